@@ -1,0 +1,46 @@
+namespace Lumen;
+
+/// <summary>
+/// A piece of behaviour or data attached to a scene object. <see cref="OnCreated"/> runs once, when the
+/// object is (or first becomes) active in the hierarchy; <see cref="OnDestroyed"/> runs once at destruction,
+/// only for components that were created.
+/// </summary>
+public abstract class Component
+{
+    private SceneObject? _sceneObject;
+
+    public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object");
+
+    public Transform Transform => SceneObject.Transform;
+
+    public Engine Engine => SceneObject.Engine;
+
+    public string Name => SceneObject.Name;
+
+    /// <summary>True once <see cref="OnCreated"/> ran.</summary>
+    public bool IsCreated { get; internal set; }
+
+    /// <summary>True from the moment destruction is requested.</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    public bool IsAlive => !IsDestroyed && _sceneObject is not null && !_sceneObject.IsDestroyed;
+
+    internal bool DestroyPending { get; set; }
+
+    internal void Attach(SceneObject owner) => _sceneObject = owner;
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
+
+    public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
+
+    /// <summary>Removes this component at the end of the frame.</summary>
+    public void Destroy() => SceneObject.RemoveComponent(this);
+
+    protected internal virtual void OnCreated() { }
+
+    protected internal virtual void OnDestroyed() { }
+
+    public override string ToString() => _sceneObject is null ? GetType().Name : $"{_sceneObject.Name} ({GetType().Name})";
+}

@@ -1,0 +1,76 @@
+namespace Lumen;
+
+/// <summary>
+/// Behaviours that receive one per-frame hook, in registration order. Removal leaves a hole that is
+/// compacted after the pass, so hooks can enable, disable or destroy behaviours while the list runs;
+/// behaviours added during a pass are first called in the next pass.
+/// </summary>
+internal sealed class HookList(HookKind kind)
+{
+    private Behaviour?[] _items = new Behaviour?[64];
+    private int _count;
+    private int _holes;
+    private int _running;
+
+    public int Count => _count - _holes;
+
+    public void Add(Behaviour b)
+    {
+        if (b.HookSlots[(int)kind] >= 0) return;
+        if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        b.HookSlots[(int)kind] = _count;
+        _items[_count++] = b;
+    }
+
+    public void Remove(Behaviour b)
+    {
+        var slot = b.HookSlots[(int)kind];
+        if (slot < 0) return;
+        _items[slot] = null;
+        b.HookSlots[(int)kind] = -1;
+        _holes++;
+        if (_running == 0) Compact();
+    }
+
+    /// <summary>Calls <paramref name="call"/> for each behaviour present when the pass began.</summary>
+    public void Run(Action<Behaviour> call)
+    {
+        var end = _count;
+        _running++;
+        try
+        {
+            for (var i = 0; i < end; i++)
+            {
+                var b = _items[i];
+                if (b is null) continue;
+                try { call(b); }
+                catch (Exception ex) { Log.Exception(ex, $"{b.GetType().Name}.{kind} on '{SafeName(b)}'"); }
+            }
+        }
+        finally
+        {
+            _running--;
+        }
+        if (_running == 0 && _holes > 0) Compact();
+    }
+
+    private void Compact()
+    {
+        var w = 0;
+        for (var r = 0; r < _count; r++)
+        {
+            var b = _items[r];
+            if (b is null) continue;
+            b.HookSlots[(int)kind] = w;
+            _items[w++] = b;
+        }
+        Array.Clear(_items, w, _count - w);
+        _count = w;
+        _holes = 0;
+    }
+
+    private static string SafeName(Behaviour b)
+    {
+        try { return b.Name; } catch { return "?"; }
+    }
+}

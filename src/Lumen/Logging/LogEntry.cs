@@ -1,0 +1,7 @@
+namespace Lumen;
+
+/// <summary>One log line as the sinks and subscribers see it.</summary>
+/// <param name="Level">Severity.</param>
+/// <param name="Message">The text as logged; host lines start with their class tag ("[ResManager]", "PluginManager>>").</param>
+/// <param name="StackTrace">Stack trace for exceptions and errors, else empty.</param>
+public readonly record struct LogEntry(LogLevel Level, string Message, string StackTrace);

@@ -1,0 +1,44 @@
+using System.Collections;
+
+namespace Lumen;
+
+/// <summary>
+/// A C# iterator run by the engine across frames. What it yields says how long to wait:
+/// null (the next frame), <see cref="WaitForSeconds"/>, <see cref="WaitForSecondsUnscaled"/>,
+/// <see cref="WaitForEndOfFrame"/>, <see cref="WaitForFixedStep"/>, another <see cref="FrameTask"/>,
+/// a nested <see cref="IEnumerator"/> (started as a task of the same owner) or any <see cref="IWaitable"/>.
+/// </summary>
+public sealed class FrameTask : IWaitable
+{
+    internal readonly IEnumerator Routine;
+    internal readonly List<FrameTask> Waiters = [];
+    internal TaskWait Wait;
+    internal double Deadline;
+    internal long ReadyAt;
+    internal FrameTask? AwaitedTask;
+    internal IWaitable? AwaitedWaitable;
+    private readonly TaskScheduler _scheduler;
+
+    internal FrameTask(TaskScheduler scheduler, IEnumerator routine, Behaviour? owner)
+    {
+        _scheduler = scheduler;
+        Routine = routine;
+        Owner = owner;
+    }
+
+    /// <summary>The behaviour the task belongs to; it ends when that behaviour's object is deactivated or destroyed.</summary>
+    public Behaviour? Owner { get; }
+
+    /// <summary>Finished, failed or stopped.</summary>
+    public bool IsDone { get; internal set; }
+
+    public bool IsStopped { get; internal set; }
+
+    /// <summary>The exception that ended the task, if one did.</summary>
+    public Exception? Error { get; internal set; }
+
+    bool IWaitable.KeepWaiting => !IsDone;
+
+    /// <summary>Stops the task; with <paramref name="chain"/> also the task or waitable it is waiting on, when that can be stopped.</summary>
+    public void Stop(bool chain = false) => _scheduler.Stop(this, chain);
+}

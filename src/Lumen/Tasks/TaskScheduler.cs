@@ -1,0 +1,243 @@
+using System.Collections;
+
+namespace Lumen;
+
+/// <summary>
+/// Runs frame tasks at their points of the frame: after the update hooks (next-frame, seconds and waitables),
+/// after each fixed step's hooks, and at the end of the frame. A task never resumes twice at the same point
+/// of one frame; a task that finishes resumes the tasks waiting on it at once.
+/// </summary>
+internal sealed class TaskScheduler(Engine engine)
+{
+    private readonly List<FrameTask> _tasks = [];
+    private bool _inEndOfFrame;
+    private int _passDepth;
+
+    public int RunningCount { get; private set; }
+
+    public FrameTask Start(IEnumerator routine, Behaviour? owner)
+    {
+        var task = new FrameTask(this, routine, owner);
+        _tasks.Add(task);
+        RunningCount++;
+        if (owner is not null) owner.RunningTasks++;
+        Advance(task);
+        return task;
+    }
+
+    public void RunFramePoint()
+    {
+        var time = engine.Time;
+        var frame = time.FrameCount;
+        var end = _tasks.Count;
+        _passDepth++;
+        for (var i = 0; i < end; i++)
+        {
+            var t = _tasks[i];
+            if (t.IsDone || t.ReadyAt > frame) continue;
+            switch (t.Wait)
+            {
+                case TaskWait.NextFrame:
+                    Advance(t);
+                    break;
+                case TaskWait.Seconds:
+                    if (time.TimeSinceStart >= t.Deadline) Advance(t);
+                    break;
+                case TaskWait.UnscaledSeconds:
+                    if (time.UnscaledTime >= t.Deadline) Advance(t);
+                    break;
+                case TaskWait.Waitable:
+                    bool keep;
+                    try { keep = t.AwaitedWaitable!.KeepWaiting; }
+                    catch (Exception ex) { Fail(t, ex); break; }
+                    if (!keep) Advance(t);
+                    break;
+            }
+        }
+        _passDepth--;
+        Compact();
+    }
+
+    public void RunFixedPoint()
+    {
+        var step = engine.Time.FixedStepCount;
+        var end = _tasks.Count;
+        _passDepth++;
+        for (var i = 0; i < end; i++)
+        {
+            var t = _tasks[i];
+            if (!t.IsDone && t.Wait == TaskWait.FixedStep && t.ReadyAt <= step) Advance(t);
+        }
+        _passDepth--;
+        Compact();
+    }
+
+    public void RunEndOfFrame()
+    {
+        var frame = engine.Time.FrameCount;
+        _inEndOfFrame = true;
+        _passDepth++;
+        try
+        {
+            var end = _tasks.Count;
+            for (var i = 0; i < end; i++)
+            {
+                var t = _tasks[i];
+                if (!t.IsDone && t.Wait == TaskWait.EndOfFrame && t.ReadyAt <= frame) Advance(t);
+            }
+        }
+        finally
+        {
+            _inEndOfFrame = false;
+            _passDepth--;
+        }
+        Compact();
+    }
+
+    public void Stop(FrameTask task, bool chain)
+    {
+        if (task.IsDone) return;
+        var awaitedTask = task.AwaitedTask;
+        var awaitedWaitable = task.AwaitedWaitable;
+        task.IsStopped = true;
+        Finish(task);
+        if (!chain) return;
+        if (awaitedTask is not null) Stop(awaitedTask, true);
+        else if (awaitedWaitable is IStoppable s)
+        {
+            try { s.Stop(); }
+            catch (Exception ex) { Log.Exception(ex, "FrameTask chain stop"); }
+        }
+    }
+
+    public void StopAllOf(Behaviour owner)
+    {
+        if (owner.RunningTasks == 0) return;
+        foreach (var t in _tasks.ToArray())
+        {
+            if (t.Owner == owner && !t.IsDone) Stop(t, false);
+        }
+    }
+
+    public void StopAll()
+    {
+        foreach (var t in _tasks.ToArray()) Stop(t, false);
+        Compact();
+    }
+
+    private void Advance(FrameTask task)
+    {
+        var time = engine.Time;
+        while (!task.IsDone)
+        {
+            task.AwaitedTask = null;
+            task.AwaitedWaitable = null;
+            object? yielded;
+            try
+            {
+                if (!task.Routine.MoveNext())
+                {
+                    Finish(task);
+                    return;
+                }
+                yielded = task.Routine.Current;
+            }
+            catch (Exception ex)
+            {
+                Fail(task, ex);
+                return;
+            }
+            if (task.IsDone) return; // stopped from inside its own step
+
+            switch (yielded)
+            {
+                case null:
+                    Suspend(task, TaskWait.NextFrame, time.FrameCount + 1);
+                    return;
+                case WaitForSeconds s:
+                    Suspend(task, TaskWait.Seconds, time.FrameCount + 1);
+                    task.Deadline = time.TimeSinceStart + s.Seconds;
+                    return;
+                case WaitForSecondsUnscaled s:
+                    Suspend(task, TaskWait.UnscaledSeconds, time.FrameCount + 1);
+                    task.Deadline = time.UnscaledTime + s.Seconds;
+                    return;
+                case WaitForEndOfFrame:
+                    Suspend(task, TaskWait.EndOfFrame, _inEndOfFrame ? time.FrameCount + 1 : time.FrameCount);
+                    return;
+                case WaitForFixedStep:
+                    Suspend(task, TaskWait.FixedStep, time.FixedStepCount + 1);
+                    return;
+                case FrameTask other:
+                    if (other.IsDone) continue;
+                    WaitOnTask(task, other);
+                    return;
+                case IEnumerator nested:
+                    var child = Start(nested, task.Owner);
+                    if (child.IsDone) continue;
+                    WaitOnTask(task, child);
+                    return;
+                case IWaitable w:
+                    Suspend(task, TaskWait.Waitable, time.FrameCount + 1);
+                    task.AwaitedWaitable = w;
+                    return;
+                default:
+                    Suspend(task, TaskWait.NextFrame, time.FrameCount + 1);
+                    return;
+            }
+        }
+    }
+
+    private static void Suspend(FrameTask task, TaskWait wait, long readyAt)
+    {
+        task.Wait = wait;
+        task.ReadyAt = readyAt;
+    }
+
+    private static void WaitOnTask(FrameTask task, FrameTask other)
+    {
+        task.Wait = TaskWait.Task;
+        task.AwaitedTask = other;
+        other.Waiters.Add(task);
+    }
+
+    private void Fail(FrameTask task, Exception ex)
+    {
+        task.Error = ex;
+        var owner = task.Owner is null ? "engine" : SafeName(task.Owner);
+        Log.Exception(ex, $"FrameTask of '{owner}'");
+        Finish(task);
+    }
+
+    private void Finish(FrameTask task)
+    {
+        if (task.IsDone) return;
+        task.IsDone = true;
+        task.Wait = TaskWait.None;
+        RunningCount--;
+        if (task.Owner is not null) task.Owner.RunningTasks--;
+        if (task.IsStopped && task.Routine is IDisposable d)
+        {
+            try { d.Dispose(); }
+            catch (Exception ex) { Log.Exception(ex, "FrameTask cleanup"); }
+        }
+        if (task.Waiters.Count == 0) return;
+        var waiters = task.Waiters.ToArray();
+        task.Waiters.Clear();
+        foreach (var w in waiters)
+        {
+            if (!w.IsDone && w.AwaitedTask == task) Advance(w);
+        }
+    }
+
+    private void Compact()
+    {
+        if (_passDepth > 0 || _tasks.Count == RunningCount) return;
+        _tasks.RemoveAll(static t => t.IsDone);
+    }
+
+    private static string SafeName(Component c)
+    {
+        try { return c.Name; } catch { return "?"; }
+    }
+}
