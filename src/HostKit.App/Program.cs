@@ -7,7 +7,11 @@ public static class Program
     /// <summary>Exit code of a command line the app cannot run with.</summary>
     public const int UsageExitCode = 2;
 
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        Log.CaptureUnhandledExceptions();
+        return Run(args, Console.Out, Console.Error);
+    }
 
     /// <summary>
     /// Runs the app: 0 after a normal end, <see cref="UsageExitCode"/> with the usage text on
@@ -43,8 +47,21 @@ public static class Program
             return 1;
         }
 
-        FileLogSink? fileLog = options.LogFile is { } logPath ? new FileLogSink(logPath) : null;
-        if (fileLog is not null) Log.AddSink(fileLog);
+        FileLogSink? fileLog = null;
+        if (options.LogFile is { } logPath)
+        {
+            try
+            {
+                fileLog = new FileLogSink(logPath);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+            {
+                window.Dispose();
+                stderr.WriteLine("hostkit-app: cannot write the log file " + logPath + ": " + ex.Message);
+                return 1;
+            }
+            Log.AddSink(fileLog);
+        }
         try
         {
             using var loop = new AppLoop(options, window);

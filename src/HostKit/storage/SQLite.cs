@@ -187,16 +187,39 @@ public sealed class SQLite : IDisposable
     }
 
     /// <summary>The stored number; the default when the key is absent. Stored text that is not an integer raises <see cref="FormatException"/>.</summary>
-    public int GetValue(string tableName, string key, int defaultValue) => ParseInt(GetValue(tableName, key, ToText(defaultValue)), tableName, key);
+    // The typed reads go through the text read with the default as text. When the key is absent the text read
+    // hands back that very string, and the caller's default is returned as it was, not rounded through text.
 
-    public long GetValue(string tableName, string key, long defaultValue) => ParseLong(GetValue(tableName, key, ToText(defaultValue)), tableName, key);
+    public int GetValue(string tableName, string key, int defaultValue)
+    {
+        var fallback = ToText(defaultValue);
+        var text = GetValue(tableName, key, fallback);
+        return ReferenceEquals(text, fallback) ? defaultValue : ParseInt(text, tableName, key);
+    }
+
+    public long GetValue(string tableName, string key, long defaultValue)
+    {
+        var fallback = ToText(defaultValue);
+        var text = GetValue(tableName, key, fallback);
+        return ReferenceEquals(text, fallback) ? defaultValue : ParseLong(text, tableName, key);
+    }
 
     /// <summary>True exactly when the stored text is "1"; the default when the key is absent.</summary>
     public bool GetValue(string tableName, string key, bool defaultValue) => GetValue(tableName, key, ToText(defaultValue)) == "1";
 
-    public float GetValue(string tableName, string key, float defaultValue) => ParseFloat(GetValue(tableName, key, ToText(defaultValue)), tableName, key);
+    public float GetValue(string tableName, string key, float defaultValue)
+    {
+        var fallback = ToText(defaultValue);
+        var text = GetValue(tableName, key, fallback);
+        return ReferenceEquals(text, fallback) ? defaultValue : ParseFloat(text, tableName, key);
+    }
 
-    public double GetValue(string tableName, string key, double defaultValue) => ParseDouble(GetValue(tableName, key, ToText(defaultValue)), tableName, key);
+    public double GetValue(string tableName, string key, double defaultValue)
+    {
+        var fallback = ToText(defaultValue);
+        var text = GetValue(tableName, key, fallback);
+        return ReferenceEquals(text, fallback) ? defaultValue : ParseDouble(text, tableName, key);
+    }
 
     /// <summary>Closes the database. Later calls fail until <see cref="Open"/> is called again. Closing a closed store does nothing.</summary>
     public void CloseDB()

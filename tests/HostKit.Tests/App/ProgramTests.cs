@@ -59,4 +59,13 @@ public sealed class ProgramTests : IDisposable
         Assert.Contains("[HostKitApp] start: --headless --frames 5 --unpaced --log " + log, text);
         Assert.Contains("[HostKitApp] stop after 5 frames", text);
     }
+
+    [Fact]
+    public void A_log_file_that_cannot_be_written_is_reported_not_thrown()
+    {
+        Directory.CreateDirectory(_folder);
+        var stderr = new StringWriter();
+        Assert.Equal(1, Program.Run(["--headless", "--frames", "1", "--log", _folder], TextWriter.Null, stderr));
+        Assert.StartsWith("hostkit-app: cannot write the log file " + _folder, stderr.ToString());
+    }
 }

@@ -220,6 +220,37 @@ public sealed class SQLiteTests : IDisposable
     }
 
     [Fact]
+    public void Keys_with_a_nul_character_are_kept_whole()
+    {
+        _store.Open();
+        _store.SetValue("t", "a", "short");
+        _store.SetValue("t", "a\0b", "long");
+        Assert.Equal("short", _store.GetValue("t", "a", ""));
+        Assert.Equal("long", _store.GetValue("t", "a\0b", ""));
+        Assert.Equal(2L, Scalar("SELECT COUNT(*) FROM \"t\""));
+    }
+
+    [Fact]
+    public void A_table_name_with_a_nul_character_fails_and_touches_nothing()
+    {
+        _store.Open();
+        _store.SetValue("victim", "keep", "safe");
+        var ex = Assert.Throws<SqliteException>(() => _store.SetValue("x\0\"; DROP TABLE victim; --", "k", "v"));
+        Assert.Contains("unrecognized token", ex.Message);
+        Assert.Equal("safe", _store.GetValue("victim", "keep", ""));
+    }
+
+    [Fact]
+    public void An_absent_key_returns_the_callers_default_unrounded()
+    {
+        _store.Open();
+        var d = 0.1 + 0.2;
+        Assert.Equal(d, _store.GetValue("t", "absent", d));
+        Assert.Equal(float.Epsilon, _store.GetValue("t", "absent", float.Epsilon));
+        WithCulture("de-DE", () => Assert.Equal(1234567.891, _store.GetValue("t", "absent", 1234567.891)));
+    }
+
+    [Fact]
     public void One_megabyte_values_round_trip()
     {
         var big = string.Create(1 << 20, 0, (span, _) =>
