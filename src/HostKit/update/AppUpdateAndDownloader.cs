@@ -127,8 +127,6 @@ public sealed partial class AppUpdateAndDownloader : ContentDownloaderBase
         yield return CheckURL();
         if (!_probeSucceeded) yield break;
         var persist = PersistentDir;
-        var previous = VersionCheck.ReadPreviousList(persist + "/" + app + ".txt");
-        _previousList = previous;
         var root = GetResRootPath(_currentVersion);
         string? text = null;
         var listUrl = "";
@@ -144,9 +142,17 @@ public sealed partial class AppUpdateAndDownloader : ContentDownloaderBase
         var lines = text.Split('\n');
         // Hashing a large package takes a while: it runs off the main thread so frames keep coming.
         VersionCheck.Result? result = null;
+        Dictionary<string, string>? previousList = null;
         var urls = _currUrls;
-        var job = BackgroundJobs.For(Engine).Run(() => result = VersionCheck.Run(lines, persist, previous, app, urls.url, root, urls.slash, urls.suffix), "VersionCheck " + app);
+        var installedList = persist + "/" + app + ".txt";
+        var job = BackgroundJobs.For(Engine).Run(() =>
+        {
+            previousList = VersionCheck.ReadPreviousList(installedList);
+            result = VersionCheck.Run(lines, persist, previousList, app, urls.url, root, urls.slash, urls.suffix);
+        }, "VersionCheck " + app);
         yield return job;
+        // The job's results are read only after its done mark is set.
+        _previousList = previousList;
         if (result is null || result.UnsafePath is not null)
         {
             Log.Error("AppUpdateAndDownload>> 更新失败: " + (result?.UnsafePath is { } bad ? "the list names a path outside the data folder: " + bad : "the version check failed"));
@@ -189,18 +195,32 @@ public sealed partial class AppUpdateAndDownloader : ContentDownloaderBase
     private void Commit(string app, List<VersionCheck.Entry> entries)
     {
         if (!ReferenceEquals(_entries, entries)) return; // failed or cancelled meanwhile
-        SendEvent("update_completed", app);
-        foreach (var e in entries)
+        try
         {
-            var temp = e.LocalTarget;
-            var p = temp[..^1];
-            if (!File.Exists(temp)) continue;
-            if (File.Exists(p)) File.Delete(p);
-            File.Move(temp, p);
+            foreach (var e in entries)
+            {
+                var temp = e.LocalTarget;
+                var p = temp[..^1];
+                if (!File.Exists(temp)) continue;
+                if (File.Exists(p)) File.Delete(p);
+                File.Move(temp, p);
+            }
+            var sb = new StringBuilder();
+            foreach (var line in _newListLines ?? []) sb.Append(line).Append('\n');
+            File.WriteAllText(PersistentDir + "/" + app + ".txt", sb.ToString(), new UTF8Encoding(false));
         }
-        var sb = new StringBuilder();
-        foreach (var line in _newListLines ?? []) sb.Append(line).Append('\n');
-        File.WriteAllText(PersistentDir + "/" + app + ".txt", sb.ToString(), new UTF8Encoding(false));
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The old list stays, so the next check fetches whatever did not reach its place.
+            Log.Error("AppUpdateAndDownload>> 更新失败: commit stopped: " + ex.Message);
+            _entries = null;
+            _previousList = null;
+            SendEvent("update_fail", app);
+            OnFail?.Invoke(app);
+            OnComplete?.Invoke(app);
+            return;
+        }
+        SendEvent("update_completed", app);
         _entries = null;
         _previousList = null;
         OnComplete?.Invoke(app);

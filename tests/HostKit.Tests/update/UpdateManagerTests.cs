@@ -388,6 +388,18 @@ public sealed class UpdateManagerTests : UpdateTestBase
     }
 
     [Fact]
+    public void A_commit_that_cannot_move_a_file_into_place_reports_the_failure()
+    {
+        var tree = Tree("mainapp").Add("mainapp/a.txt", "a").Add("mainapp/sub", "a file where a folder is").Publish();
+        Directory.CreateDirectory(PersistentFile("mainapp/sub/inner"));
+        Manager().UpdateGame("mainapp", -1);
+        StepUntilReported();
+        Assert.Equal(["progress:0.5", "progress:1", "fail:mainapp", "complete:mainapp"], Calls);
+        Assert.False(File.Exists(PersistentFile("mainapp.txt")));
+        Assert.Equal(["update_start", "update_fail"], Services.EventNames);
+    }
+
+    [Fact]
     public void EncodeURL_folds_double_slashes_and_applies_the_servers_separator()
     {
         var m = Manager();
