@@ -102,6 +102,7 @@ public sealed class InputSystem : IDisposable
             Log.Exception(ex, "InputSystem source");
             _state.Clear();
         }
+        if (_state.ScreenSize.X > 0 && _state.ScreenSize.Y > 0) ScreenMetrics.Of(_engine).Size = _state.ScreenSize;
         UpdateTouches();
 
         var fingersDown = false;
