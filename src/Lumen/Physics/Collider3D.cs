@@ -25,8 +25,10 @@ public abstract class Collider3D : Behaviour
         {
             for (var t = Transform; t is not null; t = t.Parent)
             {
-                foreach (var c in t.SceneObject.Components)
+                var components = t.SceneObject.Components;
+                for (var ci = 0; ci < components.Count; ci++)
                 {
+                    var c = components[ci];
                     if (c is Body3D b && b.IsActiveAndEnabled) return b;
                 }
             }

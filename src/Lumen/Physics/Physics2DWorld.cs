@@ -330,8 +330,10 @@ public sealed class Physics2DWorld : IDisposable
     {
         for (var t = c.Transform; t is not null; t = t.Parent)
         {
-            foreach (var comp in t.SceneObject.Components)
+            var components = t.SceneObject.Components;
+            for (var ci = 0; ci < components.Count; ci++)
             {
+                var comp = components[ci];
                 if (comp is Body2D b && _bodies.Contains(b)) return b;
             }
         }

@@ -60,8 +60,10 @@ public sealed class UICanvasGroup : Behaviour
     {
         for (var t = obj.Transform; t is not null; t = t.Parent)
         {
-            foreach (var c in t.SceneObject.Components)
+            var components = t.SceneObject.Components;
+            for (var ci = 0; ci < components.Count; ci++)
             {
+                var c = components[ci];
                 if (c is UICanvasGroup g && g.IsActiveAndEnabled) yield return g;
             }
         }

@@ -260,8 +260,10 @@ public sealed class UIEventSystem : Behaviour
     private static bool HasReceiver<T>(SceneObject o) where T : class
     {
         if (!o.ActiveInHierarchy) return false;
-        foreach (var c in o.Components)
+        var components = o.Components;
+        for (var ci = 0; ci < components.Count; ci++)
         {
+            var c = components[ci];
             if (c is T && Receives(c)) return true;
         }
         return false;

@@ -20,6 +20,7 @@ public sealed class UISystem
     private readonly List<Transform> _pathA = [];
     private readonly List<Transform> _pathB = [];
     private long _rayStamp;
+    private ScreenMetrics? _screen;
 
     private UISystem(Engine engine) => _engine = engine;
 
@@ -41,7 +42,7 @@ public sealed class UISystem
     /// <summary>The first enabled event system of this engine, or null.</summary>
     public UIEventSystem? CurrentEventSystem => EventSystems.Count > 0 ? EventSystems[0] : null;
 
-    public Vector2 ScreenSize => ScreenMetrics.Of(_engine).Size;
+    public Vector2 ScreenSize => (_screen ??= ScreenMetrics.Of(_engine)).Size;
 
     internal void Bump() => Version++;
 
