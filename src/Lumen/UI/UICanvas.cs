@@ -57,6 +57,9 @@ public sealed class UICanvas : Behaviour
     /// <summary>Drawing and raycast order among sorting canvases: greater is in front.</summary>
     public int SortOrder { get; set; }
 
+    /// <summary>Rank of the sorting layer: compared before <see cref="SortOrder"/>, greater is in front.</summary>
+    public int SortingLayer { get; set; }
+
     /// <summary>For a nested canvas: sort by its own <see cref="SortOrder"/> rather than as part of its parent.</summary>
     public bool OverrideSorting
     {

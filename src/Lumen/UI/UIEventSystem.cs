@@ -73,8 +73,14 @@ public sealed class UIEventSystem : Behaviour
     /// <summary>Runs one frame of pointer processing (the engine calls this after every input poll).</summary>
     public void Process()
     {
-        if (!IsActiveAndEnabled || !IsCurrent || _input is null) return;
+        if (!IsActiveAndEnabled || _input is null) return;
         var input = _input;
+        if (!IsCurrent)
+        {
+            // Keep up with the button, so taking over in the middle of a press does not invent a new one.
+            _mouseWasHeld = input.MouseHeld;
+            return;
+        }
         if (input.TouchCount > 0)
         {
             foreach (var touch in input.Touches) ProcessTouch(touch);

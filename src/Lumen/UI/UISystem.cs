@@ -8,7 +8,7 @@ namespace Lumen;
 /// <para>
 /// Front-to-back order of UI elements: everything on screen overlay canvases (and camera canvases without a
 /// camera) is in front of everything seen through cameras. Overlay elements sort by the sort order of their
-/// sorting canvas (greater in front), then by hierarchy (later in a depth-first walk in front). Camera-seen
+/// sorting canvas (sorting layer, then sort order; greater in front), then by hierarchy (later in a depth-first walk in front). Camera-seen
 /// elements sort by camera depth (greater in front), then sorting-canvas sort order, then, between different
 /// sorting canvases, distance from the camera (nearer in front), then hierarchy. A sorting canvas is a root
 /// canvas or a nested canvas that overrides sorting; other nested canvases draw as part of their parent.
@@ -132,6 +132,7 @@ public sealed class UISystem
         var sb = b.CachedSortingCanvas!;
         if (sa != sb)
         {
+            if (sa.SortingLayer != sb.SortingLayer) return sb.SortingLayer.CompareTo(sa.SortingLayer);
             if (sa.SortOrder != sb.SortOrder) return sb.SortOrder.CompareTo(sa.SortOrder);
             if (!overlayA && distanceA != distanceB) return distanceA.CompareTo(distanceB);
         }

@@ -325,6 +325,26 @@ public sealed class UIEventTests : IDisposable
     }
 
     [Fact]
+    public void Only_the_current_event_system_dispatches_and_another_takes_over_when_it_goes()
+    {
+        var second = new SceneObject("Second").AddComponent<UIEventSystem>();
+        Assert.Same(_f.Events, UISystem.Of(_f.Engine).CurrentEventSystem);
+        Assert.Same(_f.Events, UIEventSystem.Current);
+        var canvas = _f.Canvas("Canvas");
+        _f.Image("A", canvas, new Vector2(400, 300), new Vector2(100, 100));
+        _f.Input.PressMouse(new Vector2(400, 300)); _f.Frame();
+        Assert.Equal(["A:enter", "A:down"], _f.Log);
+        _f.Events.Enabled = false; // lets go of its pointers: the element hears the pointer leave
+        Assert.Equal("A:exit", _f.Log[^1]);
+        Assert.Same(second, UIEventSystem.Current);
+        _f.Input.ReleaseMouse(); _f.Frame();
+        _f.Input.PressMouse(); _f.Frame();
+        Assert.Equal(["A:enter", "A:down", "A:exit", "A:enter", "A:down"], _f.Log);
+        Assert.True(second.IsPointerOverUI());
+        Assert.False(_f.Events.IsPointerOverUI());
+    }
+
+    [Fact]
     public void Exceptions_in_receivers_are_logged_and_do_not_stop_the_dispatch()
     {
         var canvas = _f.Canvas("Canvas");

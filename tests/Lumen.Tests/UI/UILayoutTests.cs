@@ -160,4 +160,17 @@ public sealed class UILayoutTests : IDisposable
         Assert.True(r.ContainsScreenPoint(new Vector2(440, 340)));
         Assert.False(r.ContainsScreenPoint(new Vector2(460, 300)));
     }
+
+    [Fact]
+    public void A_rectangle_filled_in_before_it_is_attached_lays_out_once_created()
+    {
+        var canvas = _f.Canvas("Canvas");
+        UISystem.Of(_f.Engine).Refresh();
+        var r = new UIRect { AnchorMin = Vector2.One, AnchorMax = Vector2.One, SizeDelta = new Vector2(40, 30), AnchoredPosition = new Vector2(-20, -15) };
+        Assert.Equal(new Vector2(-20, -15), r.AnchoredPosition);
+        var o = new SceneObject("FromTemplate", canvas.Transform);
+        o.AttachComponent(r);
+        Assert.Equal(new Vector3(380, 285, 0), o.Transform.LocalPosition);
+        Assert.Equal(new Vector2(40, 30), r.Size);
+    }
 }
