@@ -227,6 +227,29 @@ public sealed class UIEventTests : IDisposable
     }
 
     [Fact]
+    public void Canvases_of_equal_sort_order_sort_by_hierarchy_in_raycasts_and_drawing_alike()
+    {
+        var x = _f.Canvas("X");
+        _f.Image("InX", x, new Vector2(400, 300), new Vector2(100, 100));
+        var y = _f.Canvas("Y");
+        _f.Image("InY", y, new Vector2(400, 300), new Vector2(100, 100));
+        var hits = new List<UIRaycastHit>();
+        var drawn = new List<UIGraphic>();
+        void Check(params string[] frontToBack)
+        {
+            _f.Events.RaycastAll(new PointerEvent { Position = new Vector2(400, 300) }, hits);
+            Assert.Equal(frontToBack, hits.Select(h => h.SceneObject!.Name));
+            UISystem.Of(_f.Engine).GetGraphicsInDrawOrder(drawn);
+            Assert.Equal(frontToBack.Reverse(), drawn.Select(g => g.Name));
+        }
+        Check("InY", "InX");
+        x.Transform.SetAsLastSibling();
+        Check("InX", "InY");
+        y.SortingLayer = 1;
+        Check("InY", "InX");
+    }
+
+    [Fact]
     public void Camera_canvases_sort_by_camera_depth_then_sort_order_and_nested_override_canvases_sort_on_their_own()
     {
         var back = new TestOrthoCamera(new Vector2(800, 600), new Vector3(0, 0, -10), 0.01f, depth: 0);
