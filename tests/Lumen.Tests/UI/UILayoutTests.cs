@@ -173,4 +173,15 @@ public sealed class UILayoutTests : IDisposable
         Assert.Equal(new Vector3(380, 285, 0), o.Transform.LocalPosition);
         Assert.Equal(new Vector2(40, 30), r.Size);
     }
+
+    [Theory]
+    [InlineData(200f, 100f, 0.5f, 0f, 25f, 100f, 50f)]   // wide picture in a square: full width, centred height
+    [InlineData(100f, 200f, 0.5f, 25f, 0f, 50f, 100f)]   // tall picture: full height, centred width
+    [InlineData(200f, 100f, 0f, 0f, 0f, 100f, 50f)]      // pivot at the bottom keeps the bottom edge
+    [InlineData(0f, 100f, 0.5f, 0f, 0f, 100f, 100f)]     // no picture size: unchanged
+    public void Preserve_aspect_fits_the_picture_about_the_pivot(float pw, float ph, float pivot, float x, float y, float w, float h)
+    {
+        var r = UIImage.FitPreservingAspect(new Rect(0, 0, 100, 100), new Vector2(pw, ph), new Vector2(pivot, pivot));
+        Assert.Equal(new Rect(x, y, w, h), r);
+    }
 }
