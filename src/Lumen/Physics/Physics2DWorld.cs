@@ -660,7 +660,7 @@ public sealed class Physics2DWorld : IDisposable
 
     private bool PointQuery(Fixture f)
     {
-        if (f.Tag is Collider2D c && f.TestPoint(ref _qPoint) && Accepts(c) && !_scratch.Contains(c)) _scratch.Add(c);
+        if (f.Tag is Collider2D c && f.TestPoint(ref _qPoint) && Accepts(c) && !Listed(c)) _scratch.Add(c);
         return true;
     }
 
@@ -692,7 +692,7 @@ public sealed class Physics2DWorld : IDisposable
 
     private bool ShapeQuery(Fixture f)
     {
-        if (f.Tag is not Collider2D c || !Accepts(c) || _scratch.Contains(c)) return true;
+        if (f.Tag is not Collider2D c || !Accepts(c) || Listed(c)) return true;
         f.Body.GetTransform(out var xb);
         for (var child = 0; child < f.Shape.ChildCount; child++)
         {
@@ -747,6 +747,9 @@ public sealed class Physics2DWorld : IDisposable
         _rayScratch.Add(new RayHit2D(c, new Vector2(point.X, point.Y), new Vector2(normal.X, normal.Y), distance, fraction));
         return 1f;
     }
+
+    // Only a collider split into several parts can be reported twice by the engine.
+    private bool Listed(Collider2D c) => c.Fixtures.Count > 1 && _scratch.Contains(c);
 
     private int CopyOut(List<Collider2D> results)
     {
