@@ -58,6 +58,25 @@ public sealed class RaylibInputSourceTests
             engine.Step(1f / 60f);
             Assert.True(input.PointerWentUp);
             Assert.Equal(0, input.TouchCount);
+
+            // Left Ctrl held: a second finger mirrored through the centre; the button then drives finger 0.
+            XDo("keydown Control_L");
+            Frames(3);
+            engine.Step(1f / 60f);
+            Assert.Equal([(1, new Vector2(220, 50))], input.Touches.Select(t => (t.FingerId, t.Position)));
+            XDo("mousedown 1");
+            Frames(3);
+            engine.Step(1f / 60f);
+            Assert.Equal([1, 0], input.Touches.Select(t => t.FingerId));
+            Assert.Equal(new Vector2(100, 190), input.Touches[1].Position);
+            Assert.False(input.MouseHeld);
+            XDo("mouseup 1");
+            XDo("keyup Control_L");
+            Frames(3);
+            engine.Step(1f / 60f);
+            Assert.All(input.Touches, t => Assert.Equal(TouchPhase.Ended, t.Phase));
+            engine.Step(1f / 60f);
+            Assert.Equal(0, input.TouchCount);
         }
         finally
         {
