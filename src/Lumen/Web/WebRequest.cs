@@ -13,7 +13,7 @@ namespace Lumen;
 /// so nothing changes under a running frame. The time-out counts the engine's unscaled time from <see cref="Send"/>.
 /// A frame task waits on it with <c>yield return request</c>; stopping that task with a chain stop aborts it.
 /// <para>
-/// file:// URLs: everything after "file://" is the path (extra leading slashes are folded, "/C:/…" becomes "C:/…",
+/// file:// URLs and fully qualified local paths: everything after "file://" is the path (extra leading slashes are folded, "/C:/…" becomes "C:/…",
 /// and a path that does not exist as written is tried once more percent-decoded). A readable file answers 200.
 /// </para>
 /// </summary>
@@ -400,11 +400,15 @@ public sealed class WebRequest : IWaitable, IStoppable, IDisposable
         return ex;
     }
 
-    private static bool IsFileUrl(string url) => url.StartsWith("file://", StringComparison.OrdinalIgnoreCase);
+    private static bool IsFileUrl(string url) => url.StartsWith("file://", StringComparison.OrdinalIgnoreCase) || IsLocalPath(url);
+
+    // Folder prefixes of packed files are plain paths on desktop; a fully qualified path reads like a file:// URL.
+    private static bool IsLocalPath(string url) => !url.Contains("://", StringComparison.Ordinal) && System.IO.Path.IsPathFullyQualified(url);
 
     /// <summary>The local path a file:// URL names.</summary>
     internal static string FilePath(string url)
     {
+        if (IsLocalPath(url)) return url;
         var rest = url["file://".Length..];
         var raw = Normalise(rest);
         if (File.Exists(raw) || !rest.Contains('%')) return raw;
