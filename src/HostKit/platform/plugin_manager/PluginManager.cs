@@ -36,11 +36,11 @@ public partial class PluginManager : Behaviour
     /// <summary>When true the system language chooses the localisation file; when false English is used.</summary>
     public bool supportLocalization;
 
-    /// <summary>Text of the English localisation file; when null the built-in resource "pluginmanager_en" is used.</summary>
-    public string? english;
+    /// <summary>The English localisation file; when absent the built-in resource "pluginmanager_en" is used.</summary>
+    public TextAsset? english;
 
-    /// <summary>Text of the Chinese localisation file; when null the built-in resource "pluginmanager_zh" is used.</summary>
-    public string? chinese;
+    /// <summary>The Chinese localisation file; when absent the built-in resource "pluginmanager_zh" is used.</summary>
+    public TextAsset? chinese;
 
     /// <summary>Start the banner when the manager is created.</summary>
     public bool autoShowBanner = true;
@@ -320,12 +320,12 @@ public partial class PluginManager : Behaviour
         if (lang is "ChineseSimplified" or "ChineseTraditional" or "Chinese")
         {
             internalSDk.setLanguage("zh");
-            text = chinese ?? BuiltinResources.For(Engine).LoadText(ChineseResource);
+            text = chinese?.Text ?? BuiltinResources.For(Engine).LoadText(ChineseResource);
         }
         else
         {
             internalSDk.setLanguage("en");
-            text = english ?? BuiltinResources.For(Engine).LoadText(EnglishResource);
+            text = english?.Text ?? BuiltinResources.For(Engine).LoadText(EnglishResource);
         }
         if (text is not null) LocalizationFile.ParseInto(text, _localization);
     }
