@@ -12,10 +12,11 @@ namespace Lumen;
 /// type one of "int" (32-bit), "float" (32-bit; non-finite values as the strings "NaN", "Infinity", "-Infinity")
 /// and "string". A key holds one value of one type; setting it again with another type replaces it.
 /// </para>
-/// One store per engine (<see cref="For(Engine)"/>), in the file "preferences.json" of the persistent data folder.
+/// One store per engine (<see cref="For(Engine)"/>), in the file "preferences.json" of the persistent data folder;
+/// changes not yet saved are written when the engine shuts down (<see cref="Dispose"/>), as a quitting app would.
 /// Main thread only.
 /// </summary>
-public sealed class PreferenceStore
+public sealed class PreferenceStore : IDisposable
 {
     /// <summary>Name of the store file inside the persistent data folder.</summary>
     public const string FileName = "preferences.json";
@@ -105,6 +106,12 @@ public sealed class PreferenceStore
             try { File.Delete(temp); } catch (Exception) { /* the temporary file is harmless */ }
             return false;
         }
+    }
+
+    /// <summary>Saves unsaved changes; the store stays usable.</summary>
+    public void Dispose()
+    {
+        if (HasUnsavedChanges) Save();
     }
 
     /// <summary>Drops the values in memory and reads the file again.</summary>

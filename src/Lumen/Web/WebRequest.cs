@@ -192,7 +192,9 @@ public sealed class WebRequest : IWaitable, IStoppable, IDisposable
     // Main thread, once per frame: applies what arrived, then checks the time-out.
     internal void Pump(double now)
     {
-        while (!IsDone && _inbox.TryDequeue(out var e))
+        // Only what had arrived when the frame began: a fast network must not keep one frame draining.
+        var pending = _inbox.Count;
+        for (var i = 0; i < pending && !IsDone && _inbox.TryDequeue(out var e); i++)
         {
             switch (e.Kind)
             {

@@ -47,6 +47,18 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void Unsaved_changes_are_written_when_the_engine_shuts_down()
+    {
+        using var engine = new Engine();
+        Application.Install(engine, ApplicationSettings.InFolder(_dir.File("second")));
+        var store = PreferenceStore.For(engine);
+        store.SetString("LatestDay", "3");
+        Assert.False(File.Exists(store.FilePath));
+        engine.Dispose();
+        Assert.Equal("3", new PreferenceStore(store.FilePath).GetString("LatestDay"));
+    }
+
+    [Fact]
     public void Defaults_type_changes_and_deletes()
     {
         var store = new PreferenceStore(_dir.File("p.json"));

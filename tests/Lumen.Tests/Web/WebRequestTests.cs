@@ -39,6 +39,7 @@ public sealed class WebServerFixture : IAsyncDisposable
                 ctx.Abort();
             });
             app.MapGet("/stream", (HttpContext ctx) => TestWebServer.WritePattern(ctx, StreamSize, 10_000));
+            app.MapGet("/big", (HttpContext ctx) => TestWebServer.WritePattern(ctx, BigSize, 256 * 1024));
             app.MapGet("/stall", async (HttpContext ctx) =>
             {
                 ctx.Response.ContentLength = 1_000_000;
@@ -52,6 +53,7 @@ public sealed class WebServerFixture : IAsyncDisposable
     }
 
     public const int StreamSize = 300_000;
+    public const int BigSize = 16 * 1024 * 1024;
 
     public TestWebServer Server { get; }
 
@@ -159,6 +161,16 @@ public sealed class WebRequestTests : IClassFixture<WebServerFixture>, IDisposab
         Assert.StartsWith("Cannot connect to destination host", r.Error);
     }
 
+    [Fact]
+    public void An_unknown_host_is_a_name_resolution_error()
+    {
+        var r = WebRequest.Get("http://lumen-test.invalid/x"); // the .invalid domain never resolves
+        _engine.StepUntil(() => r.IsDone);
+        Assert.True(r.IsNetworkError);
+        Assert.Equal(WebErrorKind.NameResolution, r.ErrorKind);
+        Assert.StartsWith("Cannot resolve destination host", r.Error);
+    }
+
     private sealed class RecordingHandler(Engine engine) : IWebStreamHandler
     {
         public readonly List<string> Calls = [];
@@ -201,6 +213,20 @@ public sealed class WebRequestTests : IClassFixture<WebServerFixture>, IDisposab
         Assert.True(handler.AllOnMainThreadInFrame);
         Assert.Empty(r.Bytes);
         Assert.Equal(WebServerFixture.StreamSize, r.DownloadedBytes);
+    }
+
+    [Fact]
+    public void A_stream_nobody_consumes_does_not_pile_up_in_memory()
+    {
+        var handler = new RecordingHandler(_engine);
+        var r = WebRequest.GetStreaming(_server.Url("/big"), handler);
+        _engine.Step(0.01f);
+        Thread.Sleep(500); // the network thread runs ahead while no frame drains its chunks
+        _engine.Step(0.01f);
+        Assert.InRange(handler.Body.Length, 1, 64 * 64 * 1024); // at most the queued chunks arrive in one frame
+        _engine.StepUntil(() => r.IsDone);
+        Assert.Equal(WebRequestResult.Success, r.Result);
+        Assert.Equal(TestWebServer.Pattern(WebServerFixture.BigSize), handler.Body.ToArray());
     }
 
     private sealed class StopAfterFirst : IWebStreamHandler
