@@ -49,17 +49,17 @@ public sealed class PreferenceStore : IDisposable
     public static PreferenceStore For(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        return engine.GetService(static e => new PreferenceStore(Path.Combine(Application.For(e).PersistentDataPath, FileName)));
+        return engine.GetService(static e => new PreferenceStore(Path.Combine(AppEnvironment.For(e).PersistentDataFolder, FileName)));
     }
 
     /// <summary>The integer stored under <paramref name="key"/>, or <paramref name="defaultValue"/> when absent or of another type.</summary>
-    public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(Check(key), out var v) && v is int i ? i : defaultValue;
+    public int GetInteger(string key, int defaultValue = 0) => _values.TryGetValue(Check(key), out var v) && v is int i ? i : defaultValue;
 
     public float GetFloat(string key, float defaultValue = 0f) => _values.TryGetValue(Check(key), out var v) && v is float f ? f : defaultValue;
 
     public string GetString(string key, string defaultValue = "") => _values.TryGetValue(Check(key), out var v) && v is string s ? s : defaultValue;
 
-    public void SetInt(string key, int value) => Set(key, value);
+    public void SetInteger(string key, int value) => Set(key, value);
 
     public void SetFloat(string key, float value) => Set(key, value);
 
@@ -69,14 +69,14 @@ public sealed class PreferenceStore : IDisposable
         Set(key, CheckText(value, nameof(value)));
     }
 
-    public bool HasKey(string key) => _values.ContainsKey(Check(key));
+    public bool Contains(string key) => _values.ContainsKey(Check(key));
 
-    public void DeleteKey(string key)
+    public void Remove(string key)
     {
         if (_values.Remove(Check(key))) HasUnsavedChanges = true;
     }
 
-    public void DeleteAll()
+    public void Clear()
     {
         if (_values.Count == 0) return;
         _values.Clear();

@@ -80,16 +80,16 @@ public sealed class WebRequestTests : IClassFixture<WebServerFixture>, IDisposab
         var r = WebRequest.Get(_server.Url("/hello"));
         Assert.False(r.IsDone); // nothing is applied outside a frame
         _engine.StepUntil(() => r.IsDone);
-        Assert.Equal(WebRequestResult.Success, r.Result);
+        Assert.Equal(WebOutcome.Succeeded, r.Outcome);
         Assert.Null(r.Error);
         Assert.Equal(200, r.StatusCode);
         Assert.Equal(WebServerFixture.Hello, r.Text);
         Assert.Equal(Encoding.UTF8.GetBytes(WebServerFixture.Hello), r.Bytes);
-        Assert.Equal("abc", r.GetResponseHeader("x-lumen-TEST"));
-        Assert.Equal("one, two", r.GetResponseHeader("X-Multi"));
+        Assert.Equal("abc", r.ResponseHeader("x-lumen-TEST"));
+        Assert.Equal("one, two", r.ResponseHeader("X-Multi"));
         Assert.StartsWith("text/plain", r.ResponseHeaders["CONTENT-TYPE"]);
         Assert.Equal(r.Bytes.Length, r.ContentLength);
-        Assert.Equal(1f, r.DownloadProgress);
+        Assert.Equal(1f, r.Progress);
     }
 
     [Fact]
@@ -97,14 +97,14 @@ public sealed class WebRequestTests : IClassFixture<WebServerFixture>, IDisposab
     {
         var bom = WebRequest.Get(_server.Url("/bom"));
         var echo = new WebRequest(_server.Url("/echo-header"));
-        echo.SetRequestHeader("Accept-Encoding", "");
-        echo.SetRequestHeader("X-Asked", "yes");
+        echo.SetHeader("Accept-Encoding", "");
+        echo.SetHeader("X-Asked", "yes");
         echo.Send();
         _engine.StepUntil(() => bom.IsDone && echo.IsDone);
         Assert.Equal("hi", bom.Text);
         Assert.Equal(5, bom.Bytes.Length);
         Assert.Equal("|yes", echo.Text); // an empty value sends no header at all
-        Assert.Throws<ArgumentException>(() => new WebRequest(_server.Url("/x")).SetRequestHeader("X", "a\r\nInjected: 1"));
+        Assert.Throws<ArgumentException>(() => new WebRequest(_server.Url("/x")).SetHeader("X", "a\r\nInjected: 1"));
     }
 
     [Fact]
@@ -112,9 +112,9 @@ public sealed class WebRequestTests : IClassFixture<WebServerFixture>, IDisposab
     {
         var r = WebRequest.Get(_server.Url("/missing"));
         _engine.StepUntil(() => r.IsDone);
-        Assert.Equal(WebRequestResult.HttpError, r.Result);
-        Assert.True(r.IsHttpError);
-        Assert.False(r.IsNetworkError);
+        Assert.Equal(WebOutcome.ErrorStatus, r.Outcome);
+        Assert.True(r.HasErrorStatus);
+        Assert.False(r.HasNetworkError);
         Assert.Equal(WebErrorKind.HttpStatus, r.ErrorKind);
         Assert.Equal(404, r.StatusCode);
         Assert.Equal("HTTP/1.1 404 Not Found", r.Error);
@@ -129,7 +129,7 @@ public sealed class WebRequestTests : IClassFixture<WebServerFixture>, IDisposab
         Assert.False(r.IsDone);
         _engine.StepSeconds(0.1);
         Assert.True(r.IsDone);
-        Assert.True(r.IsNetworkError);
+        Assert.True(r.HasNetworkError);
         Assert.Equal(WebErrorKind.Timeout, r.ErrorKind);
         Assert.Equal("Request timeout", r.Error);
         Assert.Equal(0, r.StatusCode);
@@ -140,7 +140,7 @@ public sealed class WebRequestTests : IClassFixture<WebServerFixture>, IDisposab
     {
         var r = WebRequest.Get(_server.Url("/reset"));
         _engine.StepUntil(() => r.IsDone);
-        Assert.True(r.IsNetworkError);
+        Assert.True(r.HasNetworkError);
         Assert.Equal(WebErrorKind.ConnectionReset, r.ErrorKind);
         Assert.False(string.IsNullOrEmpty(r.Error));
         Assert.Equal(200, r.StatusCode);
@@ -156,7 +156,7 @@ public sealed class WebRequestTests : IClassFixture<WebServerFixture>, IDisposab
         listener.Stop();
         var r = WebRequest.Get($"http://127.0.0.1:{port}/x");
         _engine.StepUntil(() => r.IsDone);
-        Assert.True(r.IsNetworkError);
+        Assert.True(r.HasNetworkError);
         Assert.Equal(WebErrorKind.Connect, r.ErrorKind);
         Assert.StartsWith("Cannot connect to destination host", r.Error);
     }
@@ -166,7 +166,7 @@ public sealed class WebRequestTests : IClassFixture<WebServerFixture>, IDisposab
     {
         var r = WebRequest.Get("http://lumen-test.invalid/x"); // the .invalid domain never resolves
         _engine.StepUntil(() => r.IsDone);
-        Assert.True(r.IsNetworkError);
+        Assert.True(r.HasNetworkError);
         Assert.Equal(WebErrorKind.NameResolution, r.ErrorKind);
         Assert.StartsWith("Cannot resolve destination host", r.Error);
     }
@@ -207,12 +207,12 @@ public sealed class WebRequestTests : IClassFixture<WebServerFixture>, IDisposab
         var handler = new RecordingHandler(_engine);
         var r = WebRequest.GetStreaming(_server.Url("/stream"), handler);
         _engine.StepUntil(() => r.IsDone);
-        Assert.Equal(WebRequestResult.Success, r.Result);
+        Assert.Equal(WebOutcome.Succeeded, r.Outcome);
         Assert.Equal([$"length {WebServerFixture.StreamSize}", "data", "complete"], handler.Calls);
         Assert.Equal(TestWebServer.Pattern(WebServerFixture.StreamSize), handler.Body.ToArray());
         Assert.True(handler.AllOnMainThreadInFrame);
         Assert.Empty(r.Bytes);
-        Assert.Equal(WebServerFixture.StreamSize, r.DownloadedBytes);
+        Assert.Equal(WebServerFixture.StreamSize, r.ReceivedBytes);
     }
 
     [Fact]
@@ -225,7 +225,7 @@ public sealed class WebRequestTests : IClassFixture<WebServerFixture>, IDisposab
         _engine.Step(0.01f);
         Assert.InRange(handler.Body.Length, 1, 64 * 64 * 1024); // at most the queued chunks arrive in one frame
         _engine.StepUntil(() => r.IsDone);
-        Assert.Equal(WebRequestResult.Success, r.Result);
+        Assert.Equal(WebOutcome.Succeeded, r.Outcome);
         Assert.Equal(TestWebServer.Pattern(WebServerFixture.BigSize), handler.Body.ToArray());
     }
 
@@ -276,12 +276,12 @@ public sealed class WebRequestTests : IClassFixture<WebServerFixture>, IDisposab
         _engine.StepUntil(() => plain.IsDone && fourSlashes.IsDone && encoded.IsDone && missing.IsDone);
         foreach (var r in new[] { plain, fourSlashes, encoded })
         {
-            Assert.Equal(WebRequestResult.Success, r.Result);
+            Assert.Equal(WebOutcome.Succeeded, r.Outcome);
             Assert.Equal(200, r.StatusCode);
             Assert.Equal(200_000, r.ContentLength);
             Assert.Equal(TestWebServer.Pattern(200_000), r.Bytes);
         }
-        Assert.True(missing.IsNetworkError);
+        Assert.True(missing.HasNetworkError);
         Assert.Equal(WebErrorKind.File, missing.ErrorKind);
         Assert.Contains("not found", missing.Error);
     }

@@ -8,38 +8,38 @@ namespace Lumen;
 /// request. One per engine (<see cref="For(Engine)"/>, installed with <see cref="Install"/>); the static
 /// <see cref="Current"/> resolves through <see cref="Engine.Current"/>, so tests never share one.
 /// </summary>
-public sealed class Application
+public sealed class AppEnvironment
 {
     // Enumerating interfaces costs a system call per interface; scripts may ask every frame.
     private const double ReachabilityCacheSeconds = 1.0;
 
     private readonly Engine _engine;
-    private NetworkReachability _cachedReachability;
+    private Reachability _cachedReachability;
     private double _reachabilityCheckedAt = double.NegativeInfinity;
     private int _quitRaised;
 
-    private Application(Engine engine, ApplicationSettings settings)
+    private AppEnvironment(Engine engine, AppEnvironmentOptions options)
     {
         _engine = engine;
-        Settings = settings;
+        Options = options;
         var user = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
         if (string.IsNullOrEmpty(user)) user = System.IO.Path.GetTempPath();
-        DataPath = Full(settings.DataPath ?? AppContext.BaseDirectory);
-        StreamingAssetsPath = Full(settings.StreamingAssetsPath ?? System.IO.Path.Combine(AppContext.BaseDirectory, "StreamingAssets"));
-        PersistentDataPath = Full(settings.PersistentDataPath ?? System.IO.Path.Combine(user, "Lumen", "data"));
-        TemporaryCachePath = Full(settings.TemporaryCachePath ?? System.IO.Path.Combine(System.IO.Path.GetTempPath(), "Lumen", "cache"));
+        ApplicationDataFolder = Full(options.ApplicationDataFolder ?? AppContext.BaseDirectory);
+        StreamingAssetsFolder = Full(options.StreamingAssetsFolder ?? System.IO.Path.Combine(AppContext.BaseDirectory, "StreamingAssets"));
+        PersistentDataFolder = Full(options.PersistentDataFolder ?? System.IO.Path.Combine(user, "Lumen", "data"));
+        TemporaryCacheFolder = Full(options.TemporaryCacheFolder ?? System.IO.Path.Combine(System.IO.Path.GetTempPath(), "Lumen", "cache"));
         // The writable folders exist from the start, as on the devices; the read-only ones are the app's business.
-        Directory.CreateDirectory(PersistentDataPath);
-        Directory.CreateDirectory(TemporaryCachePath);
-        SystemLanguage = settings.LanguageOverride ?? LanguageName(CultureInfo.InstalledUICulture);
+        Directory.CreateDirectory(PersistentDataFolder);
+        Directory.CreateDirectory(TemporaryCacheFolder);
+        SystemLanguageName = options.LanguageOverride ?? LanguageName(CultureInfo.InstalledUICulture);
     }
 
-    /// <summary>The application of the current engine (made with default settings on first use when none was installed).</summary>
-    public static Application Current => For(Engine.Current);
+    /// <summary>The application of the current engine (made with default options on first use when none was installed).</summary>
+    public static AppEnvironment Current => For(Engine.Current);
 
-    public ApplicationSettings Settings { get; }
+    public AppEnvironmentOptions Options { get; }
 
-    public AppPlatform Platform => Settings.Platform;
+    public AppPlatform Platform => Options.Platform;
 
     /// <summary>True on Android and iOS.</summary>
     public bool IsMobile => Platform is AppPlatform.Android or AppPlatform.iOS;
@@ -47,27 +47,27 @@ public sealed class Application
     public bool IsEditor => Platform == AppPlatform.Editor;
 
     /// <summary>Absolute path of the writable per-application folder, without a trailing separator.</summary>
-    public string PersistentDataPath { get; }
+    public string PersistentDataFolder { get; }
 
-    public string StreamingAssetsPath { get; }
+    public string StreamingAssetsFolder { get; }
 
-    public string TemporaryCachePath { get; }
+    public string TemporaryCacheFolder { get; }
 
     /// <summary>Absolute path of the application's own read-only data folder.</summary>
-    public string DataPath { get; }
+    public string ApplicationDataFolder { get; }
 
     /// <summary>English name of the system's UI language: "English", "French", "ChineseSimplified", "ChineseTraditional" …</summary>
-    public string SystemLanguage { get; }
+    public string SystemLanguageName { get; }
 
     /// <summary>Replaces the interface probe (tests; a platform backend with a better source).</summary>
-    public Func<NetworkReachability>? ReachabilityProbe { get; set; }
+    public Func<Reachability>? ReachabilityProbe { get; set; }
 
     /// <summary>How the internet can be reached right now (the probe is re-run at most once per second of engine time).</summary>
-    public NetworkReachability InternetReachability
+    public Reachability InternetReachability
     {
         get
         {
-            if (Settings.ReachabilityOverride is { } fixedValue) return fixedValue;
+            if (Options.ReachabilityOverride is { } fixedValue) return fixedValue;
             if (ReachabilityProbe is { } probe) return probe();
             var now = _engine.Time.UnscaledTime;
             if (now - _reachabilityCheckedAt >= ReachabilityCacheSeconds || now < _reachabilityCheckedAt)
@@ -85,18 +85,18 @@ public sealed class Application
     /// <summary>Raised once, on the first <see cref="RequestQuit"/>.</summary>
     public event Action? Quitting;
 
-    public static Application For(Engine engine)
+    public static AppEnvironment For(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        return engine.GetService(static e => new Application(e, new ApplicationSettings()));
+        return engine.GetService(static e => new AppEnvironment(e, new AppEnvironmentOptions()));
     }
 
-    /// <summary>Makes the application of <paramref name="engine"/> from <paramref name="settings"/>, replacing any earlier one.</summary>
-    public static Application Install(Engine engine, ApplicationSettings settings)
+    /// <summary>Makes the application of <paramref name="engine"/> from <paramref name="options"/>, replacing any earlier one.</summary>
+    public static AppEnvironment Install(Engine engine, AppEnvironmentOptions options)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        ArgumentNullException.ThrowIfNull(settings);
-        var app = new Application(engine, settings);
+        ArgumentNullException.ThrowIfNull(options);
+        var app = new AppEnvironment(engine, options);
         engine.SetService(app);
         return app;
     }
@@ -110,7 +110,7 @@ public sealed class Application
         foreach (var h in handlers.GetInvocationList())
         {
             try { ((Action)h)(); }
-            catch (Exception ex) { Log.Exception(ex, "Application.Quitting"); }
+            catch (Exception ex) { Log.Exception(ex, "AppEnvironment.Quitting"); }
         }
     }
 
@@ -139,11 +139,11 @@ public sealed class Application
         return english.Replace(" ", "", StringComparison.Ordinal);
     }
 
-    private static NetworkReachability ProbeInterfaces()
+    private static Reachability ProbeInterfaces()
     {
         try
         {
-            var best = NetworkReachability.NotReachable;
+            var best = Reachability.None;
             foreach (var nic in NetworkInterface.GetAllNetworkInterfaces())
             {
                 if (nic.OperationalStatus != OperationalStatus.Up) continue;
@@ -152,10 +152,10 @@ public sealed class Application
                     case NetworkInterfaceType.Loopback or NetworkInterfaceType.Tunnel:
                         continue;
                     case NetworkInterfaceType.Ppp or NetworkInterfaceType.Wman or NetworkInterfaceType.Wwanpp or NetworkInterfaceType.Wwanpp2:
-                        if (HasRoutableAddress(nic)) best = best == NetworkReachability.NotReachable ? NetworkReachability.ViaCarrierDataNetwork : best;
+                        if (HasRoutableAddress(nic)) best = best == Reachability.None ? Reachability.CarrierData : best;
                         break;
                     default:
-                        if (HasRoutableAddress(nic)) return NetworkReachability.ViaLocalAreaNetwork;
+                        if (HasRoutableAddress(nic)) return Reachability.LocalAreaNetwork;
                         break;
                 }
             }
@@ -163,8 +163,8 @@ public sealed class Application
         }
         catch (NetworkInformationException ex)
         {
-            Log.Warning($"[Application] network interfaces unreadable: {ex.Message}");
-            return NetworkReachability.NotReachable;
+            Log.Warning($"[AppEnvironment] network interfaces unreadable: {ex.Message}");
+            return Reachability.None;
         }
     }
 
