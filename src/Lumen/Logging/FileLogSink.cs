@@ -21,13 +21,13 @@ public sealed class FileLogSink : ILogSink, IDisposable
     /// A sink appending to <paramref name="fileName"/> in the persistent data folder of <paramref name="app"/>. Add it with
     /// <see cref="Log.AddSink"/>; remove and dispose it when the app ends.
     /// </summary>
-    public static FileLogSink InPersistentData(AppEnvironment app, string fileName = "lumen.log")
+    public static FileLogSink InPersistentData(Application app, string fileName = "lumen.log")
     {
         ArgumentNullException.ThrowIfNull(app);
         ArgumentException.ThrowIfNullOrEmpty(fileName);
         if (fileName != System.IO.Path.GetFileName(fileName) || fileName is "." or ".." || fileName.Contains('/') || fileName.Contains('\\'))
             throw new ArgumentException($"'{fileName}' is not a plain file name", nameof(fileName));
-        return new FileLogSink(System.IO.Path.Combine(app.PersistentDataFolder, fileName));
+        return new FileLogSink(System.IO.Path.Combine(app.PersistentDataPath, fileName));
     }
 
     public void Write(in LogEntry entry)

@@ -49,7 +49,7 @@ public sealed class PreferenceStore : IDisposable
     public static PreferenceStore For(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        return engine.GetService(static e => new PreferenceStore(Path.Combine(AppEnvironment.For(e).PersistentDataFolder, FileName)));
+        return engine.GetService(static e => new PreferenceStore(Path.Combine(Application.For(e).PersistentDataPath, FileName)));
     }
 
     /// <summary>The integer stored under <paramref name="key"/>, or <paramref name="defaultValue"/> when absent or of another type.</summary>

@@ -103,9 +103,9 @@ public sealed class LogTests : IDisposable
     [Fact]
     public void The_file_sink_writes_utf8_lines_into_the_persistent_data_folder()
     {
-        var app = AppEnvironment.Install(_engine, AppEnvironmentOptions.InFolder(_dir.Path));
+        var app = Application.Install(_engine, ApplicationSettings.InFolder(_dir.Path));
         var sink = FileLogSink.InPersistentData(app, "app.log");
-        Assert.Equal(Path.Combine(app.PersistentDataFolder, "app.log"), sink.Path);
+        Assert.Equal(Path.Combine(app.PersistentDataPath, "app.log"), sink.Path);
         Log.AddSink(sink);
         try
         {

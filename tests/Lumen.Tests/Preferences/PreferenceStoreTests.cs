@@ -7,7 +7,7 @@ public sealed class PreferenceStoreTests : IDisposable
     private readonly Engine _engine = new();
     private readonly ScratchFolder _dir = new();
 
-    public PreferenceStoreTests() => AppEnvironment.Install(_engine, AppEnvironmentOptions.InFolder(_dir.Path));
+    public PreferenceStoreTests() => Application.Install(_engine, ApplicationSettings.InFolder(_dir.Path));
 
     public void Dispose()
     {
@@ -50,7 +50,7 @@ public sealed class PreferenceStoreTests : IDisposable
     public void Unsaved_changes_are_written_when_the_engine_shuts_down()
     {
         using var engine = new Engine();
-        AppEnvironment.Install(engine, AppEnvironmentOptions.InFolder(_dir.File("second")));
+        Application.Install(engine, ApplicationSettings.InFolder(_dir.File("second")));
         var store = PreferenceStore.For(engine);
         store.SetString("LatestDay", "3");
         Assert.False(File.Exists(store.FilePath));

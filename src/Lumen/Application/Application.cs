@@ -8,7 +8,7 @@ namespace Lumen;
 /// request. One per engine (<see cref="For(Engine)"/>, installed with <see cref="Install"/>); the static
 /// <see cref="Current"/> resolves through <see cref="Engine.Current"/>, so tests never share one.
 /// </summary>
-public sealed class AppEnvironment
+public sealed class Application
 {
     // Enumerating interfaces costs a system call per interface; scripts may ask every frame.
     private const double ReachabilityCacheSeconds = 1.0;
@@ -18,28 +18,28 @@ public sealed class AppEnvironment
     private double _reachabilityCheckedAt = double.NegativeInfinity;
     private int _quitRaised;
 
-    private AppEnvironment(Engine engine, AppEnvironmentOptions options)
+    private Application(Engine engine, ApplicationSettings settings)
     {
         _engine = engine;
-        Options = options;
+        Settings = settings;
         var user = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
         if (string.IsNullOrEmpty(user)) user = System.IO.Path.GetTempPath();
-        ApplicationDataFolder = Full(options.ApplicationDataFolder ?? AppContext.BaseDirectory);
-        StreamingAssetsFolder = Full(options.StreamingAssetsFolder ?? System.IO.Path.Combine(AppContext.BaseDirectory, "StreamingAssets"));
-        PersistentDataFolder = Full(options.PersistentDataFolder ?? System.IO.Path.Combine(user, "Lumen", "data"));
-        TemporaryCacheFolder = Full(options.TemporaryCacheFolder ?? System.IO.Path.Combine(System.IO.Path.GetTempPath(), "Lumen", "cache"));
+        DataPath = Full(settings.DataPath ?? AppContext.BaseDirectory);
+        StreamingAssetsPath = Full(settings.StreamingAssetsPath ?? System.IO.Path.Combine(AppContext.BaseDirectory, "StreamingAssets"));
+        PersistentDataPath = Full(settings.PersistentDataPath ?? System.IO.Path.Combine(user, "Lumen", "data"));
+        TemporaryCachePath = Full(settings.TemporaryCachePath ?? System.IO.Path.Combine(System.IO.Path.GetTempPath(), "Lumen", "cache"));
         // The writable folders exist from the start, as on the devices; the read-only ones are the app's business.
-        Directory.CreateDirectory(PersistentDataFolder);
-        Directory.CreateDirectory(TemporaryCacheFolder);
-        SystemLanguageName = options.LanguageOverride ?? LanguageName(CultureInfo.InstalledUICulture);
+        Directory.CreateDirectory(PersistentDataPath);
+        Directory.CreateDirectory(TemporaryCachePath);
+        SystemLanguageName = settings.LanguageOverride ?? LanguageName(CultureInfo.InstalledUICulture);
     }
 
-    /// <summary>The application of the current engine (made with default options on first use when none was installed).</summary>
-    public static AppEnvironment Current => For(Engine.Current);
+    /// <summary>The application of the current engine (made with default settings on first use when none was installed).</summary>
+    public static Application Current => For(Engine.Current);
 
-    public AppEnvironmentOptions Options { get; }
+    public ApplicationSettings Settings { get; }
 
-    public AppPlatform Platform => Options.Platform;
+    public AppPlatform Platform => Settings.Platform;
 
     /// <summary>True on Android and iOS.</summary>
     public bool IsMobile => Platform is AppPlatform.Android or AppPlatform.iOS;
@@ -47,14 +47,14 @@ public sealed class AppEnvironment
     public bool IsEditor => Platform == AppPlatform.Editor;
 
     /// <summary>Absolute path of the writable per-application folder, without a trailing separator.</summary>
-    public string PersistentDataFolder { get; }
+    public string PersistentDataPath { get; }
 
-    public string StreamingAssetsFolder { get; }
+    public string StreamingAssetsPath { get; }
 
-    public string TemporaryCacheFolder { get; }
+    public string TemporaryCachePath { get; }
 
     /// <summary>Absolute path of the application's own read-only data folder.</summary>
-    public string ApplicationDataFolder { get; }
+    public string DataPath { get; }
 
     /// <summary>English name of the system's UI language: "English", "French", "ChineseSimplified", "ChineseTraditional" …</summary>
     public string SystemLanguageName { get; }
@@ -67,7 +67,7 @@ public sealed class AppEnvironment
     {
         get
         {
-            if (Options.ReachabilityOverride is { } fixedValue) return fixedValue;
+            if (Settings.ReachabilityOverride is { } fixedValue) return fixedValue;
             if (ReachabilityProbe is { } probe) return probe();
             var now = _engine.Time.UnscaledTime;
             if (now - _reachabilityCheckedAt >= ReachabilityCacheSeconds || now < _reachabilityCheckedAt)
@@ -85,18 +85,18 @@ public sealed class AppEnvironment
     /// <summary>Raised once, on the first <see cref="RequestQuit"/>.</summary>
     public event Action? Quitting;
 
-    public static AppEnvironment For(Engine engine)
+    public static Application For(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        return engine.GetService(static e => new AppEnvironment(e, new AppEnvironmentOptions()));
+        return engine.GetService(static e => new Application(e, new ApplicationSettings()));
     }
 
-    /// <summary>Makes the application of <paramref name="engine"/> from <paramref name="options"/>, replacing any earlier one.</summary>
-    public static AppEnvironment Install(Engine engine, AppEnvironmentOptions options)
+    /// <summary>Makes the application of <paramref name="engine"/> from <paramref name="settings"/>, replacing any earlier one.</summary>
+    public static Application Install(Engine engine, ApplicationSettings settings)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        ArgumentNullException.ThrowIfNull(options);
-        var app = new AppEnvironment(engine, options);
+        ArgumentNullException.ThrowIfNull(settings);
+        var app = new Application(engine, settings);
         engine.SetService(app);
         return app;
     }
@@ -110,7 +110,7 @@ public sealed class AppEnvironment
         foreach (var h in handlers.GetInvocationList())
         {
             try { ((Action)h)(); }
-            catch (Exception ex) { Log.Exception(ex, "AppEnvironment.Quitting"); }
+            catch (Exception ex) { Log.Exception(ex, "Application.Quitting"); }
         }
     }
 
@@ -163,7 +163,7 @@ public sealed class AppEnvironment
         }
         catch (NetworkInformationException ex)
         {
-            Log.Warning($"[AppEnvironment] network interfaces unreadable: {ex.Message}");
+            Log.Warning($"[Application] network interfaces unreadable: {ex.Message}");
             return Reachability.None;
         }
     }

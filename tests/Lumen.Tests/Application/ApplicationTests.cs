@@ -1,9 +1,9 @@
 using System.Globalization;
 using Lumen.Tests.Support;
 
-namespace Lumen.Tests.Application;
+namespace Lumen.Tests.Apps;
 
-public sealed class AppEnvironmentTests : IDisposable
+public sealed class ApplicationTests : IDisposable
 {
     private readonly Engine _engine = new();
     private readonly ScratchFolder _dir = new();
@@ -21,37 +21,37 @@ public sealed class AppEnvironmentTests : IDisposable
     [InlineData(AppPlatform.iOS, true, false)]
     public void Platform_and_folders_come_from_the_settings(AppPlatform platform, bool mobile, bool editor)
     {
-        var app = AppEnvironment.Install(_engine, AppEnvironmentOptions.InFolder(_dir.Path, platform));
-        Assert.Same(app, AppEnvironment.Current);
+        var app = Application.Install(_engine, ApplicationSettings.InFolder(_dir.Path, platform));
+        Assert.Same(app, Application.Current);
         Assert.Equal(platform, app.Platform);
         Assert.Equal(mobile, app.IsMobile);
         Assert.Equal(editor, app.IsEditor);
-        Assert.Equal(_dir.File("persistent"), app.PersistentDataFolder);
-        Assert.Equal(_dir.File("streaming"), app.StreamingAssetsFolder);
-        Assert.Equal(_dir.File("cache"), app.TemporaryCacheFolder);
-        Assert.Equal(_dir.File("data"), app.ApplicationDataFolder);
-        Assert.True(Directory.Exists(app.PersistentDataFolder));
-        Assert.True(Directory.Exists(app.TemporaryCacheFolder));
+        Assert.Equal(_dir.File("persistent"), app.PersistentDataPath);
+        Assert.Equal(_dir.File("streaming"), app.StreamingAssetsPath);
+        Assert.Equal(_dir.File("cache"), app.TemporaryCachePath);
+        Assert.Equal(_dir.File("data"), app.DataPath);
+        Assert.True(Directory.Exists(app.PersistentDataPath));
+        Assert.True(Directory.Exists(app.TemporaryCachePath));
     }
 
     [Fact]
     public void Each_engine_has_its_own_application()
     {
-        var mine = AppEnvironment.Install(_engine, AppEnvironmentOptions.InFolder(_dir.Path, AppPlatform.Android));
+        var mine = Application.Install(_engine, ApplicationSettings.InFolder(_dir.Path, AppPlatform.Android));
         using var other = new Engine();
-        AppEnvironment.Install(other, AppEnvironmentOptions.InFolder(_dir.File("other")));
-        Assert.Equal(AppPlatform.Desktop, AppEnvironment.Current.Platform);
+        Application.Install(other, ApplicationSettings.InFolder(_dir.File("other")));
+        Assert.Equal(AppPlatform.Desktop, Application.Current.Platform);
         _engine.MakeCurrent();
-        Assert.Same(mine, AppEnvironment.Current);
+        Assert.Same(mine, Application.Current);
     }
 
     [Fact]
     public void Reachability_can_be_overridden_and_the_real_probe_answers()
     {
-        var app = AppEnvironment.Install(_engine, AppEnvironmentOptions.InFolder(_dir.Path) with { ReachabilityOverride = Reachability.None });
+        var app = Application.Install(_engine, ApplicationSettings.InFolder(_dir.Path) with { ReachabilityOverride = Reachability.None });
         Assert.Equal(Reachability.None, app.InternetReachability);
 
-        var probed = AppEnvironment.Install(_engine, AppEnvironmentOptions.InFolder(_dir.Path));
+        var probed = Application.Install(_engine, ApplicationSettings.InFolder(_dir.Path));
         var real = probed.InternetReachability; // whatever this machine has; it must not throw
         Assert.True(Enum.IsDefined(real));
         probed.ReachabilityProbe = () => Reachability.CarrierData;
@@ -71,13 +71,13 @@ public sealed class AppEnvironmentTests : IDisposable
     [InlineData("", "Unknown")]
     public void Language_names_follow_the_culture(string culture, string expected)
     {
-        Assert.Equal(expected, AppEnvironment.LanguageName(CultureInfo.GetCultureInfo(culture)));
+        Assert.Equal(expected, Application.LanguageName(CultureInfo.GetCultureInfo(culture)));
     }
 
     [Fact]
     public void Language_override_and_quit_request()
     {
-        var app = AppEnvironment.Install(_engine, AppEnvironmentOptions.InFolder(_dir.Path) with { LanguageOverride = "ChineseSimplified" });
+        var app = Application.Install(_engine, ApplicationSettings.InFolder(_dir.Path) with { LanguageOverride = "ChineseSimplified" });
         Assert.Equal("ChineseSimplified", app.SystemLanguageName);
         var raised = 0;
         app.Quitting += () => raised++;
