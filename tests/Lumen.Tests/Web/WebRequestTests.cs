@@ -48,6 +48,7 @@ public sealed class WebServerFixture : IAsyncDisposable
                 try { await Task.Delay(Timeout.Infinite, ctx.RequestAborted); }
                 catch (OperationCanceledException) { }
             });
+            app.MapGet("/moved", () => Results.Redirect("/hello"));
             app.MapGet("/echo-header", (HttpContext ctx) => Results.Text(ctx.Request.Headers.AcceptEncoding.ToString() + "|" + ctx.Request.Headers["X-Asked"]));
         });
     }
@@ -227,6 +228,32 @@ public sealed class WebRequestTests : IClassFixture<WebServerFixture>, IDisposab
         _engine.StepUntil(() => r.IsDone);
         Assert.Equal(WebOutcome.Succeeded, r.Outcome);
         Assert.Equal(TestWebServer.Pattern(WebServerFixture.BigSize), handler.Body.ToArray());
+    }
+
+    [Fact]
+    public void A_streaming_request_does_not_stream_an_error_answer_and_times_out_mid_body()
+    {
+        var notFoundHandler = new RecordingHandler(_engine);
+        var notFound = WebRequest.GetStreaming(_server.Url("/missing"), notFoundHandler);
+        var stalledHandler = new RecordingHandler(_engine);
+        var stalled = WebRequest.GetStreaming(_server.Url("/stall"), stalledHandler, timeoutSeconds: 10);
+        _engine.StepUntil(() => notFound.IsDone && stalledHandler.Body.Length == 5000, dt: 0.001f);
+        Assert.Empty(notFoundHandler.Calls);
+        Assert.True(notFound.HasErrorStatus);
+        Assert.Equal("no such thing", notFound.Text);
+        Assert.False(stalled.IsDone);
+        _engine.StepSeconds(10);
+        Assert.Equal(WebErrorKind.Timeout, stalled.ErrorKind);
+        Assert.Equal(["length 1000000", "data"], stalledHandler.Calls);
+    }
+
+    [Fact]
+    public void Redirects_are_followed()
+    {
+        var r = WebRequest.Get(_server.Url("/moved"));
+        _engine.StepUntil(() => r.IsDone);
+        Assert.Equal(200, r.StatusCode);
+        Assert.Equal(WebServerFixture.Hello, r.Text);
     }
 
     private sealed class StopAfterFirst : IWebStreamHandler
