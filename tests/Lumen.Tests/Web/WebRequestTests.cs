@@ -163,6 +163,19 @@ public sealed class WebRequestTests : IClassFixture<WebServerFixture>, IDisposab
     }
 
     [Fact]
+    public async Task A_server_with_an_untrusted_certificate_is_refused()
+    {
+        await using var tls = TestWebServer.Start(app => app.MapGet("/secret", () => "should not be read"), TestWebServer.SelfSignedCertificate());
+        Assert.StartsWith("https://", tls.BaseUrl);
+        var r = WebRequest.Get(tls.Url("/secret"));
+        _engine.StepUntil(() => r.IsDone);
+        Assert.True(r.HasNetworkError);
+        Assert.Equal(WebErrorKind.Tls, r.ErrorKind);
+        Assert.StartsWith("Unable to complete TLS connection", r.Error);
+        Assert.Empty(r.Bytes);
+    }
+
+    [Fact]
     public void An_unknown_host_is_a_name_resolution_error()
     {
         var r = WebRequest.Get("http://lumen-test.invalid/x"); // the .invalid domain never resolves
