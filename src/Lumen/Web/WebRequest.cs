@@ -160,6 +160,7 @@ public sealed class WebRequest : IWaitable, IStoppable, IDisposable
     public WebRequest Send()
     {
         ObjectDisposedException.ThrowIf(IsDisposed, this);
+        ObjectDisposedException.ThrowIf(_engine.IsDisposed, _engine);
         if (IsSent) throw new InvalidOperationException("a web request is sent once");
         IsSent = true;
         _startedAt = _engine.Time.UnscaledTime;
