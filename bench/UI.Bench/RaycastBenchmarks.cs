@@ -24,7 +24,7 @@ public class RaycastBenchmarks
     {
         Log.ClearSinks();
         _engine = new Engine();
-        ScreenMetrics.Of(_engine).Size = new Vector2(1280, 720);
+        ScreenMetrics.For(_engine).Size = new Vector2(1280, 720);
         var canvasObj = new SceneObject("Canvas");
         canvasObj.AddComponent<UICanvas>();
         canvasObj.AddComponent<UIRaycaster>();
@@ -47,10 +47,10 @@ public class RaycastBenchmarks
                 o.AddComponent<UIImage>();
             }
         }
-        _ui = UISystem.Of(_engine);
+        _ui = UISystem.For(_engine);
         _uiPoint = new Vector2(16 + 17 * 32, 14 + 12 * 28);
 
-        _physics = Physics2DWorld.Of(_engine);
+        _physics = Physics2DWorld.For(_engine);
         for (var i = 0; i < 10_000; i++)
         {
             var o = new SceneObject("C" + i) { Layer = i % 4 };

@@ -46,9 +46,9 @@ public abstract class Collider3D : Behaviour
         return true;
     }
 
-    protected internal override void OnEnabled() => Physics3DWorld.Of(Engine).Add(this);
+    protected internal override void OnEnabled() => Physics3DWorld.For(Engine).Add(this);
 
-    protected internal override void OnDisabled() => Physics3DWorld.Of(Engine).Remove(this);
+    protected internal override void OnDisabled() => Physics3DWorld.For(Engine).Remove(this);
 
     internal abstract bool LocalRaycast(Ray3D ray, out RayHit3D hit);
 

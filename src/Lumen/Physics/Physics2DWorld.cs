@@ -79,9 +79,9 @@ public sealed class Physics2DWorld : IDisposable
         engine.PhysicsPoint += Step;
     }
 
-    public static Physics2DWorld Of(Engine engine) => engine.GetService(static e => new Physics2DWorld(e));
+    public static Physics2DWorld For(Engine engine) => engine.GetService(static e => new Physics2DWorld(e));
 
-    public static Physics2DWorld Current => Of(Engine.Current);
+    public static Physics2DWorld Current => For(Engine.Current);
 
     /// <summary>Gravity in units per second squared; (0, −9.81) unless changed.</summary>
     public Vector2 Gravity

@@ -36,7 +36,7 @@ public sealed class UICanvas : Behaviour
     internal Vector3 RayDirection;
 
     // The engine's service lookup allocates; the UI of an object's engine never changes, so keep it.
-    private UISystem UI => _ui ??= UISystem.Of(Engine);
+    private UISystem UI => _ui ??= UISystem.For(Engine);
 
     public UICanvasMode Mode
     {

@@ -26,7 +26,7 @@ public abstract class UIGraphic : Behaviour
     internal UIRaycaster? CachedRaycaster;
 
     // The engine's service lookup allocates; the UI of an object's engine never changes, so keep it.
-    private UISystem UI => _ui ??= UISystem.Of(Engine);
+    private UISystem UI => _ui ??= UISystem.For(Engine);
 
     public Color Color
     {

@@ -24,7 +24,9 @@ public sealed class UISystem
 
     private UISystem(Engine engine) => _engine = engine;
 
-    public static UISystem Of(Engine engine) => engine.GetService(static e => new UISystem(e));
+    public static UISystem For(Engine engine) => engine.GetService(static e => new UISystem(e));
+
+    public static UISystem Current => For(Engine.Current);
 
     internal List<UIGraphic> Graphics { get; } = [];
 
@@ -42,7 +44,7 @@ public sealed class UISystem
     /// <summary>The first enabled event system of this engine, or null.</summary>
     public UIEventSystem? CurrentEventSystem => EventSystems.Count > 0 ? EventSystems[0] : null;
 
-    public Vector2 ScreenSize => (_screen ??= ScreenMetrics.Of(_engine)).Size;
+    public Vector2 ScreenSize => (_screen ??= ScreenMetrics.For(_engine)).Size;
 
     internal void Bump() => Version++;
 

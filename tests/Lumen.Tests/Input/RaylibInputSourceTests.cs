@@ -39,14 +39,14 @@ public sealed class RaylibInputSourceTests
             Skip.IfNot(RL.IsWindowReady(), "the window did not open");
             Frames(3);
             using var engine = new Engine();
-            var input = InputSystem.Of(engine);
+            var input = InputSystem.For(engine);
             input.Source = new RaylibInputSource();
 
             XDo($"search --sync --name {title} mousemove --window %1 100 50");
             Frames(3);
             engine.Step(1f / 60f);
             Assert.Equal(new Vector2(100, 190), input.MousePosition);
-            Assert.Equal(new Vector2(320, 240), ScreenMetrics.Of(engine).Size);
+            Assert.Equal(new Vector2(320, 240), ScreenMetrics.For(engine).Size);
             Assert.False(input.PointerHeld);
 
             XDo("mousedown 1");

@@ -7,7 +7,7 @@ public sealed class Physics2DQueryTests : IDisposable
     private readonly Engine _engine = new();
     private readonly Physics2DWorld _physics;
 
-    public Physics2DQueryTests() => _physics = Physics2DWorld.Of(_engine);
+    public Physics2DQueryTests() => _physics = Physics2DWorld.For(_engine);
 
     public void Dispose() => _engine.Dispose();
 

@@ -239,7 +239,7 @@ public sealed class UIEventTests : IDisposable
         {
             _f.Events.RaycastAll(new PointerEvent { Position = new Vector2(400, 300) }, hits);
             Assert.Equal(frontToBack, hits.Select(h => h.SceneObject!.Name));
-            UISystem.Of(_f.Engine).GetGraphicsInDrawOrder(drawn);
+            UISystem.For(_f.Engine).GetGraphicsInDrawOrder(drawn);
             Assert.Equal(frontToBack.Reverse(), drawn.Select(g => g.Name));
         }
         Check("InY", "InX");
@@ -278,7 +278,7 @@ public sealed class UIEventTests : IDisposable
         Assert.Same(nested, hits[2].Canvas);
 
         var drawn = new List<UIGraphic>();
-        UISystem.Of(_f.Engine).GetGraphicsInDrawOrder(drawn);
+        UISystem.For(_f.Engine).GetGraphicsInDrawOrder(drawn);
         Assert.Equal(["OnBackCamera", "InNested", "OnFrontCamera", "Parent"], drawn.Select(g => g.Name));
     }
 
@@ -351,7 +351,7 @@ public sealed class UIEventTests : IDisposable
     public void Only_the_current_event_system_dispatches_and_another_takes_over_when_it_goes()
     {
         var second = new SceneObject("Second").AddComponent<UIEventSystem>();
-        Assert.Same(_f.Events, UISystem.Of(_f.Engine).CurrentEventSystem);
+        Assert.Same(_f.Events, UISystem.For(_f.Engine).CurrentEventSystem);
         Assert.Same(_f.Events, UIEventSystem.Current);
         var canvas = _f.Canvas("Canvas");
         _f.Image("A", canvas, new Vector2(400, 300), new Vector2(100, 100));

@@ -18,7 +18,7 @@ public sealed class UILayoutTests : IDisposable
     public void Anchors_pivot_and_anchored_position_place_the_element_and_drive_its_transform()
     {
         var canvas = _f.Canvas("Canvas");
-        UISystem.Of(_f.Engine).Refresh();
+        UISystem.For(_f.Engine).Refresh();
         Assert.Equal(new Vector2(800, 600), canvas.Rect.Size);
         Assert.Equal(new Vector3(400, 300, 0), canvas.Transform.Position);
 
@@ -42,7 +42,7 @@ public sealed class UILayoutTests : IDisposable
     public void Stretched_children_follow_their_parent_when_it_resizes()
     {
         var canvas = _f.Canvas("Canvas");
-        UISystem.Of(_f.Engine).Refresh();
+        UISystem.For(_f.Engine).Refresh();
         var panel = Child("Panel", canvas.Rect);
         panel.SizeDelta = new Vector2(400, 200);
         var fill = Child("Fill", panel);
@@ -151,7 +151,7 @@ public sealed class UILayoutTests : IDisposable
         canvas.PlaneDistance = 10;
         var r = Child("Box", canvas.Rect);
         r.SizeDelta = new Vector2(100, 100);
-        UISystem.Of(_f.Engine).Refresh();
+        UISystem.For(_f.Engine).Refresh();
         Assert.True(r.TryScreenToLocal(new Vector2(420, 310), out var local));
         Assert.Equal(20f, local.X, 3);
         Assert.Equal(10f, local.Y, 3);
@@ -165,7 +165,7 @@ public sealed class UILayoutTests : IDisposable
     public void A_rectangle_filled_in_before_it_is_attached_lays_out_once_created()
     {
         var canvas = _f.Canvas("Canvas");
-        UISystem.Of(_f.Engine).Refresh();
+        UISystem.For(_f.Engine).Refresh();
         var r = new UIRect { AnchorMin = Vector2.One, AnchorMax = Vector2.One, SizeDelta = new Vector2(40, 30), AnchoredPosition = new Vector2(-20, -15) };
         Assert.Equal(new Vector2(-20, -15), r.AnchoredPosition);
         var o = new SceneObject("FromTemplate", canvas.Transform);
