@@ -236,6 +236,8 @@ public sealed class ObjectTemplateTests : IDisposable
         { """{"objects":[{"name":"A","components":[{"type":"Everything","fields":{"Numbers":[1,"x"]}}]}]}""", ["field 'Numbers'", "item 1"] },
         { """{"objects":[{"name":"A","components":[{"type":"Everything","fields":{"Callback":null}}]}]}""", ["field 'Callback'", "no settable field"] },
         { """{"objects":[{"name":"A","layer":40}]}""", ["object 'A'", "layer 40"] },
+        { """{"objects":[{"name":"A","rotation":[0,0,0,0]}]}""", ["object 'A'", "zero or non-finite length"] },
+        { """{"objects":[{"name":"A","rotation":[0,0,0,1],"euler":[0,0,0]}]}""", ["object 'A'", "not both"] },
         { """{"objects":[{"name":"A","colour":[1,1,1]}]}""", ["object 'A'", "unknown key \"colour\""] },
         { """{"objects":[{"layer":1}]}""", ["no \"name\""] },
         { """{"objects": 3}""", ["\"objects\" must be an array"] },
