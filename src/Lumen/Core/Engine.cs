@@ -259,6 +259,7 @@ public sealed class Engine : IDisposable
 
     private static IEnumerable<SceneObject> Walk(SceneObject root)
     {
+        if (root.IsDestroyed) yield break; // a root waiting for its scene's sweep
         yield return root;
         foreach (var child in root.Transform.Children.ToArray())
         {
