@@ -37,6 +37,9 @@ public sealed class MessageTests : IDisposable
         { "Count", 3, ["Count:3"] },
         { "Count", null, ["Count()"] },
         { "Count", "not a number", ["Count()"] },
+        { "Count", 4.0, ["Count:4"] },
+        { "Count", 4.5, ["Count()"] },
+        { "Count", 1e12, ["Count()"] },
         { "Missing", "x", [] },
     };
 
