@@ -189,6 +189,9 @@ public sealed class ObjectTemplateTests : IDisposable
     {
         var root = ObjectTemplate.Parse(Full).Instantiate(assets: Assets);
         root.Transform.Find("Panel/Hidden")!.SceneObject.GetComponent<Counter>()!.Value = 8;
+        var e = root.GetComponent<Everything>()!;
+        e.Speed = float.PositiveInfinity;
+        e.Precise = double.NaN;
         static string? Name(object asset) => asset is Picture p ? p.Name : null;
         var first = ObjectTemplate.Describe(root, "Page", Name).ToJson();
         var again = ObjectTemplate.Parse(first).Instantiate(assets: Assets);
@@ -202,6 +205,8 @@ public sealed class ObjectTemplateTests : IDisposable
         Assert.DoesNotContain("ReadOnlyProperty", first);
         Assert.DoesNotContain("Callback", first);
         Assert.Equal(8, again.Transform.Find("Panel/Hidden")!.SceneObject.GetComponent<Counter>()!.Value);
+        Assert.Equal(float.PositiveInfinity, again.GetComponent<Everything>()!.Speed);
+        Assert.True(double.IsNaN(again.GetComponent<Everything>()!.Precise));
         Assert.False(again.Transform.Find("Panel/Hidden")!.SceneObject.ActiveSelf);
     }
 
