@@ -178,11 +178,16 @@ public sealed class SceneObject
         Engine.Lifecycle.QueueDestroy(this);
     }
 
-    /// <summary>Keeps this root object alive across single scene loads.</summary>
+    /// <summary>
+    /// Keeps this object alive across single scene loads. Survival goes by whole hierarchies: for a child, the
+    /// root it hangs under survives with everything below it.
+    /// </summary>
     public void SurviveSceneLoads()
     {
-        if (Transform.Parent is not null) throw new InvalidOperationException($"only root objects survive scene loads ('{Name}' has a parent)");
-        MoveToScene(Engine.SurvivingScene);
+        ThrowIfDestroyed();
+        var root = Transform;
+        while (root.Parent is not null) root = root.Parent;
+        root.SceneObject.MoveToScene(Engine.SurvivingScene);
     }
 
     /// <summary>Calls every component method named <paramref name="method"/> (see <see cref="Messages"/>).</summary>
