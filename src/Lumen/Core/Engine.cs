@@ -224,6 +224,18 @@ public sealed class Engine : IDisposable
         return null;
     }
 
+    /// <summary>First live component of type <typeparamref name="T"/> in any scene (on active objects unless asked); null when none.</summary>
+    public T? FindComponent<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var o in AllObjects())
+        {
+            if (!includeInactive && !o.ActiveInHierarchy) continue;
+            var c = o.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
     /// <summary>Adds an empty loaded scene (new objects still go to the active scene until it is made active).</summary>
     public Scene CreateScene(string name, int buildIndex = -1)
     {

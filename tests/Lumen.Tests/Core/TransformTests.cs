@@ -184,6 +184,23 @@ public sealed class TransformTests : IDisposable
     }
 
     [Fact]
+    public void Objects_and_components_are_found_across_scenes_and_survivors()
+    {
+        var keeper = new SceneObject("[Manager]");
+        keeper.SurviveSceneLoads();
+        var inactive = new SceneObject("Off");
+        var hiddenMarker = inactive.AddComponent<Marker>();
+        inactive.SetActive(false);
+        var marker = keeper.AddComponent<Marker>();
+        Assert.Same(keeper, _engine.FindObject("[Manager]"));
+        Assert.Same(inactive, _engine.FindObject("Off"));
+        Assert.Null(_engine.FindActiveObject("Off"));
+        Assert.Same(marker, _engine.FindComponent<Marker>());
+        Assert.Same(hiddenMarker, _engine.FindComponent<Marker>(includeInactive: true));
+        Assert.Null(_engine.FindComponent<Other>());
+    }
+
+    [Fact]
     public void Destruction_is_deferred_to_the_end_of_the_frame_and_takes_the_children()
     {
         var root = new SceneObject("Root");
