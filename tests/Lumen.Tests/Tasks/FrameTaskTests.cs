@@ -290,6 +290,31 @@ public sealed class FrameTaskTests : IDisposable
         Assert.Contains(_log, l => l.StartsWith("waiter resumed"));
     }
 
+    private IEnumerator WaitsOnItself(Func<FrameTask> self)
+    {
+        yield return null;
+        yield return self();
+        _log.Add("never");
+    }
+
+    [Fact]
+    public void A_task_waiting_on_itself_fails_instead_of_hanging_and_bad_waits_are_refused()
+    {
+        using var logs = new ThreadLog();
+        var h = NewHost();
+        FrameTask? t = null;
+        t = h.StartTask(WaitsOnItself(() => t!));
+        _engine.Step(0.1f);
+        Assert.True(t.IsDone);
+        Assert.Contains("wait on itself", t.Error!.Message);
+        Assert.Single(logs.Exceptions);
+        Assert.Throws<ArgumentOutOfRangeException>(() => new WaitForSeconds(float.NaN));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new WaitForSecondsUnscaled(float.NaN));
+        var negative = h.StartTask(WaitOnce(new WaitForSeconds(-3), "negative"));
+        _engine.Step(0.1f);
+        Assert.True(negative.IsDone);
+    }
+
     private IEnumerator StopsItself(Func<FrameTask> self)
     {
         yield return null;
