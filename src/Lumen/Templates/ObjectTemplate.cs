@@ -12,7 +12,10 @@ namespace Lumen;
 /// </summary>
 public sealed class ObjectTemplate
 {
-    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+    // Each level of a hierarchy costs two JSON levels (children array, object); the default depth of 64 would stop at ~30.
+    private const int MaxJsonDepth = 512;
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true, MaxDepth = MaxJsonDepth };
+    private static readonly JsonSerializerOptions Compact = new() { MaxDepth = MaxJsonDepth };
     private static readonly string[] TopKeys = ["name", "objects"];
     private static readonly string[] ObjectKeys = ["name", "active", "layer", "position", "rotation", "euler", "scale", "components", "children"];
     private static readonly string[] ComponentKeys = ["type", "fields"];
@@ -35,7 +38,7 @@ public sealed class ObjectTemplate
         JsonNode? root;
         try
         {
-            root = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            root = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = MaxJsonDepth });
         }
         catch (JsonException ex)
         {
@@ -58,7 +61,7 @@ public sealed class ObjectTemplate
         var objects = new JsonArray();
         foreach (var o in Objects) objects.Add(WriteObject(o));
         top["objects"] = objects;
-        return indented ? top.ToJsonString(Indented) : top.ToJsonString();
+        return top.ToJsonString(indented ? Indented : Compact);
     }
 
     /// <summary>Instantiates the single root object under <paramref name="parent"/> (null: a root of the active scene).</summary>

@@ -289,6 +289,17 @@ public sealed class ObjectTemplateTests : IDisposable
     }
 
     [Fact]
+    public void Deep_hierarchies_round_trip()
+    {
+        var root = new SceneObject("L0");
+        var t = root.Transform;
+        for (var i = 1; i < 100; i++) t = new SceneObject("L" + i, t).Transform;
+        var json = ObjectTemplate.Describe(root).ToJson();
+        var copy = ObjectTemplate.Parse(json).Instantiate();
+        Assert.Equal(t.GetPath(), copy.Transform.Find(string.Join("/", Enumerable.Range(1, 99).Select(i => "L" + i)))!.GetPath());
+    }
+
+    [Fact]
     public void The_name_given_to_parse_wins_and_the_json_form_leaves_defaults_out()
     {
         var t = ObjectTemplate.Parse("""{"name":"inner","objects":[{"name":"A"},{"name":"B","active":false}]}""", "outer");
