@@ -111,7 +111,7 @@ public sealed class ObjectTemplate
         var at = $"{where}, object '{path}'";
         CheckKeys(o, ObjectKeys, at);
         var result = new TemplateObject(name);
-        var none = new TemplateValues.ReadContext(static _ => null, null);
+        var none = new TemplateValues.ReadContext(static _ => null, null, null);
         try
         {
             if (o["active"] is { } active) result.Active = (bool)TemplateValues.Read(active, typeof(bool), none)!;
@@ -165,7 +165,7 @@ public sealed class ObjectTemplate
     private static JsonObject WriteObject(TemplateObject o)
     {
         var node = new JsonObject { ["name"] = o.Name };
-        var ctx = new TemplateValues.WriteContext(static _ => null, null);
+        var ctx = new TemplateValues.WriteContext(static _ => null, null, null);
         JsonNode? Write<T>(T value)
         {
             TemplateValues.TryWrite(value, typeof(T), ctx, out var n);

@@ -9,7 +9,7 @@ internal static class TemplateDescriber
         var paths = new Dictionary<SceneObject, string>();
         var taken = new HashSet<string>(StringComparer.Ordinal);
         foreach (var r in roots) CollectPaths(r, r.Name, paths, taken);
-        var ctx = new TemplateValues.WriteContext(o => paths.GetValueOrDefault(o), assetName);
+        var ctx = new TemplateValues.WriteContext(o => paths.GetValueOrDefault(o), assetName, roots.Length > 0 ? roots[0].Engine.ComponentTypes : null);
         var template = new ObjectTemplate(name);
         foreach (var r in roots)
         {

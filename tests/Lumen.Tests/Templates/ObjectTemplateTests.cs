@@ -288,6 +288,32 @@ public sealed class ObjectTemplateTests : IDisposable
         Assert.Equal(typeof(OtherNamespace.Unregistered), reg.Resolve(typeof(OtherNamespace.Unregistered).FullName!));
     }
 
+    public readonly record struct Padding(int Left, int Right);
+
+    public sealed class Padded : Component
+    {
+        public Padding Inner;
+        public List<Padding> More = [];
+    }
+
+    [Fact]
+    public void Value_types_of_other_parts_plug_in_with_their_own_json_form()
+    {
+        _engine.ComponentTypes.Register<Padded>();
+        _engine.ComponentTypes.RegisterValue(
+            node => node is System.Text.Json.Nodes.JsonArray { Count: 2 } a ? new Padding((int)a[0]!, (int)a[1]!) : throw new FormatException("[left, right] expected"),
+            p => new System.Text.Json.Nodes.JsonArray(p.Left, p.Right));
+        var json = """{"objects":[{"name":"P","components":[{"type":"Padded","fields":{"Inner":[1,2],"More":[[3,4],[5,6]]}}]}]}""";
+        var p = ObjectTemplate.Parse(json, "pad").Instantiate().GetComponent<Padded>()!;
+        Assert.Equal(new Padding(1, 2), p.Inner);
+        Assert.Equal([new Padding(3, 4), new Padding(5, 6)], p.More);
+        var described = ObjectTemplate.Describe(p.SceneObject, "pad").ToJson(indented: false);
+        Assert.Contains("\"Inner\":[1,2],\"More\":[[3,4],[5,6]]", described);
+        var ex = Assert.Throws<TemplateException>(() =>
+            ObjectTemplate.Parse("""{"objects":[{"name":"P","components":[{"type":"Padded","fields":{"Inner":7}}]}]}""", "pad").Instantiate());
+        Assert.Contains("field 'Inner': not a Padding: [left, right] expected", ex.Message);
+    }
+
     [Fact]
     public void Deep_hierarchies_round_trip()
     {
