@@ -8,7 +8,8 @@ namespace Lumen;
 /// By-name messages: a call of every component method with the given name (public or not) that takes no
 /// parameter or one parameter the argument converts to (its type, or another numeric type when no digit is lost). Receivers are the created, live components of an
 /// object active in the hierarchy, enabled or not; a component whose object was never active has not been
-/// created and gets nothing. A missing receiver is not an error. An exception in a receiver is logged and
+/// created and gets nothing. Methods of the engine's base classes (<see cref="Component"/>, <see cref="Behaviour"/>)
+/// and property accessors are never receivers, since message names may come from outside. A missing receiver is not an error. An exception in a receiver is logged and
 /// ends only that call. Method lookups are cached per type and name.
 /// </summary>
 public static class Messages
@@ -53,11 +54,13 @@ public static class Messages
     {
         var (t, n) = key;
         var found = new List<MethodInfo>();
-        for (var cur = t; cur is not null && cur != typeof(object); cur = cur.BaseType)
+        // Only the component's own methods: message names come from outside (native code, scripts), and the engine's
+        // base classes hold lifecycle and destruction methods no message may reach. Property accessors are not messages.
+        for (var cur = t; cur is not null && cur != typeof(Component) && cur != typeof(Behaviour) && cur != typeof(object); cur = cur.BaseType)
         {
             foreach (var m in cur.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (m.Name != n || m.IsGenericMethodDefinition || m.GetParameters().Length > 1) continue;
+                if (m.Name != n || m.IsSpecialName || m.IsGenericMethodDefinition || m.GetParameters().Length > 1) continue;
                 if (found.Exists(f => f.GetBaseDefinition() == m.GetBaseDefinition())) continue;
                 found.Add(m);
             }

@@ -71,6 +71,22 @@ public sealed class MessageTests : IDisposable
         Assert.Equal(1, p.Pings);
     }
 
+    [Theory]
+    [InlineData("Destroy", null)]
+    [InlineData("StopAllTasks", null)]
+    [InlineData("OnDisabled", null)]
+    [InlineData("set_Enabled", false)]
+    [InlineData("ToString", null)]
+    public void Engine_base_methods_and_accessors_are_not_receivers(string method, object? argument)
+    {
+        var o = new SceneObject("O");
+        var r = o.AddComponent<Receiver>();
+        Assert.False(o.SendMessage(method, argument));
+        _engine.Step(0.01f);
+        Assert.False(r.IsDestroyed);
+        Assert.True(r.Enabled);
+    }
+
     [Fact]
     public void A_throwing_receiver_is_logged_and_the_others_still_get_the_message()
     {
