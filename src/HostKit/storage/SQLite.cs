@@ -37,8 +37,8 @@ public sealed class SQLite : IDisposable
     }
 
     /// <summary>
-    /// The store of the running engine. The first use creates it over the folder given to
-    /// <see cref="Configure"/> and opens the database; it stays open until <see cref="CloseDB"/>.
+    /// The store of the running engine. The first use creates it over the persistent data folder (the one given to
+    /// <see cref="Configure"/>, else the application's) and opens the database; it stays open until <see cref="CloseDB"/>.
     /// </summary>
     public static SQLite Instance
     {
@@ -46,8 +46,7 @@ public sealed class SQLite : IDisposable
         {
             var engine = Engine.Current;
             if (engine.FindService<SQLite>() is { } existing) return existing;
-            var folder = engine.FindService<DataFolder>()?.Path
-                ?? throw new InvalidOperationException("SQLite>>> no persistent data folder: call SQLite.Configure(engine, folder) at start");
+            var folder = engine.FindService<DataFolder>()?.Path ?? Application.For(engine).PersistentDataPath;
             var store = new SQLite(folder);
             store.Open();
             engine.SetService(store);

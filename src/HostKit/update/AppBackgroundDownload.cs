@@ -23,9 +23,9 @@ public sealed class AppBackgroundDownload : ContentDownloaderBase
     private string _BGDfileExPathAB = "";
     private string _BGDfileExPathRaw = "";
 
-    public static AppBackgroundDownload Instance => ManagerSlot<AppBackgroundDownload>.Get(Engine.Current, ObjectName);
+    public static AppBackgroundDownload Instance => ManagerSingleton.Get<AppBackgroundDownload>(ObjectName);
 
-    public static bool IsInited() => Engine.CurrentOrNull is { } e && ManagerSlot<AppBackgroundDownload>.Find(e) is not null;
+    public static bool IsInited() => ManagerSingleton.Find<AppBackgroundDownload>() is not null;
 
     protected override string ProbeObjectSuffix => ".txt";
 
@@ -33,14 +33,14 @@ public sealed class AppBackgroundDownload : ContentDownloaderBase
 
     protected override void OnCreated()
     {
-        if (!ManagerSlot<AppBackgroundDownload>.Register(this, ObjectName)) return;
+        if (!ManagerSingleton.TryClaim(this, ObjectName)) return;
         _currentVersion = 1;
         _BGDNowDownloadIndex = -1;
         _BGDfileExPathAB = "";
         _BGDfileExPathRaw = "";
     }
 
-    protected override void OnDestroyed() => ManagerSlot<AppBackgroundDownload>.Unregister(this);
+    protected override void OnDestroyed() => ManagerSingleton.Release(this);
 
     /// <summary>Makes <paramref name="list"/> both server lists; the chosen server becomes its first entry.</summary>
     public void SetConfigUrl(ConfigUrls[] list)

@@ -34,14 +34,14 @@ public sealed partial class AppUpdateAndDownloader
         var prefs = PreferenceStore.For(Engine);
         var persist = PersistentDir;
         var installedList = persist + "/mainapp.txt";
-        if (File.Exists(installedList) && AppConst.resVersion == prefs.GetInt(MiniVersionKey, 0))
+        if (File.Exists(installedList) && AppConst.resVersion == prefs.GetInteger(MiniVersionKey, 0))
         {
             OnComplete?.Invoke(MAINAPP);
             yield break;
         }
         var listRequest = new WebRequest(StreamingAssetsUrl + "mainapp.txt", null, Engine).Send();
         yield return listRequest;
-        if (listRequest.Result != WebRequestResult.Success)
+        if (listRequest.Outcome != WebOutcome.Succeeded)
         {
             // Without the packed list nothing can be recorded as installed: start with what is there.
             Log.Error("AppUpdateAndDownload>> packed mainapp.txt unreadable: " + listRequest.Error);
@@ -63,7 +63,7 @@ public sealed partial class AppUpdateAndDownloader
             TryDelete(copy);
             yield return WaitForEndOfFrame.Instance;
         }
-        prefs.SetInt(MiniVersionKey, AppConst.resVersion);
+        prefs.SetInteger(MiniVersionKey, AppConst.resVersion);
         prefs.Save();
         File.WriteAllText(installedList, listText, new UTF8Encoding(false));
         yield return new WaitForSeconds(0.1f);
@@ -80,7 +80,7 @@ public sealed partial class AppUpdateAndDownloader
         {
             var request = new WebRequest(srcFile, null, Engine).Send();
             yield return request;
-            File.WriteAllBytes(desFile, request.Result == WebRequestResult.Success ? request.Bytes : []);
+            File.WriteAllBytes(desFile, request.Outcome == WebOutcome.Succeeded ? request.Bytes : []);
             request.Dispose();
             yield return null;
             yield return WaitForEndOfFrame.Instance;

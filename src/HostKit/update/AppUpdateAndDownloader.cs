@@ -30,9 +30,9 @@ public sealed partial class AppUpdateAndDownloader : ContentDownloaderBase
     private string[]? _newListLines;
 
     /// <summary>The manager of the current engine, made on first use.</summary>
-    public static AppUpdateAndDownloader Instance => ManagerSlot<AppUpdateAndDownloader>.Get(Engine.Current, ObjectName);
+    public static AppUpdateAndDownloader Instance => ManagerSingleton.Get<AppUpdateAndDownloader>(ObjectName);
 
-    public static bool IsInited() => Engine.CurrentOrNull is { } e && ManagerSlot<AppUpdateAndDownloader>.Find(e) is not null;
+    public static bool IsInited() => ManagerSingleton.Find<AppUpdateAndDownloader>() is not null;
 
     /// <summary>Stored for scripts; downloads do not read it.</summary>
     public bool allowMultiThreadDownload
@@ -44,7 +44,7 @@ public sealed partial class AppUpdateAndDownloader : ContentDownloaderBase
 
     protected override void OnCreated()
     {
-        if (!ManagerSlot<AppUpdateAndDownloader>.Register(this, ObjectName)) return;
+        if (!ManagerSingleton.TryClaim(this, ObjectName)) return;
         _currentVersion = 1;
         var builtIn = BuiltInServers(Engine);
         _currRemote = new RemoteConfig { urls = builtIn, test_urls = builtIn };
@@ -52,7 +52,7 @@ public sealed partial class AppUpdateAndDownloader : ContentDownloaderBase
         AppBackgroundDownload.Instance.SetConfigUrl(builtIn);
     }
 
-    protected override void OnDestroyed() => ManagerSlot<AppUpdateAndDownloader>.Unregister(this);
+    protected override void OnDestroyed() => ManagerSingleton.Release(this);
 
     /// <summary>Starts an update run of <paramref name="app"/>; a version of 0 or less means the configured main version.</summary>
     public void UpdateGame(string app, int version)
@@ -91,6 +91,8 @@ public sealed partial class AppUpdateAndDownloader : ContentDownloaderBase
                 var queue = DownloadSingleFiles.Instance;
                 queue.DisposeAll();
                 queue.SceneObject.Destroy();
+                // The next use makes a fresh queue even within this frame.
+                ManagerSingleton.Release(queue);
             }
             catch (Exception) { /* same */ }
         }

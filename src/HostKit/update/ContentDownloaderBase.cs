@@ -138,7 +138,7 @@ public abstract class ContentDownloaderBase : Behaviour
                 {
                     _request = request;
                     yield return request;
-                    status = request.IsNetworkError ? 0 : request.StatusCode;
+                    status = request.HasNetworkError ? 0 : request.StatusCode;
                     request.Dispose();
                     if (ForgetDisposedRequests || ReferenceEquals(_request, request)) _request = null;
                 }
@@ -269,7 +269,7 @@ public abstract class ContentDownloaderBase : Behaviour
         var request = new WebRequest(zipUrl + ".txt" + (suffix.Length > 0 ? "?" + suffix : ""), null, Engine).Send();
         _request = request;
         yield return request;
-        if (request.Result == WebRequestResult.Success && request.StatusCode == 200) _zipMeta = request.Text;
+        if (request.Outcome == WebOutcome.Succeeded && request.StatusCode == 200) _zipMeta = request.Text;
         request.Dispose();
         if (ReferenceEquals(_request, request)) _request = null;
     }
@@ -292,7 +292,7 @@ public abstract class ContentDownloaderBase : Behaviour
         var request = new WebRequest(url, null, Engine).Send();
         _request = request;
         yield return request;
-        string? text = request.Result == WebRequestResult.Success && request.StatusCode == 200 ? request.Text : null;
+        string? text = request.Outcome == WebOutcome.Succeeded && request.StatusCode == 200 ? request.Text : null;
         request.Dispose();
         if (ReferenceEquals(_request, request)) _request = null;
         done(text, url);

@@ -1,3 +1,4 @@
+using HostKit;
 using Lumen;
 
 namespace CustomDownloader;
@@ -16,9 +17,9 @@ public sealed class DownloadSingleFiles : Behaviour
     private readonly List<Item> _currItems = [];
 
     /// <summary>The queue of the current engine, made on first use.</summary>
-    public static DownloadSingleFiles Instance => ManagerSlot<DownloadSingleFiles>.Get(Engine.Current, ObjectName);
+    public static DownloadSingleFiles Instance => ManagerSingleton.Get<DownloadSingleFiles>(ObjectName);
 
-    public static bool IsInited() => Engine.CurrentOrNull is { } e && ManagerSlot<DownloadSingleFiles>.Find(e) is not null;
+    public static bool IsInited() => ManagerSingleton.Find<DownloadSingleFiles>() is not null;
 
     /// <summary>Downloads waiting for a free slot.</summary>
     public int PendingCount => _allAssets.Count;
@@ -28,11 +29,11 @@ public sealed class DownloadSingleFiles : Behaviour
 
     protected override void OnCreated()
     {
-        if (!ManagerSlot<DownloadSingleFiles>.Register(this, ObjectName)) return;
+        if (!ManagerSingleton.TryClaim(this, ObjectName)) return;
         maxLoadingCount = Math.Clamp(maxLoadingCount, 1, 10);
     }
 
-    protected override void OnDestroyed() => ManagerSlot<DownloadSingleFiles>.Unregister(this);
+    protected override void OnDestroyed() => ManagerSingleton.Release(this);
 
     /// <summary>
     /// Queues a group. <paramref name="onProgress"/> gets 1 − remaining ÷ N after each completion, <paramref name="onLoaded"/>

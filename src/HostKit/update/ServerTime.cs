@@ -19,7 +19,7 @@ public sealed class ServerTime : Behaviour
     protected override void OnEnabled()
     {
         var prefs = PreferenceStore.For(Engine);
-        if (prefs.GetInt("ServerTimeTest", -1) == 1) TestDate = prefs.GetString("ServerTimeTestTime", "");
+        if (prefs.GetInteger("ServerTimeTest", -1) == 1) TestDate = prefs.GetString("ServerTimeTestTime", "");
     }
 
     /// <summary>Starts a fetch; it ends with <see cref="OnDateReceived"/> even when the component is disabled meanwhile.</summary>
@@ -41,8 +41,8 @@ public sealed class ServerTime : Behaviour
     public int CheckDailyTimePassed()
     {
         var prefs = PreferenceStore.For(Engine);
-        var day = prefs.GetInt("LatestDay", -1);
-        var last = prefs.HasKey("DateReward") ? ParseMoment(prefs.GetString("DateReward", ""), "DateReward") : serverTime;
+        var day = prefs.GetInteger("LatestDay", -1);
+        var last = prefs.Contains("DateReward") ? ParseMoment(prefs.GetString("DateReward", ""), "DateReward") : serverTime;
         if (day > 6 && (serverTime - last).TotalHours >= 24) return -1;
         return day;
     }
@@ -65,9 +65,9 @@ public sealed class ServerTime : Behaviour
         try { request = new WebRequest(endpoint, null, Engine).Send(); }
         catch (ArgumentException ex) { Log.Warning("[ServerTime] " + ex.Message); }
         if (request is not null) yield return request;
-        if (request is null || request.Result != WebRequestResult.Success || !TryParseDateHeader(request.GetResponseHeader("date"), out var fetched))
+        if (request is null || request.Outcome != WebOutcome.Succeeded || !TryParseDateHeader(request.ResponseHeader("date"), out var fetched))
         {
-            if (request is { Result: WebRequestResult.Success }) Log.Warning("[ServerTime] no usable date header from " + endpoint + "; using the device clock");
+            if (request is { Outcome: WebOutcome.Succeeded }) Log.Warning("[ServerTime] no usable date header from " + endpoint + "; using the device clock");
             success = false;
             serverTime = DateTime.Now;
         }

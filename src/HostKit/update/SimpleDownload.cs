@@ -17,7 +17,7 @@ public sealed class SimpleDownload : BaseDownloader
     {
         _isLoading = true;
         _request = new WebRequest(url);
-        _request.SetRequestHeader("Accept-Encoding", "");
+        _request.SetHeader("Accept-Encoding", "");
         _request.Send();
     }
 
@@ -33,9 +33,9 @@ public sealed class SimpleDownload : BaseDownloader
         get
         {
             if (!_isLoading) return false;
-            if (!_request.IsDone && !_request.IsNetworkError) return true;
+            if (!_request.IsDone && !_request.HasNetworkError) return true;
             var status = _request.StatusCode;
-            if (_request.Result != WebRequestResult.Success || status < 200 || status > 299) _isError = true;
+            if (_request.Outcome != WebOutcome.Succeeded || status < 200 || status > 299) _isError = true;
             _isLoading = false;
             return false;
         }

@@ -23,7 +23,7 @@ public sealed class SingleStreamingWebRequest : BaseCustomWebRequest
             _handler = new SingleStreamingDownloader(_fs, totalSize);
             _request = new WebRequest(webUrl, _handler);
             // No compression: the body's length is the file's length.
-            _request.SetRequestHeader("Accept-Encoding", "");
+            _request.SetHeader("Accept-Encoding", "");
             _request.Send();
         }
         catch
@@ -44,7 +44,7 @@ public sealed class SingleStreamingWebRequest : BaseCustomWebRequest
             if (_stopped) return false;
             OnProgress?.Invoke(Progress);
             var status = _request.StatusCode;
-            if (!_request.IsNetworkError && (status <= 0 || status == 200))
+            if (!_request.HasNetworkError && (status <= 0 || status == 200))
             {
                 if (!_request.IsDone) return true;
                 _stopped = true;

@@ -497,11 +497,24 @@ public sealed class SQLiteTests : IDisposable
     }
 
     [Fact]
-    public void Instance_without_a_configured_folder_says_so()
+    public void Instance_without_a_configured_folder_uses_the_applications()
     {
-        using var engine = new Engine();
-        var ex = Assert.Throws<InvalidOperationException>(() => SQLite.Instance);
-        Assert.Contains("Configure", ex.Message);
+        var root = Directory.CreateTempSubdirectory("hk-sqlite-app-");
+        try
+        {
+            using (var engine = new Engine())
+            {
+                var app = Application.Install(engine, ApplicationSettings.InFolder(root.FullName));
+                SQLite.Instance.SetValue("t", "k", "v");
+                Assert.Equal(Path.Combine(app.PersistentDataPath, "data.db").Replace('\\', '/'), SQLite.Instance.DatabasePath.Replace('\\', '/'));
+            }
+            Assert.True(File.Exists(Path.Combine(root.FullName, "persistent", "data.db")));
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            root.Delete(true);
+        }
     }
 
     [Fact]

@@ -47,9 +47,9 @@ public sealed class ExtractionTests : UpdateTestBase
         Assert.Equal("R", File.ReadAllText(PersistentFile("mainappraw/r.txt")));
         Assert.Equal(File.ReadAllText(Packed("mainapp.txt")), File.ReadAllText(PersistentFile("mainapp.txt")));
         foreach (var copy in new[] { "lua.zip", "mainapp.zip", "mainappraw.zip" }) Assert.False(File.Exists(PersistentFile(copy)));
-        Assert.Equal(1, PreferenceStore.For(Engine).GetInt("MiniVersion"));
+        Assert.Equal(1, PreferenceStore.For(Engine).GetInteger("MiniVersion"));
         // Stored on disk, not only in memory.
-        Assert.Equal(1, new PreferenceStore(PreferenceStore.For(Engine).FilePath).GetInt("MiniVersion"));
+        Assert.Equal(1, new PreferenceStore(PreferenceStore.For(Engine).FilePath).GetInteger("MiniVersion"));
         Assert.True(Logged("CopyFile: " + App.StreamingAssetsPath + "/lua.zip"));
     }
 
@@ -76,7 +76,7 @@ public sealed class ExtractionTests : UpdateTestBase
         Calls.Clear();
         RunInitGame();
         Assert.Equal("A", File.ReadAllText(PersistentFile("mainapp/a.txt")));
-        Assert.Equal(2, PreferenceStore.For(Engine).GetInt("MiniVersion"));
+        Assert.Equal(2, PreferenceStore.For(Engine).GetInteger("MiniVersion"));
 
         File.WriteAllText(PersistentFile("mainapp/a.txt"), "changed again");
         File.Delete(PersistentFile("mainapp.txt"));
@@ -94,7 +94,7 @@ public sealed class ExtractionTests : UpdateTestBase
         RunInitGame();
         Assert.Equal(["complete:mainapp"], Calls);
         Assert.Equal("A", File.ReadAllText(PersistentFile("mainapp/a.txt")));
-        Assert.Equal(1, PreferenceStore.For(Engine).GetInt("MiniVersion"));
+        Assert.Equal(1, PreferenceStore.For(Engine).GetInteger("MiniVersion"));
     }
 
     [Fact]
@@ -105,7 +105,7 @@ public sealed class ExtractionTests : UpdateTestBase
         Assert.Equal(["complete:mainapp"], Calls);
         Assert.True(Logged("packed mainapp.txt unreadable", LogLevel.Error));
         Assert.False(File.Exists(PersistentFile("mainapp/a.txt")));
-        Assert.Equal(0, PreferenceStore.For(Engine).GetInt("MiniVersion"));
+        Assert.Equal(0, PreferenceStore.For(Engine).GetInteger("MiniVersion"));
     }
 
     [Fact]

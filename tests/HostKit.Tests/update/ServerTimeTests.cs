@@ -77,7 +77,7 @@ public sealed class ServerTimeTests : UpdateTestBase
         var clock = Clock();
         clock.serverTime = new DateTime(2026, 5, 10, 12, 0, 0);
         var prefs = PreferenceStore.For(Engine);
-        if (latestDay >= 0) prefs.SetInt("LatestDay", latestDay);
+        if (latestDay >= 0) prefs.SetInteger("LatestDay", latestDay);
         prefs.SetString("DateReward", clock.serverTime.AddHours(-hoursBack).ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture));
         Assert.Equal(expected, clock.CheckDailyTimePassed());
     }
@@ -86,10 +86,10 @@ public sealed class ServerTimeTests : UpdateTestBase
     public void A_test_date_is_preset_from_the_preferences_when_enabled()
     {
         var prefs = PreferenceStore.For(Engine);
-        prefs.SetInt("ServerTimeTest", 1);
+        prefs.SetInteger("ServerTimeTest", 1);
         prefs.SetString("ServerTimeTestTime", "2030-01-01 00:00:00");
         Assert.Equal("2030-01-01 00:00:00", Clock().TestDate);
-        prefs.SetInt("ServerTimeTest", 0);
+        prefs.SetInteger("ServerTimeTest", 0);
         Assert.Equal("", Clock().TestDate);
     }
 }
