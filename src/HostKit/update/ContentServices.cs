@@ -1,11 +1,14 @@
 using Lumen;
 
-/// <summary>Which <see cref="IContentServices"/> the update managers of an engine use (the neutral ones until one is installed).</summary>
+/// <summary>
+/// Which <see cref="IContentServices"/> the update managers of an engine use: the plugin manager's facades unless
+/// others are installed (tests install recording ones).
+/// </summary>
 public static class ContentServices
 {
     private sealed class Slot
     {
-        public IContentServices Services = new NeutralContentServices();
+        public IContentServices Services = new PluginContentServices();
     }
 
     public static IContentServices For(Engine engine)

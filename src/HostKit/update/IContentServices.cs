@@ -1,7 +1,7 @@
 /// <summary>
 /// The platform services the content update needs: the region flag and remote server list of the internal SDK, the
-/// on-screen toast, and the analytics event. The platform layer supplies the real ones; off the devices they answer
-/// with their neutral values (<see cref="NeutralContentServices"/>).
+/// on-screen toast, and the analytics event. By default they are the plugin manager's facades (<see cref="PluginContentServices"/>);
+/// <see cref="NeutralContentServices"/> answers as they do off the devices without creating the plugin manager.
 /// </summary>
 public interface IContentServices
 {
