@@ -53,6 +53,21 @@ public sealed class DownloadPrimitivesTests : UpdateTestBase
         Assert.Equal(progress.OrderBy(p => p), progress);
     }
 
+    [Fact]
+    public void A_slow_server_shows_progress_against_its_own_length_not_the_estimate()
+    {
+        var data = Pattern(256 * 1024);
+        var url = ServeFile("slow.bin", data);
+        Server.SetFault("/slow.bin", Fault.Slow);
+        var progress = new List<float>();
+        var r = Stream(url, PersistentFile("slow.bin"), 16, progress);
+        Assert.False(r.IsError);
+        Assert.Equal(data, File.ReadAllBytes(PersistentFile("slow.bin")));
+        // Against the estimate of 16 bytes every report would be 1 from the first chunk on.
+        Assert.Contains(progress, p => p > 0f && p < 1f);
+        Assert.Equal(progress.Order(), progress);
+    }
+
     [Theory]
     [InlineData(FaultKind.Status, 404)]
     [InlineData(FaultKind.Status, 500)]
