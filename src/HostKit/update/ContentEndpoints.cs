@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Lumen;
 
 /// <summary>
@@ -29,6 +30,35 @@ public sealed record ContentEndpoints
     }
 
     public static ContentEndpoints Current => For(Engine.Current);
+
+    /// <summary>
+    /// Reads endpoints from a settings object {"regionalCdnUrl", "primaryStorageUrl", "globalCdnUrl", "timeEndpoint"};
+    /// absent keys keep their defaults. Every value must be an absolute http or https URL, and the three base URLs
+    /// must end with "/"; anything else is an error naming the key.
+    /// </summary>
+    public static ContentEndpoints FromJson(string json)
+    {
+        ArgumentNullException.ThrowIfNull(json);
+        using var doc = JsonDocument.Parse(json);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("content endpoints: expected a JSON object");
+        var e = new ContentEndpoints();
+        string Read(string key, string fallback, bool isBase)
+        {
+            if (!doc.RootElement.TryGetProperty(key, out var v)) return fallback;
+            var text = v.ValueKind == JsonValueKind.String ? v.GetString()! : throw new FormatException($"content endpoints: '{key}' must be a string");
+            if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                throw new FormatException($"content endpoints: '{key}' is not an http or https URL: '{text}'");
+            if (isBase && !text.EndsWith('/')) throw new FormatException($"content endpoints: '{key}' must end with '/': '{text}'");
+            return text;
+        }
+        return new ContentEndpoints
+        {
+            RegionalCdnUrl = Read("regionalCdnUrl", e.RegionalCdnUrl, true),
+            PrimaryStorageUrl = Read("primaryStorageUrl", e.PrimaryStorageUrl, true),
+            GlobalCdnUrl = Read("globalCdnUrl", e.GlobalCdnUrl, true),
+            TimeEndpoint = Read("timeEndpoint", e.TimeEndpoint, false),
+        };
+    }
 
     public static void Install(Engine engine, ContentEndpoints endpoints)
     {

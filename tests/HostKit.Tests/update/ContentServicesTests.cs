@@ -30,4 +30,25 @@ public sealed class ContentServicesTests : IDisposable
         services.makeToast("nothing shows off the devices");
         services.SendEvent("update_start", new Dictionary<string, string> { ["food_id"] = "mainapp" });
     }
+
+    [Fact]
+    public void Endpoints_come_from_settings_with_defaults_for_absent_keys()
+    {
+        var e = ContentEndpoints.FromJson("""{"primaryStorageUrl":"https://cdn.example/store/","timeEndpoint":"http://time.example"}""");
+        Assert.Equal("https://cdn.example/store/", e.PrimaryStorageUrl);
+        Assert.Equal("http://time.example", e.TimeEndpoint);
+        Assert.Equal(ContentEndpoints.LocalServer, e.GlobalCdnUrl);
+        Assert.Equal(ContentEndpoints.LocalServer, e.RegionalCdnUrl);
+    }
+
+    [Theory]
+    [InlineData("""{"globalCdnUrl":"ftp://x/"}""", "globalCdnUrl")]
+    [InlineData("""{"globalCdnUrl":"http://x"}""", "must end with '/'")]
+    [InlineData("""{"regionalCdnUrl":3}""", "must be a string")]
+    [InlineData("""[1]""", "expected a JSON object")]
+    public void Bad_endpoint_settings_are_refused_with_the_key_named(string json, string message)
+    {
+        var ex = Assert.Throws<FormatException>(() => ContentEndpoints.FromJson(json));
+        Assert.Contains(message, ex.Message);
+    }
 }
