@@ -161,9 +161,8 @@ public sealed class AppBackgroundDownload : ContentDownloaderBase
         if (!AppConst.UpdateMode && Application.For(Engine).IsMobile)
         {
             yield return null;
-            var name = list[_BGDNowDownloadIndex]._ProjectName;
-            BGDCancelDownload();
-            OnBGDFail?.Invoke(name);
+            // Cancelling stops this task too, so the report is made outside of it.
+            CancelAndReport(list[_BGDNowDownloadIndex]._ProjectName);
             yield break;
         }
         var current = list[_BGDNowDownloadIndex];
@@ -235,6 +234,12 @@ public sealed class AppBackgroundDownload : ContentDownloaderBase
             ["download_time"] = (DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - start).ToString(System.Globalization.CultureInfo.InvariantCulture),
         };
         Services.SendEvent("download_completed", done);
+        Finished(app);
+    }
+
+    // Reported from a plain method: a callback that cancels this task cannot change the arguments.
+    private void Finished(string app)
+    {
         OnBGDProgress?.Invoke(1f);
         OnBGDComplete?.Invoke(app);
         CheckStartNewDownload();
@@ -245,6 +250,12 @@ public sealed class AppBackgroundDownload : ContentDownloaderBase
 
     /// <summary>Frame task: the server probe, asking for the package's content list.</summary>
     public IEnumerator BGDCheckURL(string app, int argversion) => Probe(app, app == MAINAPP ? AppConst.wrapVersion : argversion);
+
+    private void CancelAndReport(string app)
+    {
+        BGDCancelDownload();
+        OnBGDFail?.Invoke(app);
+    }
 
     private void Fail(string app, Dictionary<string, string> map)
     {

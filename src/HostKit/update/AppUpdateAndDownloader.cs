@@ -122,8 +122,7 @@ public sealed partial class AppUpdateAndDownloader : ContentDownloaderBase
         {
             Log.Error("AppUpdateAndDownload>> refused package name '" + app + "'");
             yield return null;
-            OnFail?.Invoke(app);
-            OnComplete?.Invoke(app);
+            FailThenComplete(app);
             yield break;
         }
         yield return CheckURL();
@@ -137,8 +136,7 @@ public sealed partial class AppUpdateAndDownloader : ContentDownloaderBase
         {
             Log.Error("AppUpdateAndDownload>> 更新失败:" + listUrl);
             _previousList = null;
-            OnFail?.Invoke(app);
-            OnComplete?.Invoke(app);
+            FailThenComplete(app);
             yield break;
         }
         var lines = text.Split('\n');
@@ -160,8 +158,7 @@ public sealed partial class AppUpdateAndDownloader : ContentDownloaderBase
             Log.Error("AppUpdateAndDownload>> 更新失败: " + (result?.UnsafePath is { } bad ? "the list names a path outside the data folder: " + bad : "the version check failed"));
             _previousList = null;
             SendEvent("update_fail", app);
-            OnFail?.Invoke(app);
-            OnComplete?.Invoke(app);
+            FailThenComplete(app);
             yield break;
         }
         var entries = result.Entries;
@@ -319,6 +316,18 @@ public sealed partial class AppUpdateAndDownloader : ContentDownloaderBase
         yield return null;
         yield return null;
         SendEvent("download_completed", map);
+        ProgressThenComplete(app);
+    }
+
+    // A callback may cancel the running task; reporting from a plain method keeps every argument intact after that.
+    private void FailThenComplete(string app)
+    {
+        OnFail?.Invoke(app);
+        OnComplete?.Invoke(app);
+    }
+
+    private void ProgressThenComplete(string app)
+    {
         OnProgress?.Invoke(1f);
         OnComplete?.Invoke(app);
     }

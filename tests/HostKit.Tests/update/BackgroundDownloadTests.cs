@@ -212,4 +212,23 @@ public sealed class BackgroundDownloadTests : UpdateTestBase
         Assert.Equal("complete:farm", Calls[^1]);
         Assert.Empty(_bgd);
     }
+
+    [Fact]
+    public void On_a_device_without_update_mode_the_current_package_fails_one_frame_later()
+    {
+        using var engine = new Engine();
+        Application.Install(engine, ApplicationSettings.InFolder(Path.Combine(TempRoot, "device"), AppPlatform.Android));
+        ContentServices.Install(engine, new RecordingServices());
+        engine.MakeCurrent();
+        AppConst.UpdateMode = false;
+        var d = AppBackgroundDownload.Instance;
+        var calls = new List<string>();
+        d.OnBGDFail = a => calls.Add("fail:" + a);
+        d.BGDDownloadSonApp(List("farm", "zoo"), 1, "", "");
+        Assert.Empty(calls);
+        engine.Step(1f / 60f);
+        Assert.Equal(["fail:farm"], calls);
+        Assert.Equal("", d.getNowDownloadingApp());
+        Engine.MakeCurrent();
+    }
 }

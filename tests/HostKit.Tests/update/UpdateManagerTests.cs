@@ -304,6 +304,22 @@ public sealed class UpdateManagerTests : UpdateTestBase
     }
 
     [Fact]
+    public void A_fail_handler_that_cancels_the_run_still_sees_the_package_name_in_complete()
+    {
+        ThreeFiles().Publish();
+        Server.SetFault("/ios/production/3/mainapp.txt", Fault.ServerError);
+        var m = Manager();
+        m.OnFail = a =>
+        {
+            Calls.Add("fail:" + a);
+            m.CancelDownload();
+        };
+        m.UpdateGame("mainapp", -1);
+        StepUntilReported();
+        Assert.Equal(["fail:mainapp", "complete:mainapp"], Calls);
+    }
+
+    [Fact]
     public void A_second_update_cancels_the_first_without_any_report()
     {
         ThreeFiles().Publish();
@@ -397,6 +413,18 @@ public sealed class UpdateManagerTests : UpdateTestBase
         Assert.Equal(["progress:0.5", "progress:1", "fail:mainapp", "complete:mainapp"], Calls);
         Assert.False(File.Exists(PersistentFile("mainapp.txt")));
         Assert.Equal(["update_start", "update_fail"], Services.EventNames);
+    }
+
+    [Theory]
+    [InlineData("../mainapp")]
+    [InlineData("a/b")]
+    [InlineData("")]
+    public void A_package_name_that_is_not_one_folder_name_fails_without_traffic(string app)
+    {
+        Manager().UpdateGame(app, 3);
+        Engine.StepFrames(3);
+        Assert.Equal(["fail:" + app, "complete:" + app], Calls);
+        Assert.Empty(Server.Requests);
     }
 
     [Fact]
