@@ -18,7 +18,7 @@ namespace HostKit.Tools;
 /// The build tree holds one folder per package with the files exactly as the persistent data folder holds them and
 /// the content list PACKAGE + ".txt", plus the marker file "hostkit-build.json".
 /// </summary>
-public sealed class ContentBuilder(Reporter reporter)
+public sealed class ContentBuilder(Reporter reporter, Action<ComponentRegistry>? registerTypes = null)
 {
     public const string MarkerFile = "hostkit-build.json";
     public const string MainApp = ServerPaths.MainApp;
@@ -440,7 +440,7 @@ public sealed class ContentBuilder(Reporter reporter)
     private void CheckBundles(List<BuiltPackage> packages)
     {
         var all = packages.SelectMany(p => p.Bundles).ToDictionary(b => b.Path, StringComparer.Ordinal);
-        var checker = new TemplateChecker(reporter, all);
+        var checker = new TemplateChecker(reporter, all, registerTypes);
         foreach (var b in all.Values)
         {
             foreach (var dep in b.Dependencies)

@@ -11,7 +11,7 @@ namespace HostKit.Tools;
 /// when all its types are known, it is instantiated in a headless engine with its assets loaded from the built
 /// bundles, which runs the same field checks the host runs.
 /// </summary>
-public sealed class TemplateChecker(Reporter reporter, IReadOnlyDictionary<string, BuiltBundle> bundles)
+public sealed class TemplateChecker(Reporter reporter, IReadOnlyDictionary<string, BuiltBundle> bundles, Action<ComponentRegistry>? registerTypes = null)
 {
     /// <summary>Checks one template; problems go to the reporter. True when it passed without errors.</summary>
     public bool Check(BuiltBundle bundle, string name, string file, string json)
@@ -172,11 +172,12 @@ public sealed class TemplateChecker(Reporter reporter, IReadOnlyDictionary<strin
         return result;
     }
 
-    /// <summary>A headless engine knowing the component types the app registers: the engine's and the host's.</summary>
-    public static Engine NewEngine()
+    /// <summary>A headless engine knowing the component types the app registers: the engine's and the host's (and any given).</summary>
+    public Engine NewEngine()
     {
         var engine = new Engine();
         engine.ComponentTypes.RegisterAssembly(typeof(AppConst).Assembly);
+        registerTypes?.Invoke(engine.ComponentTypes);
         return engine;
     }
 }
