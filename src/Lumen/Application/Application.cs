@@ -14,7 +14,7 @@ public sealed class Application
     private const double ReachabilityCacheSeconds = 1.0;
 
     private readonly Engine _engine;
-    private NetworkReachability _cachedReachability;
+    private Reachability _cachedReachability;
     private double _reachabilityCheckedAt = double.NegativeInfinity;
     private int _quitRaised;
 
@@ -31,7 +31,7 @@ public sealed class Application
         // The writable folders exist from the start, as on the devices; the read-only ones are the app's business.
         Directory.CreateDirectory(PersistentDataPath);
         Directory.CreateDirectory(TemporaryCachePath);
-        SystemLanguage = settings.LanguageOverride ?? LanguageName(CultureInfo.InstalledUICulture);
+        SystemLanguageName = settings.LanguageOverride ?? LanguageName(CultureInfo.InstalledUICulture);
     }
 
     /// <summary>The application of the current engine (made with default settings on first use when none was installed).</summary>
@@ -57,13 +57,13 @@ public sealed class Application
     public string DataPath { get; }
 
     /// <summary>English name of the system's UI language: "English", "French", "ChineseSimplified", "ChineseTraditional" …</summary>
-    public string SystemLanguage { get; }
+    public string SystemLanguageName { get; }
 
     /// <summary>Replaces the interface probe (tests; a platform backend with a better source).</summary>
-    public Func<NetworkReachability>? ReachabilityProbe { get; set; }
+    public Func<Reachability>? ReachabilityProbe { get; set; }
 
     /// <summary>How the internet can be reached right now (the probe is re-run at most once per second of engine time).</summary>
-    public NetworkReachability InternetReachability
+    public Reachability InternetReachability
     {
         get
         {
@@ -139,11 +139,11 @@ public sealed class Application
         return english.Replace(" ", "", StringComparison.Ordinal);
     }
 
-    private static NetworkReachability ProbeInterfaces()
+    private static Reachability ProbeInterfaces()
     {
         try
         {
-            var best = NetworkReachability.NotReachable;
+            var best = Reachability.None;
             foreach (var nic in NetworkInterface.GetAllNetworkInterfaces())
             {
                 if (nic.OperationalStatus != OperationalStatus.Up) continue;
@@ -152,10 +152,10 @@ public sealed class Application
                     case NetworkInterfaceType.Loopback or NetworkInterfaceType.Tunnel:
                         continue;
                     case NetworkInterfaceType.Ppp or NetworkInterfaceType.Wman or NetworkInterfaceType.Wwanpp or NetworkInterfaceType.Wwanpp2:
-                        if (HasRoutableAddress(nic)) best = best == NetworkReachability.NotReachable ? NetworkReachability.ViaCarrierDataNetwork : best;
+                        if (HasRoutableAddress(nic)) best = best == Reachability.None ? Reachability.CarrierData : best;
                         break;
                     default:
-                        if (HasRoutableAddress(nic)) return NetworkReachability.ViaLocalAreaNetwork;
+                        if (HasRoutableAddress(nic)) return Reachability.LocalAreaNetwork;
                         break;
                 }
             }
@@ -164,7 +164,7 @@ public sealed class Application
         catch (NetworkInformationException ex)
         {
             Log.Warning($"[Application] network interfaces unreadable: {ex.Message}");
-            return NetworkReachability.NotReachable;
+            return Reachability.None;
         }
     }
 

@@ -25,7 +25,7 @@ public sealed record ApplicationSettings
     public string? LanguageOverride { get; init; }
 
     /// <summary>Reachability to report instead of probing the network interfaces.</summary>
-    public NetworkReachability? ReachabilityOverride { get; init; }
+    public Reachability? ReachabilityOverride { get; init; }
 
     /// <summary>Settings whose four folders are sub-folders of <paramref name="root"/> ("persistent", "streaming", "cache", "data").</summary>
     public static ApplicationSettings InFolder(string root, AppPlatform platform = AppPlatform.Desktop) => new()

@@ -76,7 +76,7 @@ public sealed class AssetBundle
     /// <summary>Starts fetching a bundle through a web request (http, https, file:// or a local path); wait on the result.</summary>
     public static AssetBundleLoad FromUrl(string url, double timeoutSeconds = 0) => new(url, timeoutSeconds, null);
 
-    public IEnumerable<string> GetAllAssetNames() => _entries.Select(e => e.Name).Distinct(StringComparer.Ordinal);
+    public IEnumerable<string> AssetNames => _entries.Select(e => e.Name).Distinct(StringComparer.Ordinal);
 
     public bool Contains(string name, string? kind = null) => Find(name, kind) is not null;
 
@@ -98,7 +98,7 @@ public sealed class AssetBundle
     /// Loads an asset by name and kind (any kind when null), or returns null when the bundle has none, was unloaded,
     /// or its loader failed (the failure is logged). Loading the same asset again returns the same object.
     /// </summary>
-    public BundleAsset? LoadAsset(string name, string? kind = null)
+    public BundleAsset? Load(string name, string? kind = null)
     {
         ArgumentNullException.ThrowIfNull(name);
         if (IsUnloaded)
@@ -126,36 +126,36 @@ public sealed class AssetBundle
     }
 
     /// <summary>Loads an asset and checks its type; null when absent, failed or of another type.</summary>
-    public T? LoadAsset<T>(string name, string? kind = null) where T : BundleAsset => LoadAsset(name, kind ?? KindOf(typeof(T))) as T;
+    public T? Load<T>(string name, string? kind = null) where T : BundleAsset => Load(name, kind ?? KindOf(typeof(T))) as T;
 
-    public TextAsset? LoadText(string name) => LoadAsset<TextAsset>(name, AssetKind.Text);
+    public TextAsset? LoadText(string name) => Load<TextAsset>(name, AssetKind.Text);
 
-    public TemplateAsset? LoadTemplate(string name) => LoadAsset<TemplateAsset>(name, AssetKind.Template);
+    public TemplateAsset? LoadTemplate(string name) => Load<TemplateAsset>(name, AssetKind.Template);
 
     /// <summary>The folder manifest this bundle carries, or null when it is not a manifest bundle.</summary>
-    public AssetBundleManifest? LoadManifest() => LoadAsset<AssetBundleManifest>(AssetBundleManifest.AssetName, AssetKind.Manifest);
+    public AssetBundleManifest? LoadManifest() => Load<AssetBundleManifest>(AssetBundleManifest.AssetName, AssetKind.Manifest);
 
     /// <summary>Loads every asset (of <paramref name="kind"/>, when given) that loads.</summary>
-    public IReadOnlyList<BundleAsset> LoadAllAssets(string? kind = null)
+    public IReadOnlyList<BundleAsset> LoadAll(string? kind = null)
     {
         var list = new List<BundleAsset>();
         foreach (var e in _entries.ToArray())
         {
             if (kind is not null && e.Kind != kind) continue;
-            if (LoadAsset(e.Name, e.Kind) is { } a) list.Add(a);
+            if (Load(e.Name, e.Kind) is { } a) list.Add(a);
         }
         return list;
     }
 
     /// <summary>
-    /// Closes the bundle. With <paramref name="unloadLoadedObjects"/> every object loaded from it is unloaded too
+    /// Closes the bundle. With <paramref name="withLoadedObjects"/> every object loaded from it is unloaded too
     /// (marked and freed); without, they stay usable and simply no longer belong to a bundle.
     /// </summary>
-    public void Unload(bool unloadLoadedObjects)
+    public void Unload(bool withLoadedObjects)
     {
         if (IsUnloaded) return;
         IsUnloaded = true;
-        if (unloadLoadedObjects)
+        if (withLoadedObjects)
         {
             foreach (var a in _loaded.Values) a.Unload();
         }

@@ -53,7 +53,7 @@ public sealed class AssetBundleLoad : IWaitable, IStoppable, IDisposable
         private set;
     }
 
-    public float Progress => _opened ? 1f : Request.DownloadProgress * 0.99f;
+    public float Progress => _opened ? 1f : Request.Progress * 0.99f;
 
     bool IWaitable.KeepWaiting => !IsDone;
 

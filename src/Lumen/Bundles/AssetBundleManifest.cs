@@ -36,13 +36,13 @@ public sealed class AssetBundleManifest : BundleAsset
     }
 
     /// <summary>Every bundle of the folder, in manifest order.</summary>
-    public IReadOnlyList<string> GetAllAssetBundles() => _bundles;
+    public IReadOnlyList<string> BundleNames => _bundles;
 
     /// <summary>The bundles <paramref name="bundle"/> names itself; empty for an unknown bundle.</summary>
-    public IReadOnlyList<string> GetDirectDependencies(string bundle) => _direct.TryGetValue(bundle, out var d) ? d : [];
+    public IReadOnlyList<string> DirectDependenciesOf(string bundle) => _direct.TryGetValue(bundle, out var d) ? d : [];
 
     /// <summary>Direct dependencies first, then theirs, breadth first, each once, never the bundle itself (cycles are cut).</summary>
-    public IReadOnlyList<string> GetAllDependencies(string bundle)
+    public IReadOnlyList<string> AllDependenciesOf(string bundle)
     {
         var result = new List<string>();
         var seen = new HashSet<string>(StringComparer.Ordinal) { bundle };
@@ -50,7 +50,7 @@ public sealed class AssetBundleManifest : BundleAsset
         queue.Enqueue(bundle);
         while (queue.Count > 0)
         {
-            foreach (var d in GetDirectDependencies(queue.Dequeue()))
+            foreach (var d in DirectDependenciesOf(queue.Dequeue()))
             {
                 if (!seen.Add(d)) continue;
                 result.Add(d);

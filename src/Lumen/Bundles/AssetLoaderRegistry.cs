@@ -9,6 +9,9 @@ public sealed class AssetLoaderRegistry
 {
     private readonly Dictionary<string, AssetLoader> _loaders = new(StringComparer.Ordinal);
 
+    /// <summary>The registry of the current engine.</summary>
+    public static AssetLoaderRegistry Current => For(Engine.Current);
+
     public static AssetLoaderRegistry For(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);

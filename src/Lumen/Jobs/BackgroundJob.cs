@@ -42,7 +42,7 @@ public sealed class BackgroundJob : IWaitable
         catch (Exception ex)
         {
             _error = ex;
-            Log.Exception(ex, $"BackgroundJob {Name}");
+            Log.Exception(ex, $"[BackgroundJob] {Name}");
         }
         finally
         {

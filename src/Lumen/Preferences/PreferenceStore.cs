@@ -12,10 +12,11 @@ namespace Lumen;
 /// type one of "int" (32-bit), "float" (32-bit; non-finite values as the strings "NaN", "Infinity", "-Infinity")
 /// and "string". A key holds one value of one type; setting it again with another type replaces it.
 /// </para>
-/// One store per engine (<see cref="For(Engine)"/>), in the file "preferences.json" of the persistent data folder.
+/// One store per engine (<see cref="For(Engine)"/>), in the file "preferences.json" of the persistent data folder;
+/// changes not yet saved are written when the engine shuts down (<see cref="Dispose"/>), as a quitting app would.
 /// Main thread only.
 /// </summary>
-public sealed class PreferenceStore
+public sealed class PreferenceStore : IDisposable
 {
     /// <summary>Name of the store file inside the persistent data folder.</summary>
     public const string FileName = "preferences.json";
@@ -52,13 +53,13 @@ public sealed class PreferenceStore
     }
 
     /// <summary>The integer stored under <paramref name="key"/>, or <paramref name="defaultValue"/> when absent or of another type.</summary>
-    public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(Check(key), out var v) && v is int i ? i : defaultValue;
+    public int GetInteger(string key, int defaultValue = 0) => _values.TryGetValue(Check(key), out var v) && v is int i ? i : defaultValue;
 
     public float GetFloat(string key, float defaultValue = 0f) => _values.TryGetValue(Check(key), out var v) && v is float f ? f : defaultValue;
 
     public string GetString(string key, string defaultValue = "") => _values.TryGetValue(Check(key), out var v) && v is string s ? s : defaultValue;
 
-    public void SetInt(string key, int value) => Set(key, value);
+    public void SetInteger(string key, int value) => Set(key, value);
 
     public void SetFloat(string key, float value) => Set(key, value);
 
@@ -68,14 +69,14 @@ public sealed class PreferenceStore
         Set(key, CheckText(value, nameof(value)));
     }
 
-    public bool HasKey(string key) => _values.ContainsKey(Check(key));
+    public bool Contains(string key) => _values.ContainsKey(Check(key));
 
-    public void DeleteKey(string key)
+    public void Remove(string key)
     {
         if (_values.Remove(Check(key))) HasUnsavedChanges = true;
     }
 
-    public void DeleteAll()
+    public void Clear()
     {
         if (_values.Count == 0) return;
         _values.Clear();
@@ -105,6 +106,12 @@ public sealed class PreferenceStore
             try { File.Delete(temp); } catch (Exception) { /* the temporary file is harmless */ }
             return false;
         }
+    }
+
+    /// <summary>Saves unsaved changes; the store stays usable.</summary>
+    public void Dispose()
+    {
+        if (HasUnsavedChanges) Save();
     }
 
     /// <summary>Drops the values in memory and reads the file again.</summary>

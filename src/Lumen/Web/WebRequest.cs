@@ -86,16 +86,16 @@ public sealed class WebRequest : IWaitable, IStoppable, IDisposable
 
     public bool IsDisposed { get; private set; }
 
-    public WebRequestResult Result { get; private set; }
+    public WebOutcome Outcome { get; private set; }
 
     public WebErrorKind ErrorKind { get; private set; }
 
     /// <summary>Why the request failed, or null: a transport failure text, "Request timeout", "Request aborted", or "HTTP/1.1 404 Not Found".</summary>
     public string? Error { get; private set; }
 
-    public bool IsNetworkError => Result == WebRequestResult.NetworkError;
+    public bool HasNetworkError => Outcome == WebOutcome.NetworkFailure;
 
-    public bool IsHttpError => Result == WebRequestResult.HttpError;
+    public bool HasErrorStatus => Outcome == WebOutcome.ErrorStatus;
 
     /// <summary>The answer's status code; 0 until the answer's head arrived.</summary>
     public int StatusCode { get; private set; }
@@ -107,10 +107,10 @@ public sealed class WebRequest : IWaitable, IStoppable, IDisposable
     public long ContentLength { get; private set; } = -1;
 
     /// <summary>Body bytes received so far (as of the start of this frame).</summary>
-    public long DownloadedBytes => _received;
+    public long ReceivedBytes => _received;
 
     /// <summary>Received share of the stated length (0 when unknown), 1 once done.</summary>
-    public float DownloadProgress => IsDone ? 1f : ContentLength > 0 ? (float)Math.Min(1.0, (double)_received / ContentLength) : 0f;
+    public float Progress => IsDone ? 1f : ContentLength > 0 ? (float)Math.Min(1.0, (double)_received / ContentLength) : 0f;
 
     /// <summary>The whole body once done (empty for streamed successful bodies and for network errors).</summary>
     public byte[] Bytes
@@ -142,10 +142,10 @@ public sealed class WebRequest : IWaitable, IStoppable, IDisposable
         }
     }
 
-    public string? GetResponseHeader(string name) => _headers.TryGetValue(name, out var v) ? v : null;
+    public string? ResponseHeader(string name) => _headers.TryGetValue(name, out var v) ? v : null;
 
     /// <summary>Adds a request header; an empty value means "do not send this header". Set before sending.</summary>
-    public void SetRequestHeader(string name, string value)
+    public void SetHeader(string name, string value)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(value);
@@ -160,6 +160,7 @@ public sealed class WebRequest : IWaitable, IStoppable, IDisposable
     public WebRequest Send()
     {
         ObjectDisposedException.ThrowIf(IsDisposed, this);
+        ObjectDisposedException.ThrowIf(_engine.IsDisposed, _engine);
         if (IsSent) throw new InvalidOperationException("a web request is sent once");
         IsSent = true;
         _startedAt = _engine.Time.UnscaledTime;
@@ -171,7 +172,7 @@ public sealed class WebRequest : IWaitable, IStoppable, IDisposable
     }
 
     /// <summary>Stops the transfer now; the request ends with "Request aborted" unless it was already done.</summary>
-    public void Abort() => Finish(WebRequestResult.NetworkError, WebErrorKind.Aborted, "Request aborted");
+    public void Abort() => Finish(WebOutcome.NetworkFailure, WebErrorKind.Aborted, "Request aborted");
 
     void IStoppable.Stop() => Abort();
 
@@ -187,12 +188,14 @@ public sealed class WebRequest : IWaitable, IStoppable, IDisposable
     }
 
     // A stream handler threw: the transfer cannot go on without it.
-    internal void FailFromHandler(Exception ex) => Finish(WebRequestResult.NetworkError, WebErrorKind.Aborted, $"Request aborted: the stream handler failed: {ex.Message}");
+    internal void FailFromHandler(Exception ex) => Finish(WebOutcome.NetworkFailure, WebErrorKind.Aborted, $"Request aborted: the stream handler failed: {ex.Message}");
 
     // Main thread, once per frame: applies what arrived, then checks the time-out.
     internal void Pump(double now)
     {
-        while (!IsDone && _inbox.TryDequeue(out var e))
+        // Only what had arrived when the frame began: a fast network must not keep one frame draining.
+        var pending = _inbox.Count;
+        for (var i = 0; i < pending && !IsDone && _inbox.TryDequeue(out var e); i++)
         {
             switch (e.Kind)
             {
@@ -218,32 +221,32 @@ public sealed class WebRequest : IWaitable, IStoppable, IDisposable
                     _received = Math.Max(_received, Interlocked.Read(ref _backgroundReceived));
                     if (StatusCode >= 400)
                     {
-                        Finish(WebRequestResult.HttpError, WebErrorKind.HttpStatus, $"HTTP/{e.Version} {StatusCode} {e.Text}".TrimEnd());
+                        Finish(WebOutcome.ErrorStatus, WebErrorKind.HttpStatus, $"HTTP/{e.Version} {StatusCode} {e.Text}".TrimEnd());
                     }
                     else
                     {
                         if (_handler is not null) _handler.CompleteContent();
-                        Finish(WebRequestResult.Success, WebErrorKind.None, null);
+                        Finish(WebOutcome.Succeeded, WebErrorKind.None, null);
                     }
                     break;
                 case EventKind.Fail:
-                    Finish(WebRequestResult.NetworkError, e.ErrorKind, e.Text);
+                    Finish(WebOutcome.NetworkFailure, e.ErrorKind, e.Text);
                     break;
             }
         }
         if (IsDone) return;
         if (_handler is null) _received = Interlocked.Read(ref _backgroundReceived);
-        if (_timeout > 0 && now - _startedAt >= _timeout - 1e-9) Finish(WebRequestResult.NetworkError, WebErrorKind.Timeout, "Request timeout");
+        if (_timeout > 0 && now - _startedAt >= _timeout - 1e-9) Finish(WebOutcome.NetworkFailure, WebErrorKind.Timeout, "Request timeout");
     }
 
-    private void Finish(WebRequestResult result, WebErrorKind kind, string? error)
+    private void Finish(WebOutcome result, WebErrorKind kind, string? error)
     {
         if (IsDone) return;
         IsDone = true;
-        Result = result;
+        Outcome = result;
         ErrorKind = kind;
         Error = error;
-        if (result != WebRequestResult.Success)
+        if (result != WebOutcome.Succeeded)
         {
             try { _cts?.Cancel(); }
             catch (ObjectDisposedException) { }

@@ -33,7 +33,7 @@ internal sealed class WebRequestPump : IDisposable
             try { r.Pump(now); }
             catch (Exception ex)
             {
-                Log.Exception(ex, $"WebRequest {r.Url}");
+                Log.Exception(ex, $"[WebRequest] {r.Url}");
                 r.FailFromHandler(ex);
             }
         }

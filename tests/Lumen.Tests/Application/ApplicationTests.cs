@@ -48,14 +48,14 @@ public sealed class ApplicationTests : IDisposable
     [Fact]
     public void Reachability_can_be_overridden_and_the_real_probe_answers()
     {
-        var app = Application.Install(_engine, ApplicationSettings.InFolder(_dir.Path) with { ReachabilityOverride = NetworkReachability.NotReachable });
-        Assert.Equal(NetworkReachability.NotReachable, app.InternetReachability);
+        var app = Application.Install(_engine, ApplicationSettings.InFolder(_dir.Path) with { ReachabilityOverride = Reachability.None });
+        Assert.Equal(Reachability.None, app.InternetReachability);
 
         var probed = Application.Install(_engine, ApplicationSettings.InFolder(_dir.Path));
         var real = probed.InternetReachability; // whatever this machine has; it must not throw
         Assert.True(Enum.IsDefined(real));
-        probed.ReachabilityProbe = () => NetworkReachability.ViaCarrierDataNetwork;
-        Assert.Equal(NetworkReachability.ViaCarrierDataNetwork, probed.InternetReachability);
+        probed.ReachabilityProbe = () => Reachability.CarrierData;
+        Assert.Equal(Reachability.CarrierData, probed.InternetReachability);
     }
 
     [Theory]
@@ -78,7 +78,7 @@ public sealed class ApplicationTests : IDisposable
     public void Language_override_and_quit_request()
     {
         var app = Application.Install(_engine, ApplicationSettings.InFolder(_dir.Path) with { LanguageOverride = "ChineseSimplified" });
-        Assert.Equal("ChineseSimplified", app.SystemLanguage);
+        Assert.Equal("ChineseSimplified", app.SystemLanguageName);
         var raised = 0;
         app.Quitting += () => raised++;
         app.Quitting += () => throw new InvalidOperationException("handler fault");

@@ -34,19 +34,19 @@ public sealed class AssetBundleTests : IDisposable
         Assert.Equal("mainapp_comm.lumen3d", fromFile.Name);
         foreach (var bundle in new[] { fromFile, fromBytes })
         {
-            Assert.Equal(["readme", "Main.lua.bytes", "LaunchPage", "Hero"], bundle.GetAllAssetNames());
+            Assert.Equal(["readme", "Main.lua.bytes", "LaunchPage", "Hero"], bundle.AssetNames);
             Assert.Equal(("texture", "textures/hero.png"), (bundle.Find("Hero")!.Kind, bundle.Find("Hero")!.File));
             Assert.Equal("point", bundle.Find("Hero")!.Settings.GetProperty("filter").GetString());
             var text = bundle.LoadText("readme")!;
             Assert.Equal("Unicode ✓ 你好 🎈", text.Text);
             Assert.Equal(0xEF, text.Bytes[0]); // bytes as stored
-            Assert.Same(text, bundle.LoadAsset("README")); // cached; names match ignoring case as a fallback
-            Assert.Equal("print('hi')", bundle.LoadAsset<TextAsset>("Main.lua.bytes")!.Text);
+            Assert.Same(text, bundle.Load("README")); // cached; names match ignoring case as a fallback
+            Assert.Equal("print('hi')", bundle.Load<TextAsset>("Main.lua.bytes")!.Text);
             var template = bundle.LoadTemplate("LaunchPage")!;
             Assert.Equal("{\"name\":\"LaunchPage\",\"children\":[]}", template.Json);
             Assert.Equal(bundle.Name, template.BundleName);
-            Assert.Null(bundle.LoadAsset("readme", AssetKind.Template));
-            Assert.Null(bundle.LoadAsset("nothing"));
+            Assert.Null(bundle.Load("readme", AssetKind.Template));
+            Assert.Null(bundle.Load("nothing"));
             Assert.Null(bundle.LoadManifest());
         }
         Assert.Equal(Sample().ToBytes(), File.ReadAllBytes(path)); // reproducible output
@@ -66,12 +66,12 @@ public sealed class AssetBundleTests : IDisposable
         var path = _dir.File("mainapp/mainapp");
         AssetBundleWriter.WriteManifestBundle(path, manifest);
         var loaded = AssetBundle.FromFile(path).LoadManifest()!;
-        Assert.Equal(["game.lumen3d", "ui.lumen3d", "comm.lumen3d", "fonts.lumen3d"], loaded.GetAllAssetBundles());
-        Assert.Equal(["ui.lumen3d", "comm.lumen3d"], loaded.GetDirectDependencies("game.lumen3d"));
-        Assert.Equal(["ui.lumen3d", "comm.lumen3d", "fonts.lumen3d"], loaded.GetAllDependencies("game.lumen3d"));
-        Assert.Equal(["game.lumen3d", "ui.lumen3d", "comm.lumen3d"], loaded.GetAllDependencies("fonts.lumen3d"));
-        Assert.Empty(loaded.GetAllDependencies("comm.lumen3d"));
-        Assert.Empty(loaded.GetDirectDependencies("unknown.lumen3d"));
+        Assert.Equal(["game.lumen3d", "ui.lumen3d", "comm.lumen3d", "fonts.lumen3d"], loaded.BundleNames);
+        Assert.Equal(["ui.lumen3d", "comm.lumen3d"], loaded.DirectDependenciesOf("game.lumen3d"));
+        Assert.Equal(["ui.lumen3d", "comm.lumen3d", "fonts.lumen3d"], loaded.AllDependenciesOf("game.lumen3d"));
+        Assert.Equal(["game.lumen3d", "ui.lumen3d", "comm.lumen3d"], loaded.AllDependenciesOf("fonts.lumen3d"));
+        Assert.Empty(loaded.AllDependenciesOf("comm.lumen3d"));
+        Assert.Empty(loaded.DirectDependenciesOf("unknown.lumen3d"));
         Assert.Equal(AssetBundleManifest.AssetName, loaded.Name);
     }
 
@@ -91,20 +91,20 @@ public sealed class AssetBundleTests : IDisposable
         AssetLoaderRegistry.For(_engine).Register("texture", c => new FakeTexture(c.Name, c.Bytes, c.Settings.GetProperty("filter").GetString()!, c.ReadFile("textures/hero.meta")));
         var bytes = Sample().Add("Broken", "texture", "textures/broken.png", [0]).Add("Song", "audio", "audio/song.ogg", [0]).ToBytes();
         var bundle = AssetBundle.FromBytes(bytes, "tex-bundle");
-        var hero = Assert.IsType<FakeTexture>(bundle.LoadAsset("Hero", "texture"));
+        var hero = Assert.IsType<FakeTexture>(bundle.Load("Hero", "texture"));
         Assert.Equal([1, 2, 3], hero.Pixels);
         Assert.Equal("point", hero.Filter);
         Assert.Equal([9, 9], hero.Meta);
-        Assert.Null(bundle.LoadAsset("Song")); // no audio loader registered
+        Assert.Null(bundle.Load("Song")); // no audio loader registered
         Assert.Single(log.Matching("tex-bundle: no loader for kind 'audio'"));
 
         AssetLoaderRegistry.For(_engine).Register("texture", c => c.Name == "Broken" ? throw new InvalidDataException("bad png") : null);
-        Assert.Null(bundle.LoadAsset("Broken"));
+        Assert.Null(bundle.Load("Broken"));
         Assert.Single(log.Matching("tex-bundle: loading texture 'Broken' failed"));
         Assert.Throws<ArgumentException>(() => AssetLoaderRegistry.For(_engine).Register(AssetKind.Text, _ => null));
 
         var text = bundle.LoadText("readme")!;
-        bundle.Unload(unloadLoadedObjects: true);
+        bundle.Unload(withLoadedObjects: true);
         Assert.True(bundle.IsUnloaded);
         Assert.True(hero.IsUnloaded);
         Assert.Equal(1, hero.Released);
@@ -118,7 +118,7 @@ public sealed class AssetBundleTests : IDisposable
     {
         var bundle = AssetBundle.FromBytes(Sample().ToBytes());
         var text = bundle.LoadText("readme")!;
-        bundle.Unload(unloadLoadedObjects: false);
+        bundle.Unload(withLoadedObjects: false);
         Assert.True(bundle.IsUnloaded);
         Assert.False(text.IsUnloaded);
         Assert.Equal("Unicode ✓ 你好 🎈", text.Text);

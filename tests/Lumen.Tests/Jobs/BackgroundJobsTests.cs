@@ -51,7 +51,7 @@ public sealed class BackgroundJobsTests : IDisposable
         Assert.IsType<InvalidOperationException>(job.Error);
         var line = Assert.Single(log.Matching(marker));
         Assert.Equal(LogLevel.Exception, line.Level);
-        Assert.Contains("BackgroundJob unpack", line.Message);
+        Assert.StartsWith("[BackgroundJob] unpack: System.InvalidOperationException: ", line.Message);
     }
 
     private static IEnumerator WaitFor(BackgroundJob job, Action then)

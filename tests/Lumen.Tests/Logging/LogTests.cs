@@ -161,6 +161,32 @@ public sealed class LogTests : IDisposable
     }
 
     [Fact]
+    public async Task A_process_dying_of_an_exception_on_a_worker_thread_logs_it_first()
+    {
+        var probe = Path.Combine(AppContext.BaseDirectory, "Lumen.CrashProbe.dll");
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (string.IsNullOrEmpty(dotnet)) dotnet = Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet" ? Environment.ProcessPath! : "dotnet";
+        var logFile = _dir.File("crash.log");
+        var start = new System.Diagnostics.ProcessStartInfo(dotnet) { RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(probe);
+        start.ArgumentList.Add(logFile);
+        start.ArgumentList.Add(_marker);
+        start.Environment["DOTNET_DbgEnableMiniDump"] = "0";
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var stderr = process.StandardError.ReadToEndAsync();
+        using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await process.WaitForExitAsync(bound.Token);
+        Assert.NotEqual(0, process.ExitCode);
+        Assert.Contains($"worker died {_marker}", await stderr); // the runtime's own report: it really was unhandled
+        var workerThread = File.ReadAllText(logFile + ".thread").Trim();
+        var subscriberLine = File.ReadAllText(logFile + ".subscriber").Trim();
+        Assert.Equal($"Exception|{workerThread}|System.InvalidOperationException: worker died {_marker}", subscriberLine);
+        var log = File.ReadAllText(logFile);
+        Assert.Contains($"Exception: System.InvalidOperationException: worker died {_marker}", log);
+        Assert.Contains("Program.<>c", log); // the worker's stack trace follows the line
+    }
+
+    [Fact]
     public void A_faulted_task_nobody_observed_is_logged_once_collected()
     {
         Log.CaptureUnhandledExceptions();

@@ -20,9 +20,9 @@ public sealed class PreferenceStoreTests : IDisposable
     {
         var store = PreferenceStore.For(_engine);
         Assert.Equal(Path.Combine(_dir.File("persistent"), "preferences.json"), store.FilePath);
-        Assert.Equal(-1, store.GetInt("MiniVersion", -1));
-        store.SetInt("MiniVersion", 7);
-        store.SetInt("Min", int.MinValue);
+        Assert.Equal(-1, store.GetInteger("MiniVersion", -1));
+        store.SetInteger("MiniVersion", 7);
+        store.SetInteger("Min", int.MinValue);
         store.SetFloat("Volume", 0.1f);
         store.SetFloat("Big", float.MaxValue);
         store.SetFloat("NaN", float.NaN);
@@ -34,16 +34,28 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Empty(Directory.GetFiles(_dir.File("persistent"), "*.tmp"));
 
         var again = new PreferenceStore(store.FilePath);
-        Assert.Equal(7, again.GetInt("MiniVersion"));
-        Assert.Equal(int.MinValue, again.GetInt("Min"));
+        Assert.Equal(7, again.GetInteger("MiniVersion"));
+        Assert.Equal(int.MinValue, again.GetInteger("Min"));
         Assert.Equal(0.1f, again.GetFloat("Volume"));
         Assert.Equal(float.MaxValue, again.GetFloat("Big"));
         Assert.True(float.IsNaN(again.GetFloat("NaN")));
         Assert.Equal(float.NegativeInfinity, again.GetFloat("Inf"));
         Assert.Equal("2026-12-23 10:00:00", again.GetString("DateReward"));
         Assert.Equal("值\u0000\n\"\\ 🌍 עברית", again.GetString("ключ 你好 🎈"));
-        Assert.True(again.HasKey("Empty"));
+        Assert.True(again.Contains("Empty"));
         Assert.Equal(9, again.Count);
+    }
+
+    [Fact]
+    public void Unsaved_changes_are_written_when_the_engine_shuts_down()
+    {
+        using var engine = new Engine();
+        Application.Install(engine, ApplicationSettings.InFolder(_dir.File("second")));
+        var store = PreferenceStore.For(engine);
+        store.SetString("LatestDay", "3");
+        Assert.False(File.Exists(store.FilePath));
+        engine.Dispose();
+        Assert.Equal("3", new PreferenceStore(store.FilePath).GetString("LatestDay"));
     }
 
     [Fact]
@@ -52,20 +64,20 @@ public sealed class PreferenceStoreTests : IDisposable
         var store = new PreferenceStore(_dir.File("p.json"));
         Assert.Equal("", store.GetString("missing"));
         Assert.Equal(2.5f, store.GetFloat("missing", 2.5f));
-        store.SetInt("k", 1);
+        store.SetInteger("k", 1);
         Assert.Equal("fallback", store.GetString("k", "fallback")); // another type reads as absent
         store.SetString("k", "now text");
-        Assert.Equal(0, store.GetInt("k"));
+        Assert.Equal(0, store.GetInteger("k"));
         Assert.Equal("now text", store.GetString("k"));
-        store.SetInt("other", 2);
-        store.DeleteKey("k");
-        Assert.False(store.HasKey("k"));
+        store.SetInteger("other", 2);
+        store.Remove("k");
+        Assert.False(store.Contains("k"));
         store.Save();
-        store.DeleteAll();
+        store.Clear();
         Assert.Equal(0, store.Count);
         Assert.True(store.HasUnsavedChanges);
         store.Reload(); // unsaved deletion is dropped
-        Assert.Equal(2, store.GetInt("other"));
+        Assert.Equal(2, store.GetInteger("other"));
         Assert.Throws<ArgumentException>(() => store.SetString("bad", "\uD800"));
     }
 
@@ -85,9 +97,9 @@ public sealed class PreferenceStoreTests : IDisposable
         var line = Assert.Single(log.Matching(path));
         Assert.Equal(LogLevel.Warning, line.Level);
         Assert.True(File.Exists(path + ".corrupt"));
-        store.SetInt("fresh", 1);
+        store.SetInteger("fresh", 1);
         Assert.True(store.Save());
-        Assert.Equal(1, new PreferenceStore(path).GetInt("fresh"));
+        Assert.Equal(1, new PreferenceStore(path).GetInteger("fresh"));
     }
 
     [Fact]

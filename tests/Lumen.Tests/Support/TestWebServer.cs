@@ -1,4 +1,6 @@
 using System.Net;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -25,11 +27,15 @@ public sealed class TestWebServer : IAsyncDisposable
 
     public string Url(string path) => BaseUrl + path;
 
-    public static TestWebServer Start(Action<WebApplication> routes)
+    /// <summary>Starts the server; with <paramref name="tlsCertificate"/> it speaks HTTPS with that certificate.</summary>
+    public static TestWebServer Start(Action<WebApplication> routes, X509Certificate2? tlsCertificate = null)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, 0));
+        builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, 0, l =>
+        {
+            if (tlsCertificate is not null) l.UseHttps(tlsCertificate);
+        }));
         var app = builder.Build();
         routes(app);
         app.StartAsync().GetAwaiter().GetResult();
@@ -47,6 +53,19 @@ public sealed class TestWebServer : IAsyncDisposable
             await ctx.Response.Body.WriteAsync(data.AsMemory(at, Math.Min(piece, total - at)));
             await ctx.Response.Body.FlushAsync();
         }
+    }
+
+    /// <summary>A certificate for 127.0.0.1 that no authority signed.</summary>
+    public static X509Certificate2 SelfSignedCertificate()
+    {
+        using var key = RSA.Create(2048);
+        var request = new CertificateRequest("CN=127.0.0.1", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
+        var san = new SubjectAlternativeNameBuilder();
+        san.AddIpAddress(IPAddress.Loopback);
+        request.CertificateExtensions.Add(san.Build());
+        using var cert = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        // Kestrel needs a key it can use outside this process's ephemeral key store.
+        return X509CertificateLoader.LoadPkcs12(cert.Export(X509ContentType.Pkcs12), null);
     }
 
     public static byte[] Pattern(int n)

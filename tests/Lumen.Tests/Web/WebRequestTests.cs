@@ -39,6 +39,7 @@ public sealed class WebServerFixture : IAsyncDisposable
                 ctx.Abort();
             });
             app.MapGet("/stream", (HttpContext ctx) => TestWebServer.WritePattern(ctx, StreamSize, 10_000));
+            app.MapGet("/big", (HttpContext ctx) => TestWebServer.WritePattern(ctx, BigSize, 256 * 1024));
             app.MapGet("/stall", async (HttpContext ctx) =>
             {
                 ctx.Response.ContentLength = 1_000_000;
@@ -47,11 +48,13 @@ public sealed class WebServerFixture : IAsyncDisposable
                 try { await Task.Delay(Timeout.Infinite, ctx.RequestAborted); }
                 catch (OperationCanceledException) { }
             });
+            app.MapGet("/moved", () => Results.Redirect("/hello"));
             app.MapGet("/echo-header", (HttpContext ctx) => Results.Text(ctx.Request.Headers.AcceptEncoding.ToString() + "|" + ctx.Request.Headers["X-Asked"]));
         });
     }
 
     public const int StreamSize = 300_000;
+    public const int BigSize = 16 * 1024 * 1024;
 
     public TestWebServer Server { get; }
 
@@ -78,16 +81,16 @@ public sealed class WebRequestTests : IClassFixture<WebServerFixture>, IDisposab
         var r = WebRequest.Get(_server.Url("/hello"));
         Assert.False(r.IsDone); // nothing is applied outside a frame
         _engine.StepUntil(() => r.IsDone);
-        Assert.Equal(WebRequestResult.Success, r.Result);
+        Assert.Equal(WebOutcome.Succeeded, r.Outcome);
         Assert.Null(r.Error);
         Assert.Equal(200, r.StatusCode);
         Assert.Equal(WebServerFixture.Hello, r.Text);
         Assert.Equal(Encoding.UTF8.GetBytes(WebServerFixture.Hello), r.Bytes);
-        Assert.Equal("abc", r.GetResponseHeader("x-lumen-TEST"));
-        Assert.Equal("one, two", r.GetResponseHeader("X-Multi"));
+        Assert.Equal("abc", r.ResponseHeader("x-lumen-TEST"));
+        Assert.Equal("one, two", r.ResponseHeader("X-Multi"));
         Assert.StartsWith("text/plain", r.ResponseHeaders["CONTENT-TYPE"]);
         Assert.Equal(r.Bytes.Length, r.ContentLength);
-        Assert.Equal(1f, r.DownloadProgress);
+        Assert.Equal(1f, r.Progress);
     }
 
     [Fact]
@@ -95,14 +98,14 @@ public sealed class WebRequestTests : IClassFixture<WebServerFixture>, IDisposab
     {
         var bom = WebRequest.Get(_server.Url("/bom"));
         var echo = new WebRequest(_server.Url("/echo-header"));
-        echo.SetRequestHeader("Accept-Encoding", "");
-        echo.SetRequestHeader("X-Asked", "yes");
+        echo.SetHeader("Accept-Encoding", "");
+        echo.SetHeader("X-Asked", "yes");
         echo.Send();
         _engine.StepUntil(() => bom.IsDone && echo.IsDone);
         Assert.Equal("hi", bom.Text);
         Assert.Equal(5, bom.Bytes.Length);
         Assert.Equal("|yes", echo.Text); // an empty value sends no header at all
-        Assert.Throws<ArgumentException>(() => new WebRequest(_server.Url("/x")).SetRequestHeader("X", "a\r\nInjected: 1"));
+        Assert.Throws<ArgumentException>(() => new WebRequest(_server.Url("/x")).SetHeader("X", "a\r\nInjected: 1"));
     }
 
     [Fact]
@@ -110,9 +113,9 @@ public sealed class WebRequestTests : IClassFixture<WebServerFixture>, IDisposab
     {
         var r = WebRequest.Get(_server.Url("/missing"));
         _engine.StepUntil(() => r.IsDone);
-        Assert.Equal(WebRequestResult.HttpError, r.Result);
-        Assert.True(r.IsHttpError);
-        Assert.False(r.IsNetworkError);
+        Assert.Equal(WebOutcome.ErrorStatus, r.Outcome);
+        Assert.True(r.HasErrorStatus);
+        Assert.False(r.HasNetworkError);
         Assert.Equal(WebErrorKind.HttpStatus, r.ErrorKind);
         Assert.Equal(404, r.StatusCode);
         Assert.Equal("HTTP/1.1 404 Not Found", r.Error);
@@ -127,7 +130,7 @@ public sealed class WebRequestTests : IClassFixture<WebServerFixture>, IDisposab
         Assert.False(r.IsDone);
         _engine.StepSeconds(0.1);
         Assert.True(r.IsDone);
-        Assert.True(r.IsNetworkError);
+        Assert.True(r.HasNetworkError);
         Assert.Equal(WebErrorKind.Timeout, r.ErrorKind);
         Assert.Equal("Request timeout", r.Error);
         Assert.Equal(0, r.StatusCode);
@@ -138,7 +141,7 @@ public sealed class WebRequestTests : IClassFixture<WebServerFixture>, IDisposab
     {
         var r = WebRequest.Get(_server.Url("/reset"));
         _engine.StepUntil(() => r.IsDone);
-        Assert.True(r.IsNetworkError);
+        Assert.True(r.HasNetworkError);
         Assert.Equal(WebErrorKind.ConnectionReset, r.ErrorKind);
         Assert.False(string.IsNullOrEmpty(r.Error));
         Assert.Equal(200, r.StatusCode);
@@ -154,9 +157,32 @@ public sealed class WebRequestTests : IClassFixture<WebServerFixture>, IDisposab
         listener.Stop();
         var r = WebRequest.Get($"http://127.0.0.1:{port}/x");
         _engine.StepUntil(() => r.IsDone);
-        Assert.True(r.IsNetworkError);
+        Assert.True(r.HasNetworkError);
         Assert.Equal(WebErrorKind.Connect, r.ErrorKind);
         Assert.StartsWith("Cannot connect to destination host", r.Error);
+    }
+
+    [Fact]
+    public async Task A_server_with_an_untrusted_certificate_is_refused()
+    {
+        await using var tls = TestWebServer.Start(app => app.MapGet("/secret", () => "should not be read"), TestWebServer.SelfSignedCertificate());
+        Assert.StartsWith("https://", tls.BaseUrl);
+        var r = WebRequest.Get(tls.Url("/secret"));
+        _engine.StepUntil(() => r.IsDone);
+        Assert.True(r.HasNetworkError);
+        Assert.Equal(WebErrorKind.Tls, r.ErrorKind);
+        Assert.StartsWith("Unable to complete TLS connection", r.Error);
+        Assert.Empty(r.Bytes);
+    }
+
+    [Fact]
+    public void An_unknown_host_is_a_name_resolution_error()
+    {
+        var r = WebRequest.Get("http://lumen-test.invalid/x"); // the .invalid domain never resolves
+        _engine.StepUntil(() => r.IsDone);
+        Assert.True(r.HasNetworkError);
+        Assert.Equal(WebErrorKind.NameResolution, r.ErrorKind);
+        Assert.StartsWith("Cannot resolve destination host", r.Error);
     }
 
     private sealed class RecordingHandler(Engine engine) : IWebStreamHandler
@@ -195,12 +221,52 @@ public sealed class WebRequestTests : IClassFixture<WebServerFixture>, IDisposab
         var handler = new RecordingHandler(_engine);
         var r = WebRequest.GetStreaming(_server.Url("/stream"), handler);
         _engine.StepUntil(() => r.IsDone);
-        Assert.Equal(WebRequestResult.Success, r.Result);
+        Assert.Equal(WebOutcome.Succeeded, r.Outcome);
         Assert.Equal([$"length {WebServerFixture.StreamSize}", "data", "complete"], handler.Calls);
         Assert.Equal(TestWebServer.Pattern(WebServerFixture.StreamSize), handler.Body.ToArray());
         Assert.True(handler.AllOnMainThreadInFrame);
         Assert.Empty(r.Bytes);
-        Assert.Equal(WebServerFixture.StreamSize, r.DownloadedBytes);
+        Assert.Equal(WebServerFixture.StreamSize, r.ReceivedBytes);
+    }
+
+    [Fact]
+    public void A_stream_nobody_consumes_does_not_pile_up_in_memory()
+    {
+        var handler = new RecordingHandler(_engine);
+        var r = WebRequest.GetStreaming(_server.Url("/big"), handler);
+        _engine.Step(0.01f);
+        Thread.Sleep(500); // the network thread runs ahead while no frame drains its chunks
+        _engine.Step(0.01f);
+        Assert.InRange(handler.Body.Length, 1, 64 * 64 * 1024); // at most the queued chunks arrive in one frame
+        _engine.StepUntil(() => r.IsDone);
+        Assert.Equal(WebOutcome.Succeeded, r.Outcome);
+        Assert.Equal(TestWebServer.Pattern(WebServerFixture.BigSize), handler.Body.ToArray());
+    }
+
+    [Fact]
+    public void A_streaming_request_does_not_stream_an_error_answer_and_times_out_mid_body()
+    {
+        var notFoundHandler = new RecordingHandler(_engine);
+        var notFound = WebRequest.GetStreaming(_server.Url("/missing"), notFoundHandler);
+        var stalledHandler = new RecordingHandler(_engine);
+        var stalled = WebRequest.GetStreaming(_server.Url("/stall"), stalledHandler, timeoutSeconds: 10);
+        _engine.StepUntil(() => notFound.IsDone && stalledHandler.Body.Length == 5000, dt: 0.001f);
+        Assert.Empty(notFoundHandler.Calls);
+        Assert.True(notFound.HasErrorStatus);
+        Assert.Equal("no such thing", notFound.Text);
+        Assert.False(stalled.IsDone);
+        _engine.StepSeconds(10);
+        Assert.Equal(WebErrorKind.Timeout, stalled.ErrorKind);
+        Assert.Equal(["length 1000000", "data"], stalledHandler.Calls);
+    }
+
+    [Fact]
+    public void Redirects_are_followed()
+    {
+        var r = WebRequest.Get(_server.Url("/moved"));
+        _engine.StepUntil(() => r.IsDone);
+        Assert.Equal(200, r.StatusCode);
+        Assert.Equal(WebServerFixture.Hello, r.Text);
     }
 
     private sealed class StopAfterFirst : IWebStreamHandler
@@ -250,12 +316,12 @@ public sealed class WebRequestTests : IClassFixture<WebServerFixture>, IDisposab
         _engine.StepUntil(() => plain.IsDone && fourSlashes.IsDone && encoded.IsDone && missing.IsDone);
         foreach (var r in new[] { plain, fourSlashes, encoded })
         {
-            Assert.Equal(WebRequestResult.Success, r.Result);
+            Assert.Equal(WebOutcome.Succeeded, r.Outcome);
             Assert.Equal(200, r.StatusCode);
             Assert.Equal(200_000, r.ContentLength);
             Assert.Equal(TestWebServer.Pattern(200_000), r.Bytes);
         }
-        Assert.True(missing.IsNetworkError);
+        Assert.True(missing.HasNetworkError);
         Assert.Equal(WebErrorKind.File, missing.ErrorKind);
         Assert.Contains("not found", missing.Error);
     }

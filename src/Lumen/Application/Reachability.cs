@@ -1,13 +1,14 @@
 namespace Lumen;
 
 /// <summary>How the device can reach the internet, as far as the network interfaces tell.</summary>
-public enum NetworkReachability
+public enum Reachability
 {
-    NotReachable,
+    /// <summary>No interface that leads anywhere is up.</summary>
+    None,
 
     /// <summary>Through a mobile data link (cellular, point-to-point).</summary>
-    ViaCarrierDataNetwork,
+    CarrierData,
 
     /// <summary>Through a local-area network: Wi-Fi or cable.</summary>
-    ViaLocalAreaNetwork,
+    LocalAreaNetwork,
 }

@@ -1,16 +1,16 @@
 namespace Lumen;
 
-/// <summary>Outcome of a web request.</summary>
-public enum WebRequestResult
+/// <summary>How a web request ended.</summary>
+public enum WebOutcome
 {
     /// <summary>Not sent yet or still running.</summary>
-    InProgress,
+    Pending,
 
-    Success,
+    Succeeded,
 
     /// <summary>No complete answer came (see <see cref="WebRequest.ErrorKind"/>).</summary>
-    NetworkError,
+    NetworkFailure,
 
     /// <summary>The server answered with a status of 400 or more.</summary>
-    HttpError,
+    ErrorStatus,
 }
