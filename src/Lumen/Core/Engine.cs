@@ -6,7 +6,7 @@ namespace Lumen;
 /// One engine world: its clock, scenes, lifecycle, frame tasks and the subsystems attached to it.
 /// A frame is one call of <see cref="Step(float)"/>; the order of its points is fixed (see the engine README):
 /// posted actions → input → fixed steps (physics, fixed-step hooks, fixed-step waits) → update hooks →
-/// frame tasks → tweens → late-update hooks → render → end-of-frame waits → deferred destruction.
+/// frame tasks → tweens → late-update hooks → render → end-of-frame waits → deferred destruction → scene loads.
 /// </summary>
 public sealed class Engine : IDisposable
 {
@@ -259,6 +259,7 @@ public sealed class Engine : IDisposable
 
     private static IEnumerable<SceneObject> Walk(SceneObject root)
     {
+        if (root.IsDestroyed) yield break; // a root waiting for its scene's sweep
         yield return root;
         foreach (var child in root.Transform.Children.ToArray())
         {

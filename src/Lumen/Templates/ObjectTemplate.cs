@@ -120,7 +120,12 @@ public sealed class ObjectTemplate
             }
             if (o["position"] is { } pos) result.Position = (Vector3)TemplateValues.Read(pos, typeof(Vector3), none)!;
             if (o["rotation"] is { } rot && o["euler"] is not null) throw new InvalidDataException("give \"rotation\" or \"euler\", not both");
-            if (o["rotation"] is { } r) result.Rotation = (Quaternion)TemplateValues.Read(r, typeof(Quaternion), none)!;
+            if (o["rotation"] is { } r)
+            {
+                var q = (Quaternion)TemplateValues.Read(r, typeof(Quaternion), none)!;
+                try { result.Rotation = Transform.CheckedRotation(q); }
+                catch (ArgumentException) { throw new InvalidDataException($"rotation {r.ToJsonString()} has zero or non-finite length"); }
+            }
             if (o["euler"] is { } eu) result.Rotation = MathEx.FromEulerDegrees((Vector3)TemplateValues.Read(eu, typeof(Vector3), none)!);
             if (o["scale"] is { } scale) result.Scale = (Vector3)TemplateValues.Read(scale, typeof(Vector3), none)!;
         }

@@ -93,8 +93,8 @@ internal static class TemplateValues
             case string s: node = JsonValue.Create(s); return true;
             case bool b: node = JsonValue.Create(b); return true;
             case Enum e: node = JsonValue.Create(e.ToString()); return true;
-            case float f: node = JsonValue.Create(f); return true;
-            case double d: node = JsonValue.Create(d); return true;
+            case float f: node = float.IsFinite(f) ? JsonValue.Create(f) : JsonValue.Create(NonFinite(f)); return true;
+            case double d: node = double.IsFinite(d) ? JsonValue.Create(d) : JsonValue.Create(NonFinite(d)); return true;
             case decimal m: node = JsonValue.Create(m); return true;
             case Vector2 v: node = Numbers(v.X, v.Y); return true;
             case Vector3 v: node = Numbers(v.X, v.Y, v.Z); return true;
@@ -156,8 +156,22 @@ internal static class TemplateValues
         t == typeof(int) || t == typeof(float) || t == typeof(double) || t == typeof(long) || t == typeof(short) || t == typeof(byte) ||
         t == typeof(uint) || t == typeof(ulong) || t == typeof(ushort) || t == typeof(sbyte) || t == typeof(decimal);
 
+    // JSON has no NaN or infinities; they are written as these strings.
+    private static string NonFinite(double d) => double.IsNaN(d) ? "NaN" : d > 0 ? "Infinity" : "-Infinity";
+
     private static object ReadNumber(JsonNode node, Type type)
     {
+        if ((type == typeof(float) || type == typeof(double)) && node is JsonValue sv && sv.GetValueKind() == JsonValueKind.String)
+        {
+            double special = sv.GetValue<string>() switch
+            {
+                "NaN" => double.NaN,
+                "Infinity" => double.PositiveInfinity,
+                "-Infinity" => double.NegativeInfinity,
+                _ => throw Expected("a number", node),
+            };
+            return type == typeof(float) ? (object)(float)special : special;
+        }
         if (node is not JsonValue v || v.GetValueKind() != JsonValueKind.Number) throw Expected("a number", node);
         if (type == typeof(float))
         {

@@ -204,6 +204,16 @@ public sealed class TransformTests : IDisposable
     }
 
     [Fact]
+    public void A_zero_or_non_finite_rotation_is_refused_and_leaves_the_pose_alone()
+    {
+        var o = new SceneObject("O");
+        o.Transform.LocalEulerAngles = new Vector3(0, 0, 30);
+        Assert.Throws<ArgumentException>(() => o.Transform.LocalRotation = default);
+        Assert.Throws<ArgumentException>(() => o.Transform.EulerAngles = new Vector3(float.NaN, 0, 0));
+        Assert.Equal(30f, o.Transform.LocalEulerAngles.Z, 3);
+    }
+
+    [Fact]
     public void Layers_are_0_to_31()
     {
         var o = new SceneObject("O") { Layer = 31 };
