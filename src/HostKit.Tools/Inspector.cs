@@ -97,9 +97,9 @@ public sealed class Inspector(Reporter reporter)
         if (bundle.LoadManifest() is { } manifest)
         {
             o.WriteLine("  manifest:");
-            foreach (var b in manifest.GetAllAssetBundles())
+            foreach (var b in manifest.BundleNames)
             {
-                var deps = manifest.GetDirectDependencies(b);
+                var deps = manifest.DirectDependenciesOf(b);
                 o.WriteLine($"    {b}{(deps.Count > 0 ? " -> " + string.Join(", ", deps) : "")}");
             }
         }

@@ -134,7 +134,7 @@ public sealed class TemplateChecker(Reporter reporter, IReadOnlyDictionary<strin
                         throw new InvalidDataException(unloadable);
                     }
                     if (!opened.TryGetValue(b.Path, out var opened1)) opened[b.Path] = opened1 = AssetBundle.FromBytes(b.Bytes, b.FileName, AssetLoaderRegistry.For(engine));
-                    return opened1.LoadAsset(asset, kind);
+                    return opened1.Load(asset, kind);
                 }
                 return null;
             }

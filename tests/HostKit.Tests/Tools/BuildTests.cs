@@ -44,8 +44,8 @@ public sealed class BuildTests : IDisposable
 
         // the folder manifest names every bundle with its dependencies
         var manifest = AssetBundle.FromFile(Path.Combine(main, "mainapp/mainapp"), new AssetLoaderRegistry()).LoadManifest()!;
-        Assert.Equal(["comm.lumen3d", "mainapp_comm.lumen3d"], manifest.GetAllAssetBundles());
-        Assert.Equal(["comm.lumen3d"], manifest.GetDirectDependencies("mainapp_comm.lumen3d"));
+        Assert.Equal(["comm.lumen3d", "mainapp_comm.lumen3d"], manifest.BundleNames);
+        Assert.Equal(["comm.lumen3d"], manifest.DirectDependenciesOf("mainapp_comm.lumen3d"));
 
         var kids = File.ReadAllLines(Path.Combine(build, "kids", "kids.txt")).Select(l => l.Split('|')[0]);
         Assert.Equal(["kids/kids", "kids/kids_assets.lumen3d", "lua/lua_kids.lumen3d", "mainappraw/kids/ball.png"], kids);

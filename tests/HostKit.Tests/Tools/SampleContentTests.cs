@@ -44,10 +44,10 @@ public sealed class SampleContentTests : IDisposable
                 }
                 if (bundle.LoadManifest() is { } manifest)
                 {
-                    foreach (var b in manifest.GetAllAssetBundles())
+                    foreach (var b in manifest.BundleNames)
                     {
                         Assert.Contains($"{app}/{b}", all);
-                        foreach (var dep in manifest.GetDirectDependencies(b))
+                        foreach (var dep in manifest.DirectDependenciesOf(b))
                             Assert.True(all.Contains($"{app}/{dep}") || (dep == "comm.lumen3d" && File.Exists(Path.Combine(build, "mainapp", "mainapp", "comm.lumen3d"))), $"{app}/{b} needs {dep}");
                     }
                 }
