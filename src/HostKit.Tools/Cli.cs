@@ -20,7 +20,7 @@ public static class Cli
           publish --build DIR --out DIR --version N [--platform android|ios|all] [--channel production|test|all]
               write the content server tree (platform and channel default to all)
           serve DIR [--port N] [--host 127.0.0.1]
-              serve a published tree over HTTP (port default 8080; 0 picks a free one)
+              serve a published tree over HTTP (port default 8765; 0 picks a free one)
           inspect FILE
               list what a bundle, archive, archive meta or content list holds
           samples [--content DIR]
@@ -67,7 +67,7 @@ public static class Cli
                 case "serve":
                     options.Allow("--port", "--host");
                     var dir = options.Positional(1, "serve needs the folder to serve");
-                    var port = options.Int("--port", 8080);
+                    var port = options.Int("--port", 8765);
                     if (port > 65535) throw new UsageException("--port must be 0..65535");
                     Serve(dir, options.Get("--host") ?? "127.0.0.1", port, output, stop);
                     break;

@@ -18,6 +18,8 @@ public static class SampleMedia
         f["mainapp/bundles/comm/white.png"] = Solid(4, 4, 255, 255, 255, 255);
         f["mainapp/bundles/mainapp_comm/button.png"] = Button(96, 40, (72, 160, 240));
         f["mainapp/bundles/mainapp_comm/click.wav"] = Blip(880, 0.08);
+        f["mainapp/bundles/mainapp_comm/icons.png"] = Icons();
+        f["mainapp/bundles/mainapp_comm/icons.xml"] = System.Text.Encoding.UTF8.GetBytes(IconsAtlas + "\n");
         f["mainapp/bundles/mainapp_launchpage_assets/launch_bg.png"] = Sky(128, 96);
         f["mainapp/bundles/mainapp_launchpage_assets/bar_back.png"] = Solid(64, 8, 60, 60, 90, 255);
         f["mainapp/bundles/mainapp_launchpage_assets/bar_fill.png"] = Solid(64, 8, 250, 200, 60, 255);

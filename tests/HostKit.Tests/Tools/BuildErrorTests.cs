@@ -17,6 +17,7 @@ public sealed class BuildErrorTests : IDisposable
         { "unknown dependency", "mainapp/bundles/b/bundle.json", """{ "dependencies": ["other.lumen3d"], "assets": [] }""", "dependency other.lumen3d does not exist" },
         { "script that does not compile", "mainapp/lua/Comm/Bad.lua", "function (", "does not compile" },
         { "broken picture", "mainapp/raw/broken.png", "not a png", "is not a PNG file" },
+        { "sprite outside its sheet", "mainapp/raw/sheet.xml", """<TextureAtlas><SubTexture name="big" x="2" y="0" width="4" height="4"/></TextureAtlas>""", "sprite 'big' (2,0 4x4) lies outside the 4x4 image" },
         { "reference to no object", "mainapp/bundles/b/bundle.json", """{ "assets": [ { "name": "T", "kind": "template", "file": "R.json" } ] }""", "no object 'Root/Nope'" },
     };
 
@@ -26,6 +27,7 @@ public sealed class BuildErrorTests : IDisposable
     {
         _f.Write("mainapp/lua/Comm/Main.lua", "function Main() end\n");
         _f.Write("mainapp/bundles/b/a.txt", "a");
+        _f.Write("mainapp/raw/sheet.png", ToolFixture.Png());
         _f.Write("mainapp/bundles/b/T.json", """{ "objects": [ { "name": "Root", "components": [ { "type": "MainAppLaunchController", "fields": { "x": { "asset": "nowhere" } } } ] } ] }""");
         _f.Write("mainapp/bundles/b/U.json", """{ "objects": [ { "name": "Root", "components": [ { "type": "NoSuchThing" } ] } ] }""");
         _f.Write("mainapp/bundles/b/R.json", """{ "objects": [ { "name": "Root", "components": [ { "type": "Canvas", "fields": { "target": { "ref": "Root/Nope" } } } ] } ] }""");
