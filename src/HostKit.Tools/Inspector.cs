@@ -18,6 +18,11 @@ public sealed class Inspector(Reporter reporter)
             else InspectArchive(file, bytes);
             return;
         }
+        if (MediaInfo(file, bytes) is { } media)
+        {
+            o.WriteLine(media);
+            return;
+        }
         var text = Encoding.UTF8.GetString(bytes);
         if (ArchiveMeta.TryParse(text, out var md5, out var size) && ContentList.IsMd5(md5) && !text.Contains('\n'))
         {
@@ -59,6 +64,21 @@ public sealed class Inspector(Reporter reporter)
             o.WriteLine($"  {e.Md5}  {e.Path}{state}{(problem is null ? "" : "  ERROR: " + problem)}");
         }
         if (bad > 0) throw new ToolException(file, $"{bad} bad lines");
+    }
+
+    /// <summary>A line about a picture, a picture stored reversed, or a sound; null for anything else.</summary>
+    private static string? MediaInfo(string file, byte[] bytes)
+    {
+        if (bytes.Length >= 8 && bytes[0] == 0x89 && bytes[1] == 'P')
+            return MediaCheck.PngProblem(bytes, out var w, out var h) is { } p ? throw new ToolException(file, p) : $"PNG image {w}x{h}";
+        if (bytes.Length >= 8 && bytes[^1] == 0x89 && bytes[^2] == 'P' && bytes[^3] == 'N' && bytes[^4] == 'G')
+        {
+            var plain = bytes.Reverse().ToArray();
+            return MediaCheck.PngProblem(plain, out var w, out var h) is { } p ? throw new ToolException(file, "reversed image: " + p) : $"reversed image file: PNG image {w}x{h} stored back to front";
+        }
+        if (bytes.Length >= 12 && bytes[0] == 'R' && bytes[1] == 'I' && bytes[2] == 'F' && bytes[3] == 'F')
+            return MediaCheck.WavProblem(bytes) is { } p ? throw new ToolException(file, p) : $"WAV sound, {bytes.Length} bytes";
+        return null;
     }
 
     private static bool IsBundle(byte[] bytes)

@@ -182,6 +182,9 @@ public sealed class BuildTests : IDisposable
         Assert.Contains("content list: 9 files", list.Output);
         Assert.Contains("(file beside matches)", list.Output);
 
+        var reversed = ToolFixture.Run("inspect", Path.Combine(build, "mainapp", "mainappraw", "mainapp", "secret.png.txt"));
+        Assert.Contains("reversed image file: PNG image 3x3", reversed.Output);
+
         // an archive whose folder has no directory entry is flagged
         var bad = _f.Out("bad.zip");
         using (var zip = ZipFile.Open(bad, ZipArchiveMode.Create))

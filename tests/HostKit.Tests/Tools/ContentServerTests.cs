@@ -10,6 +10,33 @@ public sealed class ContentServerTests : IDisposable
     public void Dispose() => _f.Dispose();
 
     [Fact]
+    public async Task A_published_sub_application_is_fetched_file_by_file_with_the_hosts_url_rules()
+    {
+        _f.WriteSmallPackages();
+        Assert.Equal(0, ToolFixture.Run("build", "--content", _f.Content, "--out", _f.Out("build")).Code);
+        Assert.Equal(0, ToolFixture.Run("publish", "--build", _f.Out("build"), "--out", _f.Out("server"), "--version", "2", "--channel", "test").Code);
+        await using var server = await ContentServer.StartAsync(_f.Out("server"), "127.0.0.1", 0, TextWriter.Null);
+        using var http = new HttpClient();
+        foreach (var app in new[] { "mainapp", "kids" })
+        {
+            // as the update manager does: root + app + ".txt" for the list, then root + path (sub-applications drop
+            // "mainappraw") + "?ran=" + md5 for each file, every "//" of the part after the base URL made "/"
+            var root = ServerPaths.ResRootPath(android: true, debugMode: true, 2);
+            var meta = await http.GetStringAsync(new Uri(server.Address, root + app + ".zip.txt"));
+            Assert.True(ArchiveMeta.TryParse(meta, out _, out _));
+            var list = ContentList.Parse(await http.GetStringAsync(new Uri(server.Address, root + app + ".txt?ran=1")));
+            Assert.NotEmpty(list);
+            foreach (var e in list)
+            {
+                var rel = app == "mainapp" ? e.Path : e.Path.Replace("mainappraw", "", StringComparison.Ordinal);
+                var url = server.Address + (root + rel + "?ran=" + e.Md5).Replace("//", "/", StringComparison.Ordinal);
+                var bytes = await http.GetByteArrayAsync(url);
+                Assert.Equal(e.Md5, ContentList.Md5(bytes));
+            }
+        }
+    }
+
+    [Fact]
     public async Task Serves_files_with_length_and_date_and_refuses_paths_outside()
     {
         var root = _f.Out("site");
