@@ -530,8 +530,6 @@ internal static unsafe class LuaConvert
                 if (!h.IsAlive) { lua_pushnil(l); return; }
                 h.PushValue(l);
                 return;
-            case Delegate d when rt.Delegates.TryPushLua(l, d):
-                return;
         }
         var t = v.GetType();
         if (IsValueType(t)) { PushValue(rt, l, v); return; }

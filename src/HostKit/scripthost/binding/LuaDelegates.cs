@@ -15,7 +15,6 @@ internal sealed class LuaDelegates(LuaRuntime runtime)
     private static readonly MethodInfo InvokeVoidMethod = typeof(LuaDelegateTarget).GetMethod(nameof(LuaDelegateTarget.InvokeVoid))!;
 
     private readonly Dictionary<(IntPtr, Type), WeakReference<Delegate>> _cache = new();
-    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Delegate, LuaDelegateTarget> _targets = new();
 
     /// <summary>The delegate of type <paramref name="type"/> for the Lua function at <paramref name="idx"/>.</summary>
     public Delegate FromLua(IntPtr l, int idx, Type type, int argNo)
@@ -27,27 +26,14 @@ internal sealed class LuaDelegates(LuaRuntime runtime)
         var reference = LuaNative.luaL_ref(l, LuaNative.RegistryIndex);
         var target = new LuaDelegateTarget(runtime, reference, identity);
         var d = factory(target);
-        _targets.Add(d, target);
         _cache[(identity, type)] = new WeakReference<Delegate>(d);
         if (_cache.Count > 1024 && _cache.Count % 1024 == 0) Sweep();
         return d;
     }
 
-    /// <summary>Pushes the Lua function behind a single-cast Lua-made delegate of this runtime.</summary>
-    public bool TryPushLua(IntPtr l, Delegate d)
-    {
-        if (_targets.TryGetValue(d, out var t) && t.Runtime == runtime)
-        {
-            LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, t.Reference);
-            return true;
-        }
-        return false;
-    }
-
     public void Clear()
     {
         _cache.Clear();
-        _targets.Clear();
     }
 
     private void Sweep()
