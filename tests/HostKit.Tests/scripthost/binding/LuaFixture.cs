@@ -10,6 +10,7 @@ public abstract class LuaFixture : IDisposable
         Engine = new Engine();
         Lua = new LuaRuntime();
         Lua.RegisterTypes(typeof(Host), typeof(Widget), typeof(Gadget), typeof(Shade));
+        Lua.OpenJson();
         Lua.Start();
     }
 
