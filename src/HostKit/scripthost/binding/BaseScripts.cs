@@ -43,6 +43,27 @@ function T.many(f)
   return function(...) return pass(f(...)) end
 end
 
+-- Fixed-arity forms of one/void for members with a fixed parameter count: named parameters avoid the vararg
+-- set-up of every call. One spare parameter carries a first extra argument to the host, which reports the wrong
+-- count (a nil in that place counts as absent).
+local fixedsrc = {}
+function T.fixed(kind, n, f)
+  local key = kind .. n
+  local make = fixedsrc[key]
+  if make == nil then
+    local ps = {}
+    for i = 1, n do ps[i] = "a" .. i end
+    ps[n + 1] = "extra"
+    local params = concat(ps, ", ")
+    local tail = kind == "one" and " return r" or ""
+    local src = "local f, E, error = ... return function(" .. params .. ") local r, e = f(" .. params ..
+      ") if r == E then error(e, 2) end" .. tail .. " end"
+    make = rawload(src, "=[binding]", "t")
+    fixedsrc[key] = make
+  end
+  return make(f, E, error)
+end
+
 -- cjson.safe style: failures come back as nil plus the message.
 function T.safe(f)
   return function(...)

@@ -34,17 +34,21 @@ internal sealed class MethodCallable : Callable
 {
     private readonly Overload[] _overloads;
     private readonly bool _instance;
+    private readonly int _maxArgs;
 
     public MethodCallable(LuaRuntime runtime, string name, IEnumerable<MethodBase> overloads, bool instance) : base(runtime, name)
     {
         _overloads = overloads.Select(m => new Overload(m)).ToArray();
         _instance = instance;
+        _maxArgs = _overloads.Max(o => o.Max);
     }
 
     public override int Invoke(IntPtr l)
     {
         var b = _instance ? 2 : 1;
         var n = lua_gettop(l) - b + 1;
+        // Fixed-arity wrappers pass one spare argument: trailing nils beyond the widest overload are not arguments.
+        while (n > _maxArgs && lua_type(l, b + n - 1) == TNil) n--;
         if (_instance && n < 0)
         {
             throw new LuaArgException(0, $"{LuaConvert.ScriptName(_overloads[0].Method.DeclaringType!)} expected, got no value");

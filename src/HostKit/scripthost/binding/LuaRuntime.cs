@@ -417,7 +417,7 @@ public sealed unsafe class LuaRuntime : IDisposable
         foreach (var (name, group) in plan.StaticMethods)
         {
             PushString(l, name);
-            PushTrampolined(l, new MethodCallable(this, name, group, instance: false), KindOf(group));
+            PushTrampolined(l, new MethodCallable(this, name, group, instance: false), KindOf(group), FixedArity(group, 0));
             lua_rawset(l, table);
         }
         foreach (var nested in plan.NestedTypes)
@@ -483,7 +483,7 @@ public sealed unsafe class LuaRuntime : IDisposable
         {
             if (isDelegate && name != "Invoke") continue;
             PushString(l, name);
-            PushTrampolined(l, new MethodCallable(this, name, group, instance: true), KindOf(group));
+            PushTrampolined(l, new MethodCallable(this, name, group, instance: true), KindOf(group), FixedArity(group, 1));
             lua_rawset(l, methods);
         }
         if (t == typeof(HostEvent))
@@ -608,6 +608,18 @@ public sealed unsafe class LuaRuntime : IDisposable
     }
 
     private enum Kind { Void, One, Many, Safe }
+
+    /// <summary>The parameter count when every overload has the same fixed one (no optional, params or out parameters), else -1.</summary>
+    private static int FixedArity(MethodBase[] group, int self)
+    {
+        var counts = group.Select(m =>
+        {
+            var ps = m.GetParameters();
+            if (ps.Any(p => p.IsOptional || p.ParameterType.IsByRef || p.IsDefined(typeof(ParamArrayAttribute)))) return -1;
+            return ps.Length;
+        }).Distinct().ToArray();
+        return counts.Length == 1 && counts[0] >= 0 ? counts[0] + self : -1;
+    }
 
     private static Kind KindOf(IEnumerable<MethodBase> group)
     {
@@ -768,57 +780,59 @@ public sealed unsafe class LuaRuntime : IDisposable
         });
     }
 
-    /// <summary>Typed-argument call with no result (no argument array on the hot path).</summary>
+    /// <summary>Typed-argument call with no result (no argument array, no allocation on the hot path).</summary>
     internal void InvokeReference<T1>(int reference, T1 a1)
     {
-        ThrowIfDisposed();
-        var l = CallState;
-        Protected<object?>(l, top =>
+        var l = EnterCall(reference, 1, out var top);
+        try
         {
-            lua_checkstack(l, 4);
-            lua_rawgeti(l, RegistryIndex, _msghRef);
-            lua_rawgeti(l, RegistryIndex, reference);
             LuaConvert.Push(this, l, a1);
-            CheckCall(l, PCall(l, 1, 0, top + 1));
-            return null;
-        });
+            if (PCall(l, 1, 0, top + 1) != 0) throw ErrorFromStack(l);
+        }
+        finally { LeaveCall(l, top); }
     }
 
     internal void InvokeReference<T1, T2>(int reference, T1 a1, T2 a2)
     {
-        ThrowIfDisposed();
-        var l = CallState;
-        Protected<object?>(l, top =>
+        var l = EnterCall(reference, 2, out var top);
+        try
         {
-            lua_checkstack(l, 5);
-            lua_rawgeti(l, RegistryIndex, _msghRef);
-            lua_rawgeti(l, RegistryIndex, reference);
             LuaConvert.Push(this, l, a1);
             LuaConvert.Push(this, l, a2);
-            CheckCall(l, PCall(l, 2, 0, top + 1));
-            return null;
-        });
+            if (PCall(l, 2, 0, top + 1) != 0) throw ErrorFromStack(l);
+        }
+        finally { LeaveCall(l, top); }
+    }
+
+    /// <summary>Pushes the message handler and the function; the caller pushes arguments and calls, then <see cref="LeaveCall"/>.</summary>
+    private IntPtr EnterCall(int reference, int nargs, out int top)
+    {
+        ThrowIfDisposed();
+        if (!_pendingUnrefs.IsEmpty) DrainUnrefs();
+        var l = CallState;
+        top = lua_gettop(l);
+        if ((_current != IntPtr.Zero || nargs > 8) && lua_checkstack(l, nargs + 8) == 0) throw new InvalidOperationException("Lua stack overflow");
+        _hostDepth++;
+        lua_rawgeti(l, RegistryIndex, _msghRef);
+        lua_rawgeti(l, RegistryIndex, reference);
+        return l;
+    }
+
+    private void LeaveCall(IntPtr l, int top)
+    {
+        if (!(IsDisposed && !_closePending)) lua_settop(l, top);
+        LeaveHost();
     }
 
     /// <summary>The fastest path: the function with no arguments and no results.</summary>
     internal void InvokeReference(int reference)
     {
-        ThrowIfDisposed();
-        var l = CallState;
-        var top = lua_gettop(l);
-        _hostDepth++;
+        var l = EnterCall(reference, 0, out var top);
         try
         {
-            lua_rawgeti(l, RegistryIndex, _msghRef);
-            lua_rawgeti(l, RegistryIndex, reference);
-            var status = PCall(l, 0, 0, top + 1);
-            if (status != 0) throw ErrorFromStack(l);
+            if (PCall(l, 0, 0, top + 1) != 0) throw ErrorFromStack(l);
         }
-        finally
-        {
-            lua_settop(l, top);
-            LeaveHost();
-        }
+        finally { LeaveCall(l, top); }
     }
 
     /// <summary>Pushes a host value on the calling state's stack (for the begin/push/call/end protocol of function handles).</summary>
@@ -1098,6 +1112,20 @@ public sealed unsafe class LuaRuntime : IDisposable
         _callables.Add(h);
         lua_pushlightuserdata(l, GCHandle.ToIntPtr(h));
         lua_pushcclosure(l, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&CallEntry, 1);
+    }
+
+    private void PushTrampolined(IntPtr l, Callable c, Kind kind, int arity)
+    {
+        if (arity is >= 0 and <= 8 && kind is Kind.One or Kind.Void)
+        {
+            PushInternal(l, "fixed");
+            PushString(l, kind == Kind.One ? "one" : "void");
+            lua_pushinteger(l, arity);
+            PushCallable(l, c);
+            CheckCall(l, PCall(l, 3, 1, 0));
+            return;
+        }
+        PushTrampolined(l, c, kind);
     }
 
     private void PushTrampolined(IntPtr l, Callable c, Kind kind)
