@@ -85,6 +85,31 @@ public sealed class SampleContentTests : IDisposable
         Assert.Equal(LuaType.Table, lua.Type(-1));
     }
 
+    private sealed class BuiltScripts(AssetBundle bundle) : IScriptBundle
+    {
+        public byte[]? ReadAsset(string assetName) => bundle.LoadText(assetName)?.Bytes.ToArray();
+    }
+
+    [Fact]
+    public void Main_runs_in_the_script_runtime_from_the_built_script_bundles()
+    {
+        var main = Path.Combine(BuildSamples(), "mainapp");
+        using var engine = new Engine();
+        using var runtime = new LuaRuntime();
+        foreach (var file in Directory.GetFiles(Path.Combine(main, "lua"), "*.lumen3d"))
+            runtime.AddScriptBundle(Path.GetFileNameWithoutExtension(file), new BuiltScripts(AssetBundle.FromFile(file, new AssetLoaderRegistry())));
+        runtime.Start();
+        runtime.DoFile("Comm/Main.lua");
+        using var entry = runtime.GetFunction("Main");
+        Assert.NotNull(entry);
+        entry!.Call();
+        // the menu entries came from Comm/UI/MenuItems (bundle lua_comm_ui), not from the built-in fallback
+        Assert.Equal("circle", runtime.DoString("return Menu.items[1].icon")[0]);
+        Assert.Equal("shapes", runtime.DoString("return Menu.items[1].app")[0]);
+        // without the update manager registered, opening an entry reports that it cannot, instead of failing
+        Assert.Equal(false, runtime.DoString("return Menu.Open(1)")[0]);
+    }
+
     [Fact]
     public void The_sub_application_publishes_without_mainappraw_in_its_paths()
     {

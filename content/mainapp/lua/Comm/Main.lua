@@ -16,7 +16,7 @@ end
 Menu = Menu or {}
 
 local function loadItems()
-  local ok, items = pcall(require, "Comm/UI/MenuItems")
+  local ok, items = pcall(require, "Comm.UI.MenuItems")
   if ok and type(items) == "table" then return items end
   Log("menu items unavailable (" .. tostring(items) .. "), using the built-in list")
   return { { title = "Shapes", app = "shapes", version = 1 } }
