@@ -46,6 +46,20 @@ public sealed class Publisher(Reporter reporter)
                 made[app] = [.. files];
                 reporter.Info($"{app}: archive {whole.Count} files{(scripts.Count > 0 ? $", script archive {scripts.Count} files" : "")}");
             }
+            // All packages share one version folder: no two may claim the same object (a package "kidslua" would
+            // collide with the script archive of "kids", for example).
+            var claimed = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var app in tree.Packages)
+            {
+                var names = made[app].Select(m => m.Name).Append(ServerPaths.ListName(app))
+                    .Concat(tree.Lists[app].Select(e => ServerPaths.FilePath(app, e.Path)));
+                foreach (var n in names)
+                {
+                    if (claimed.TryGetValue(n, out var other) && other != app)
+                        throw new ToolException(tree.ListFile(app), $"duplicate path: the server object {n} belongs to package '{other}' too");
+                    claimed[n] = app;
+                }
+            }
             var roots = platforms.SelectMany(p => channels.Select(c => ServerPaths.ResRootPath(p, c, version))).ToList();
             var step = 0;
             foreach (var root in roots)

@@ -54,6 +54,18 @@ public sealed class BuildErrorTests : IDisposable
     }
 
     [Fact]
+    public void Publish_refuses_two_packages_claiming_one_server_object()
+    {
+        _f.Write("kids/lua/Kids/Game.lua", "x = 1\n");
+        _f.Write("kidslua/raw/a.txt", "a");
+        Assert.Equal(0, ToolFixture.Run("build", "--content", _f.Content, "--out", _f.Out("build")).Code);
+        var r = ToolFixture.Run("publish", "--build", _f.Out("build"), "--out", _f.Out("server"), "--version", "1");
+        Assert.Equal(1, r.Code);
+        Assert.Contains("kidslua.txt", r.Error);
+        Assert.Contains("duplicate path: the server object kidslua.zip belongs to package 'kids' too", r.Error);
+    }
+
+    [Fact]
     public void Pending_component_types_are_warnings_and_registered_ones_instantiate()
     {
         _f.Write("mainapp/bundles/b/bundle.json", """{ "assets": [ { "name": "T", "kind": "template", "file": "T.json" }, { "name": "P", "kind": "template", "file": "P.json" } ] }""");
