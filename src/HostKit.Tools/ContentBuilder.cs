@@ -157,32 +157,32 @@ public sealed class ContentBuilder(Reporter reporter, Action<ComponentRegistry>?
 
     private BuiltBundle? ReadBundle(BuiltPackage p, string dir, string path)
     {
-        var specFile = Path.Combine(dir, "bundle.json");
-        if (!File.Exists(specFile)) throw new ToolException(Show(dir), "has no bundle.json");
-        JsonObject spec;
+        var bundleFile = Path.Combine(dir, "bundle.json");
+        if (!File.Exists(bundleFile)) throw new ToolException(Show(dir), "has no bundle.json");
+        JsonObject desc;
         try
         {
-            spec = JsonNode.Parse(File.ReadAllText(specFile), documentOptions: JsonOptions) as JsonObject
-                ?? throw new ToolException(Show(specFile), "must hold a JSON object");
+            desc = JsonNode.Parse(File.ReadAllText(bundleFile), documentOptions: JsonOptions) as JsonObject
+                ?? throw new ToolException(Show(bundleFile), "must hold a JSON object");
         }
         catch (JsonException ex)
         {
-            throw new ToolException(Show(specFile), "is not valid JSON: " + ex.Message, ex);
+            throw new ToolException(Show(bundleFile), "is not valid JSON: " + ex.Message, ex);
         }
-        CheckKeys(spec, BundleKeys, Show(specFile));
+        CheckKeys(desc, BundleKeys, Show(bundleFile));
         var bundle = new BuiltBundle(p.Name, path, dir);
-        if (spec["dependencies"] is { } deps)
+        if (desc["dependencies"] is { } deps)
         {
-            if (deps is not JsonArray list) throw new ToolException(Show(specFile), "\"dependencies\" must be an array of bundle names");
+            if (deps is not JsonArray list) throw new ToolException(Show(bundleFile), "\"dependencies\" must be an array of bundle names");
             foreach (var d in list)
             {
                 var dep = d is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : null;
                 if (dep is null || !dep.EndsWith(BundleExt, StringComparison.Ordinal) || dep.Contains('/'))
-                    throw new ToolException(Show(specFile), $"dependency {d?.ToJsonString() ?? "null"} must be a bundle file name of the same folder, such as \"comm{BundleExt}\"");
+                    throw new ToolException(Show(bundleFile), $"dependency {d?.ToJsonString() ?? "null"} must be a bundle file name of the same folder, such as \"comm{BundleExt}\"");
                 if (!bundle.Dependencies.Contains(dep)) bundle.Dependencies.Add(dep);
             }
         }
-        if (spec["assets"] is not JsonArray assets) throw new ToolException(Show(specFile), "\"assets\" must be an array");
+        if (desc["assets"] is not JsonArray assets) throw new ToolException(Show(bundleFile), "\"assets\" must be an array");
         var writer = new AssetBundleWriter();
         var used = new HashSet<string>(StringComparer.Ordinal) { "bundle.json" };
         var entries = new List<(string Name, string Kind, string File, byte[] Bytes, JsonObject? Settings, List<(string, byte[])> Extra)>();
@@ -191,7 +191,7 @@ public sealed class ContentBuilder(Reporter reporter, Action<ComponentRegistry>?
         {
             try
             {
-                if (ReadAsset(a, dir, specFile, bundle, used) is { } entry) entries.Add(entry);
+                if (ReadAsset(a, dir, bundleFile, bundle, used) is { } entry) entries.Add(entry);
             }
             catch (ToolException ex)
             {
@@ -208,7 +208,7 @@ public sealed class ContentBuilder(Reporter reporter, Action<ComponentRegistry>?
         foreach (var e in entries.OrderBy(e => e.Name, StringComparer.Ordinal).ThenBy(e => e.Kind, StringComparer.Ordinal))
         {
             if (bundle.Assets.TryGetValue(e.Name, out var kind) && kind == e.Kind)
-                throw new ToolException(Show(specFile), $"duplicate path: {e.Kind} '{e.Name}' is listed twice");
+                throw new ToolException(Show(bundleFile), $"duplicate path: {e.Kind} '{e.Name}' is listed twice");
             bundle.Assets.TryAdd(e.Name, e.Kind);
             try
             {
@@ -217,7 +217,7 @@ public sealed class ContentBuilder(Reporter reporter, Action<ComponentRegistry>?
             }
             catch (AssetBundleException ex)
             {
-                throw new ToolException(Show(specFile), $"asset '{e.Name}': {ex.Message}", ex);
+                throw new ToolException(Show(bundleFile), $"asset '{e.Name}': {ex.Message}", ex);
             }
         }
         bundle.Bytes = writer.ToBytes();
@@ -226,9 +226,9 @@ public sealed class ContentBuilder(Reporter reporter, Action<ComponentRegistry>?
     }
 
     private (string Name, string Kind, string File, byte[] Bytes, JsonObject? Settings, List<(string, byte[])> Extra)? ReadAsset(
-        JsonNode? node, string dir, string specFile, BuiltBundle bundle, HashSet<string> used)
+        JsonNode? node, string dir, string bundleFile, BuiltBundle bundle, HashSet<string> used)
     {
-        var where = Show(specFile);
+        var where = Show(bundleFile);
         if (node is not JsonObject a) throw new ToolException(where, "every entry of \"assets\" must be an object");
         var name = Str(a, "name");
         if (string.IsNullOrEmpty(name)) throw new ToolException(where, "an asset has no \"name\"");
@@ -334,24 +334,24 @@ public sealed class ContentBuilder(Reporter reporter, Action<ComponentRegistry>?
         var root = Path.Combine(p.SourceDir, "raw");
         if (!Directory.Exists(root)) return;
         var reversed = new HashSet<string>(StringComparer.Ordinal);
-        var spec = Path.Combine(root, "raw.json");
-        if (File.Exists(spec))
+        var desc = Path.Combine(root, "raw.json");
+        if (File.Exists(desc))
         {
             try
             {
-                var o = JsonNode.Parse(File.ReadAllText(spec), documentOptions: JsonOptions) as JsonObject ?? throw new ToolException(Show(spec), "must hold a JSON object");
-                CheckKeys(o, ["reversed"], Show(spec));
+                var o = JsonNode.Parse(File.ReadAllText(desc), documentOptions: JsonOptions) as JsonObject ?? throw new ToolException(Show(desc), "must hold a JSON object");
+                CheckKeys(o, ["reversed"], Show(desc));
                 foreach (var x in o["reversed"] as JsonArray ?? [])
                 {
                     var f = x?.GetValue<string>() ?? "";
-                    if (ContentPath.Problem(f) is { } bad) throw new ToolException(Show(spec), "\"reversed\": " + bad);
-                    if (!File.Exists(ContentPath.Under(root, f))) throw new ToolException(Show(spec), $"missing asset: '{f}' is listed as reversed but {Show(Path.Combine(root, f))} does not exist");
+                    if (ContentPath.Problem(f) is { } bad) throw new ToolException(Show(desc), "\"reversed\": " + bad);
+                    if (!File.Exists(ContentPath.Under(root, f))) throw new ToolException(Show(desc), $"missing asset: '{f}' is listed as reversed but {Show(Path.Combine(root, f))} does not exist");
                     reversed.Add(f);
                 }
             }
             catch (Exception ex) when (ex is JsonException or InvalidOperationException)
             {
-                reporter.Fail(Show(spec), "is not a valid raw.json: " + ex.Message);
+                reporter.Fail(Show(desc), "is not a valid raw.json: " + ex.Message);
             }
             catch (ToolException ex)
             {
