@@ -50,6 +50,9 @@ public sealed class SceneObject
 
     public Scene Scene { get; private set; }
 
+    /// <summary>The scene whose root list holds this object, if any.</summary>
+    internal Scene? RootOf { get; set; }
+
     public bool ActiveSelf => _activeSelf;
 
     /// <summary>Active itself and every ancestor active too.</summary>
@@ -89,7 +92,9 @@ public sealed class SceneObject
     /// <summary>Attaches a component made by the caller (template instantiation sets fields before it is created).</summary>
     public Component AttachComponent(Component component)
     {
+        ArgumentNullException.ThrowIfNull(component);
         ThrowIfDestroyed();
+        if (component.IsAttached) throw new InvalidOperationException($"{component.GetType().Name} is already attached to '{component.SceneObject.Name}'");
         component.Attach(this);
         _components.Add(component);
         if (ActiveInHierarchy) Engine.Lifecycle.Activate(component);
@@ -205,13 +210,17 @@ public sealed class SceneObject
         else DeactivateTree();
     }
 
-    internal void DestroyImmediate()
+    /// <summary>
+    /// Destroys now. With <paramref name="sweepRootLater"/> a root stays in its scene's list (marked destroyed)
+    /// until the caller sweeps the scene, which keeps tearing down many roots linear.
+    /// </summary>
+    internal void DestroyImmediate(bool sweepRootLater = false)
     {
         if (IsDestroyed) return;
         if (ActiveInHierarchy) DeactivateTree();
         DestroyTree();
         Transform.DetachFromParentForDestroy();
-        Scene.RemoveRoot(this);
+        if (!sweepRootLater) RootOf?.RemoveRoot(this);
     }
 
     internal void RemoveComponentImmediate(Component c)
