@@ -137,6 +137,20 @@ public sealed class ReportTests : IDisposable
     }
 
     [Fact]
+    public void A_failing_background_job_is_reported_from_the_main_thread()
+    {
+        Start(testMode: false);
+        var job = BackgroundJobs.For(_f.Engine).Run(() => throw new IOException("disk full " + _tag), "unpack " + _tag);
+        Assert.True(SpinWait.SpinUntil(() => job.IsDone, TimeSpan.FromSeconds(10)));
+        Assert.Empty(Recorded());
+
+        _f.Engine.Step(0.016f);
+        var (name, reason, _) = Assert.Single(Recorded());
+        Assert.Equal("[BackgroundJob] unpack " + _tag, name);
+        Assert.Equal("System.IO.IOException: disk full " + _tag, reason);
+    }
+
+    [Fact]
     public void An_unhandled_exception_of_another_thread_is_reported_once_before_that_thread_goes_on()
     {
         var report = Start(testMode: false);
