@@ -14,10 +14,19 @@ public static partial class DisplayCheck
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
         try
         {
-            var d = XOpenDisplay(0);
-            if (d == 0) return false;
-            XCloseDisplay(d);
-            return true;
+            // A server that is busy tearing down a previous client can refuse one connection; a few tries decide.
+            for (var attempt = 0; attempt < 5; attempt++)
+            {
+                var d = XOpenDisplay(0);
+                if (d != 0)
+                {
+                    XCloseDisplay(d);
+                    return true;
+                }
+                if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
+                Thread.Sleep(200);
+            }
+            return false;
         }
         catch (DllNotFoundException)
         {

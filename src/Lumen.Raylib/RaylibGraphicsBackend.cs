@@ -272,8 +272,10 @@ public sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend
             {
                 var part = vertices.Slice(start, Math.Min(chunk, vertices.Length - start));
                 if (Rlgl.CheckRenderBatchLimit(part.Length) && needsSamplers) ApplySamplers(shader, material, mainTexture);
+                // rlBegin falls back to the default texture when the primitive kind changes, so the texture is set on both sides.
                 Rlgl.SetTexture(textureId);
                 Rlgl.Begin(mode);
+                Rlgl.SetTexture(textureId);
                 foreach (ref readonly var v in part)
                 {
                     Rlgl.Color4ub(v.R, v.G, v.B, v.A);
@@ -294,6 +296,7 @@ public sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend
         if (Rlgl.CheckRenderBatchLimit((v.Length - 2) * 3) && needsSamplers) ApplySamplers(shader, material, main);
         Rlgl.SetTexture(textureId);
         Rlgl.Begin(0x0004);
+        Rlgl.SetTexture(textureId);
         for (var i = 2; i < v.Length; i++)
         {
             if ((i & 1) == 0) { Put(v[i - 2]); Put(v[i - 1]); Put(v[i]); }
