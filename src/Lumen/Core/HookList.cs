@@ -3,7 +3,8 @@ namespace Lumen;
 /// <summary>
 /// Behaviours that receive one per-frame hook, in registration order. Removal leaves a hole that is
 /// compacted after the pass, so hooks can enable, disable or destroy behaviours while the list runs;
-/// behaviours added during a pass are first called in the next pass.
+/// behaviours added during a pass are first called in the next pass. A behaviour whose first-frame hook has not
+/// run yet is passed over, so no update or late update ever comes before the first frame.
 /// </summary>
 internal sealed class HookList(HookKind kind)
 {
@@ -42,7 +43,7 @@ internal sealed class HookList(HookKind kind)
             for (var i = 0; i < end; i++)
             {
                 var b = _items[i];
-                if (b is null) continue;
+                if (b is null || !b.Started) continue;
                 try { call(b); }
                 catch (Exception ex) { Log.Exception(ex, $"{b.GetType().Name}.{kind} on '{SafeName(b)}'"); }
             }

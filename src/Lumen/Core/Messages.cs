@@ -5,8 +5,10 @@ namespace Lumen;
 
 /// <summary>
 /// By-name messages: a call of every component method with the given name (public or not) that takes no
-/// parameter or one parameter the argument converts to. A missing receiver is not an error. Method lookups
-/// are cached per type and name.
+/// parameter or one parameter the argument converts to. Receivers are the created, live components of an
+/// object active in the hierarchy, enabled or not; a component whose object was never active has not been
+/// created and gets nothing. A missing receiver is not an error. An exception in a receiver is logged and
+/// ends only that call. Method lookups are cached per type and name.
 /// </summary>
 public static class Messages
 {
@@ -17,12 +19,11 @@ public static class Messages
     {
         ArgumentNullException.ThrowIfNull(target);
         ArgumentException.ThrowIfNullOrEmpty(method);
-        if (target.IsDestroyed) return false;
+        if (!target.ActiveInHierarchy) return false;
         var any = false;
         foreach (var component in target.Components.ToArray())
         {
-            if (component.IsDestroyed) continue;
-            if (component is Behaviour { Enabled: false }) continue;
+            if (component.IsDestroyed || !component.IsCreated) continue;
             foreach (var m in Lookup(component.GetType(), method))
             {
                 var ps = m.GetParameters();

@@ -89,7 +89,9 @@ public sealed class SceneObject
     /// <summary>Attaches a component made by the caller (template instantiation sets fields before it is created).</summary>
     public Component AttachComponent(Component component)
     {
+        ArgumentNullException.ThrowIfNull(component);
         ThrowIfDestroyed();
+        if (component.IsAttached) throw new InvalidOperationException($"{component.GetType().Name} is already attached to '{component.SceneObject.Name}'");
         component.Attach(this);
         _components.Add(component);
         if (ActiveInHierarchy) Engine.Lifecycle.Activate(component);

@@ -8,6 +8,7 @@ public sealed class FrameTime
 {
     private float _fixedDeltaTime = 0.02f;
     private float _timeScale = 1f;
+    private int _targetFrameRate = -1;
 
     /// <summary>Scaled seconds since the previous frame (the fixed step length inside fixed steps).</summary>
     public float DeltaTime { get; internal set; }
@@ -48,5 +49,9 @@ public sealed class FrameTime
     }
 
     /// <summary>Frames per second the app paces to; -1 means as fast as the display allows.</summary>
-    public int TargetFrameRate { get; set; } = -1;
+    public int TargetFrameRate
+    {
+        get => _targetFrameRate;
+        set => _targetFrameRate = value == -1 || value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "frames per second must be positive, or -1");
+    }
 }
