@@ -1,0 +1,60 @@
+namespace Lumen;
+
+/// <summary>
+/// A sprite drawn in the rectangle, tinted by the colour. The sprite object belongs to the presentation
+/// layer. <see cref="PreserveAspect"/> fits the sprite inside the rectangle without stretching it.
+/// </summary>
+public sealed class UIImage : UIGraphic
+{
+    private object? _sprite;
+    private UIImageKind _kind;
+    private UIFillMethod _fillMethod;
+    private float _fillAmount = 1f;
+    private int _fillOrigin;
+    private bool _fillClockwise = true;
+    private bool _preserveAspect;
+
+    public object? Sprite
+    {
+        get => _sprite;
+        set { _sprite = value; Touch(); }
+    }
+
+    public UIImageKind Kind
+    {
+        get => _kind;
+        set { _kind = value; Touch(); }
+    }
+
+    public UIFillMethod FillMethod
+    {
+        get => _fillMethod;
+        set { _fillMethod = value; Touch(); }
+    }
+
+    /// <summary>Fraction shown by a filled image, 0..1.</summary>
+    public float FillAmount
+    {
+        get => _fillAmount;
+        set { _fillAmount = Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, 1f); Touch(); }
+    }
+
+    /// <summary>The side or corner a fill starts from (0 = left or bottom; for radial fills 0 = bottom, then left, top, right).</summary>
+    public int FillOrigin
+    {
+        get => _fillOrigin;
+        set { _fillOrigin = value; Touch(); }
+    }
+
+    public bool FillClockwise
+    {
+        get => _fillClockwise;
+        set { _fillClockwise = value; Touch(); }
+    }
+
+    public bool PreserveAspect
+    {
+        get => _preserveAspect;
+        set { _preserveAspect = value; Touch(); }
+    }
+}
