@@ -81,7 +81,7 @@ public static partial class Util
         }
         catch (Exception ex)
         {
-            Log.Error("md5file() fail, error:" + ex.Message);
+            global::Lumen.Log.Error("md5file() fail, error:" + ex.Message);
             return "";
         }
     }
