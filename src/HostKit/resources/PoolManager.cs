@@ -41,6 +41,12 @@ public sealed class PoolManager : Behaviour
         return Take(template.Name, () => Init(template, DefaultSize));
     }
 
+    /// <summary>Makes sure the pool of a bundle's object template holds at least <paramref name="size"/> copies.</summary>
+    public void Init(TemplateAsset template, int size) => Init(Parsed(template), size);
+
+    /// <summary>An object of the pool of a bundle's object template.</summary>
+    public SceneObject Get(TemplateAsset template) => Get(Parsed(template));
+
     /// <summary>The typed form: copies of the component's object, pooled under the component type's full name.</summary>
     public void Init<T>(T template, int size) where T : Component
     {
@@ -126,6 +132,15 @@ public sealed class PoolManager : Behaviour
                 if (o.IsAlive) o.SetActive(false);
             }
         });
+    }
+
+    // A bundle's template is parsed once, however often it is pooled.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<TemplateAsset, ObjectTemplate> ParsedTemplates = new();
+
+    private static ObjectTemplate Parsed(TemplateAsset template)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        return ParsedTemplates.GetValue(template, static t => ObjectTemplate.Parse(t.Json, t.Name));
     }
 
     private static string KeyOf<T>() => typeof(T).FullName ?? typeof(T).Name;

@@ -100,6 +100,17 @@ public sealed class PoolManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_template_from_a_bundle_is_pooled_by_its_name()
+    {
+        var bytes = new AssetBundleWriter().AddTemplate("Coin", _bullet.ToJson()).ToBytes();
+        var template = AssetBundle.FromBytes(bytes, "b.lumen3d").LoadTemplate("Coin")!;
+        var got = _pool.Get(template);
+        Assert.Equal("Coin", got.Name);
+        Assert.Equal(7, got.GetComponent<PoolMarker>()!.value);
+        Assert.Equal(4, _pool._pool["Coin"].Count);
+    }
+
+    [Fact]
     public void Typed_forms_key_the_pool_by_the_component_type()
     {
         var proto = new SceneObject("Proto", engine: _f.Engine).AddComponent<PoolMarker>();
