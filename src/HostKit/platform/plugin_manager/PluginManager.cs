@@ -97,10 +97,10 @@ public partial class PluginManager : Behaviour
     public static PluginManager Instance => ManagerSingleton.Get<PluginManager>(ObjectName);
 
     /// <summary>True when the engine reports any internet reachability.</summary>
-    public static bool netAvailable => Lumen.Application.Current.InternetReachability != NetworkReachability.NotReachable;
+    public static bool netAvailable => Lumen.Application.Current.InternetReachability != Reachability.None;
 
     /// <summary>True when the internet is reached through a local-area network (Wi-Fi or cable).</summary>
-    public static bool isWifi => Lumen.Application.Current.InternetReachability == NetworkReachability.ViaLocalAreaNetwork;
+    public static bool isWifi => Lumen.Application.Current.InternetReachability == Reachability.LocalAreaNetwork;
 
     public InternalSDKManagerScript internalSDk
     {
@@ -342,7 +342,7 @@ public partial class PluginManager : Behaviour
 
     /// <summary>Loads the table for the current language choice (as the first lookup does).</summary>
     internal void LoadLocalization() =>
-        SetLanguage(supportLocalization ? Lumen.Application.For(Engine).SystemLanguage : "English");
+        SetLanguage(supportLocalization ? Lumen.Application.For(Engine).SystemLanguageName : "English");
 
     // ---- microphone --------------------------------------------------------------------------------------------
 

@@ -26,7 +26,7 @@ public sealed class PlatformFixture : IDisposable
     public RecordingJavaBridge Bridge { get; } = new();
 
     /// <summary>What the engine reports as internet reachability.</summary>
-    public NetworkReachability Reachability { get; set; } = NetworkReachability.ViaLocalAreaNetwork;
+    public Reachability Reachability { get; set; } = Reachability.LocalAreaNetwork;
 
     public void Dispose()
     {

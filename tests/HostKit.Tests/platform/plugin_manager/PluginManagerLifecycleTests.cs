@@ -129,7 +129,7 @@ public sealed class PluginManagerLifecycleTests : IDisposable
     [Fact]
     public void Fallback_reports_the_engine_reachability()
     {
-        _f.Reachability = NetworkReachability.NotReachable;
+        _f.Reachability = Reachability.None;
         var reports = new List<string>();
         PluginManager.Instance.AddNetworkCheckCallBack(reports.Add);
         _f.Engine.Step(0.016f);
@@ -243,10 +243,10 @@ public sealed class PluginManagerLifecycleTests : IDisposable
     }
 
     [Theory]
-    [InlineData(NetworkReachability.NotReachable, false, false)]
-    [InlineData(NetworkReachability.ViaCarrierDataNetwork, true, false)]
-    [InlineData(NetworkReachability.ViaLocalAreaNetwork, true, true)]
-    public void Reachability_flags_follow_the_engine(NetworkReachability reachability, bool available, bool wifi)
+    [InlineData(Reachability.None, false, false)]
+    [InlineData(Reachability.CarrierData, true, false)]
+    [InlineData(Reachability.LocalAreaNetwork, true, true)]
+    public void Reachability_flags_follow_the_engine(Reachability reachability, bool available, bool wifi)
     {
         _f.Reachability = reachability;
         Assert.Equal(available, PluginManager.netAvailable);
