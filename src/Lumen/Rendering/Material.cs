@@ -131,6 +131,22 @@ public sealed class Material
     {
         get
         {
+            // Read once per change: sprites ask for it on every draw.
+            if (_blendVersion == Version && _blendSource == Blend) return _blend;
+            _blend = ComputeBlend();
+            _blendVersion = Version;
+            _blendSource = Blend;
+            return _blend;
+        }
+    }
+
+    private BlendState _blend;
+    private int _blendVersion = -1;
+    private BlendState _blendSource;
+
+    private BlendState ComputeBlend()
+    {
+        {
             if (!_values.TryGetValue("_BlendSrc", out var src) || !_values.TryGetValue("_BlendDst", out var dst)) return Blend;
             var s = ToFactor(src.Float, Blend.SrcColor);
             var d = ToFactor(dst.Float, Blend.DstColor);
