@@ -1,7 +1,13 @@
 using BenchmarkDotNet.Running;
 using Lumen.Bench;
 
-// Frame-loop benchmark; after the table, the per-item costs derived from it (each load minus the empty frame).
+// Default: the frame-loop benchmark, followed by per-item costs derived from it (each load minus the empty frame).
+// "--templates": template instantiation. Other arguments go to BenchmarkDotNet.
+if (args.Contains("--templates"))
+{
+    BenchmarkRunner.Run<TemplateBench>(args: [.. args.Where(a => a != "--templates")]);
+    return;
+}
 var summary = BenchmarkRunner.Run<FrameLoopBench>(args: args);
 var means = summary.Reports
     .Where(r => r.ResultStatistics is not null)

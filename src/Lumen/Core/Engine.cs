@@ -6,7 +6,7 @@ namespace Lumen;
 /// One engine world: its clock, scenes, lifecycle, frame tasks and the subsystems attached to it.
 /// A frame is one call of <see cref="Step(float)"/>; the order of its points is fixed (see the engine README):
 /// posted actions → input → fixed steps (physics, fixed-step hooks, fixed-step waits) → update hooks →
-/// frame tasks → tweens → late-update hooks → render → end-of-frame waits → deferred destruction.
+/// frame tasks → tweens → late-update hooks → render → end-of-frame waits → deferred destruction → scene loads.
 /// </summary>
 public sealed class Engine : IDisposable
 {
@@ -224,6 +224,18 @@ public sealed class Engine : IDisposable
         return null;
     }
 
+    /// <summary>First live component of type <typeparamref name="T"/> in any scene (on active objects unless asked); null when none.</summary>
+    public T? FindComponent<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var o in AllObjects())
+        {
+            if (!includeInactive && !o.ActiveInHierarchy) continue;
+            var c = o.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
     /// <summary>Adds an empty loaded scene (new objects still go to the active scene until it is made active).</summary>
     public Scene CreateScene(string name, int buildIndex = -1)
     {
@@ -259,6 +271,7 @@ public sealed class Engine : IDisposable
 
     private static IEnumerable<SceneObject> Walk(SceneObject root)
     {
+        if (root.IsDestroyed) yield break; // a root waiting for its scene's sweep
         yield return root;
         foreach (var child in root.Transform.Children.ToArray())
         {

@@ -146,7 +146,8 @@ public sealed class SceneDirector
 
     private void DoUnload(Scene scene)
     {
-        foreach (var root in scene.RootObjects.ToArray()) root.DestroyImmediate();
+        foreach (var root in scene.RootObjects.ToArray()) root.DestroyImmediate(sweepRootLater: true);
+        scene.SweepDestroyedRoots();
         _engine.RemoveScene(scene);
         var handlers = SceneUnloaded;
         if (handlers is null) return;

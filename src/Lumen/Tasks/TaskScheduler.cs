@@ -170,6 +170,11 @@ internal sealed class TaskScheduler(Engine engine)
                     Suspend(task, TaskWait.FixedStep, time.FixedStepCount + 1);
                     return;
                 case FrameTask other:
+                    if (other == task)
+                    {
+                        Fail(task, new InvalidOperationException("a frame task cannot wait on itself"));
+                        return;
+                    }
                     if (other.IsDone) continue;
                     WaitOnTask(task, other);
                     return;

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Text.Json.Nodes;
 
 namespace Lumen;
 
@@ -12,6 +13,7 @@ public sealed class ComponentRegistry
 {
     private readonly Dictionary<string, Type> _byFullName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<Type>> _byShortName = new(StringComparer.Ordinal);
+    private readonly Dictionary<Type, TemplateValueForm> _valueForms = [];
     private bool _ownRegistered;
 
     /// <summary>Every registered type.</summary>
@@ -71,6 +73,20 @@ public sealed class ComponentRegistry
             throw new KeyNotFoundException($"component type '{name}' is ambiguous ({string.Join(", ", list.Select(t => t.FullName))}); use the full name");
         throw new KeyNotFoundException($"component type '{name}' is not registered");
     }
+
+    /// <summary>
+    /// Teaches templates a value type of their own (a layout struct, say): how its JSON is read and written.
+    /// <paramref name="read"/> may throw on bad input; its message becomes part of the template error.
+    /// Arrays and lists of the type work too. A form registered later for the same type replaces the earlier one.
+    /// </summary>
+    public void RegisterValue<T>(Func<JsonNode?, T> read, Func<T, JsonNode?> write)
+    {
+        ArgumentNullException.ThrowIfNull(read);
+        ArgumentNullException.ThrowIfNull(write);
+        _valueForms[typeof(T)] = new TemplateValueForm(node => read(node), value => write((T)value));
+    }
+
+    internal TemplateValueForm? FindValueForm(Type type) => _valueForms.GetValueOrDefault(type);
 
     /// <summary>The name a description writes for <paramref name="type"/>.</summary>
     public static string NameOf(Type type) => type.FullName ?? type.Name;

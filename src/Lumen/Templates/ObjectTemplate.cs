@@ -12,7 +12,10 @@ namespace Lumen;
 /// </summary>
 public sealed class ObjectTemplate
 {
-    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+    // Each level of a hierarchy costs two JSON levels (children array, object); the default depth of 64 would stop at ~30.
+    private const int MaxJsonDepth = 512;
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true, MaxDepth = MaxJsonDepth };
+    private static readonly JsonSerializerOptions Compact = new() { MaxDepth = MaxJsonDepth };
     private static readonly string[] TopKeys = ["name", "objects"];
     private static readonly string[] ObjectKeys = ["name", "active", "layer", "position", "rotation", "euler", "scale", "components", "children"];
     private static readonly string[] ComponentKeys = ["type", "fields"];
@@ -35,7 +38,7 @@ public sealed class ObjectTemplate
         JsonNode? root;
         try
         {
-            root = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            root = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = MaxJsonDepth });
         }
         catch (JsonException ex)
         {
@@ -58,7 +61,7 @@ public sealed class ObjectTemplate
         var objects = new JsonArray();
         foreach (var o in Objects) objects.Add(WriteObject(o));
         top["objects"] = objects;
-        return indented ? top.ToJsonString(Indented) : top.ToJsonString();
+        return top.ToJsonString(indented ? Indented : Compact);
     }
 
     /// <summary>Instantiates the single root object under <paramref name="parent"/> (null: a root of the active scene).</summary>
@@ -108,7 +111,7 @@ public sealed class ObjectTemplate
         var at = $"{where}, object '{path}'";
         CheckKeys(o, ObjectKeys, at);
         var result = new TemplateObject(name);
-        var none = new TemplateValues.ReadContext(static _ => null, null);
+        var none = new TemplateValues.ReadContext(static _ => null, null, null);
         try
         {
             if (o["active"] is { } active) result.Active = (bool)TemplateValues.Read(active, typeof(bool), none)!;
@@ -120,7 +123,12 @@ public sealed class ObjectTemplate
             }
             if (o["position"] is { } pos) result.Position = (Vector3)TemplateValues.Read(pos, typeof(Vector3), none)!;
             if (o["rotation"] is { } rot && o["euler"] is not null) throw new InvalidDataException("give \"rotation\" or \"euler\", not both");
-            if (o["rotation"] is { } r) result.Rotation = (Quaternion)TemplateValues.Read(r, typeof(Quaternion), none)!;
+            if (o["rotation"] is { } r)
+            {
+                var q = (Quaternion)TemplateValues.Read(r, typeof(Quaternion), none)!;
+                try { result.Rotation = Transform.CheckedRotation(q); }
+                catch (ArgumentException) { throw new InvalidDataException($"rotation {r.ToJsonString()} has zero or non-finite length"); }
+            }
             if (o["euler"] is { } eu) result.Rotation = MathEx.FromEulerDegrees((Vector3)TemplateValues.Read(eu, typeof(Vector3), none)!);
             if (o["scale"] is { } scale) result.Scale = (Vector3)TemplateValues.Read(scale, typeof(Vector3), none)!;
         }
@@ -157,7 +165,7 @@ public sealed class ObjectTemplate
     private static JsonObject WriteObject(TemplateObject o)
     {
         var node = new JsonObject { ["name"] = o.Name };
-        var ctx = new TemplateValues.WriteContext(static _ => null, null);
+        var ctx = new TemplateValues.WriteContext(static _ => null, null, null);
         JsonNode? Write<T>(T value)
         {
             TemplateValues.TryWrite(value, typeof(T), ctx, out var n);

@@ -9,7 +9,7 @@ internal static class TemplateDescriber
         var paths = new Dictionary<SceneObject, string>();
         var taken = new HashSet<string>(StringComparer.Ordinal);
         foreach (var r in roots) CollectPaths(r, r.Name, paths, taken);
-        var ctx = new TemplateValues.WriteContext(o => paths.GetValueOrDefault(o), assetName);
+        var ctx = new TemplateValues.WriteContext(o => paths.GetValueOrDefault(o), assetName, roots.Length > 0 ? roots[0].Engine.ComponentTypes : null);
         var template = new ObjectTemplate(name);
         foreach (var r in roots)
         {
@@ -42,7 +42,10 @@ internal static class TemplateDescriber
             var tc = new TemplateComponent(ComponentRegistry.NameOf(c.GetType()));
             foreach (var m in TemplateMember.Of(c.GetType()))
             {
-                if (TemplateValues.TryWrite(m.Get(c), m.Type, ctx, out var node)) tc.Fields[m.Name] = node;
+                object? value;
+                try { value = m.Get(c); }
+                catch (Exception ex) { throw new TemplateException($"object '{o.Transform.GetPath()}', component '{tc.TypeName}', field '{m.Name}': reading it failed: {(ex.InnerException ?? ex).Message}", ex); }
+                if (TemplateValues.TryWrite(value, m.Type, ctx, out var node)) tc.Fields[m.Name] = node;
             }
             result.Components.Add(tc);
         }

@@ -24,7 +24,7 @@ internal static class TemplateInstantiator
                 if (scene is not null && parent is null) root.MoveToScene(scene);
                 Build(root, o, o.Name, engine, byPath, pending, where);
             }
-            var ctx = new TemplateValues.ReadContext(path => byPath.GetValueOrDefault(path), assets);
+            var ctx = new TemplateValues.ReadContext(path => byPath.GetValueOrDefault(path), assets, engine.ComponentTypes);
             foreach (var (component, source, at) in pending) SetFields(component, source, at, ctx);
         }
         catch

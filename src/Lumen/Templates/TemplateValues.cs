@@ -15,19 +15,23 @@ namespace Lumen;
 internal static class TemplateValues
 {
     /// <summary>What reading needs besides the JSON: the objects of the template by path and the asset resolver.</summary>
-    internal sealed class ReadContext(Func<string, SceneObject?> findObject, Func<string, Type, object?>? assets)
+    internal sealed class ReadContext(Func<string, SceneObject?> findObject, Func<string, Type, object?>? assets, ComponentRegistry? registry)
     {
         public SceneObject? FindObject(string path) => findObject(path);
 
         public Func<string, Type, object?>? Assets { get; } = assets;
+
+        public ComponentRegistry? Registry { get; } = registry;
     }
 
     /// <summary>What describing needs: the template path of an object (null when outside) and the asset namer.</summary>
-    internal sealed class WriteContext(Func<SceneObject, string?> pathOf, Func<object, string?>? assetName)
+    internal sealed class WriteContext(Func<SceneObject, string?> pathOf, Func<object, string?>? assetName, ComponentRegistry? registry)
     {
         public string? PathOf(SceneObject o) => pathOf(o);
 
         public Func<object, string?>? AssetName { get; } = assetName;
+
+        public ComponentRegistry? Registry { get; } = registry;
     }
 
     public static bool IsObjectReference(Type t) => t == typeof(SceneObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t);
@@ -42,6 +46,11 @@ internal static class TemplateValues
         }
         if (underlying is not null) type = underlying;
 
+        if (ctx.Registry?.FindValueForm(type) is { } form)
+        {
+            try { return form.Read(node); }
+            catch (Exception ex) when (ex is not InvalidDataException) { throw new InvalidDataException($"not a {TypeName(type)}: {ex.Message}"); }
+        }
         if (type == typeof(string)) return node is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : throw Expected("a string", node);
         if (type == typeof(bool))
         {
@@ -86,15 +95,20 @@ internal static class TemplateValues
         node = null;
         var underlying = Nullable.GetUnderlyingType(type);
         if (underlying is not null) type = underlying;
-        if (!IsSupported(type)) return false;
+        if (ctx.Registry?.FindValueForm(type) is { } form)
+        {
+            if (value is not null) node = form.Write(value);
+            return true;
+        }
+        if (!IsSupported(type, ctx.Registry)) return false;
         if (value is null) return true;
         switch (value)
         {
             case string s: node = JsonValue.Create(s); return true;
             case bool b: node = JsonValue.Create(b); return true;
             case Enum e: node = JsonValue.Create(e.ToString()); return true;
-            case float f: node = JsonValue.Create(f); return true;
-            case double d: node = JsonValue.Create(d); return true;
+            case float f: node = float.IsFinite(f) ? JsonValue.Create(f) : JsonValue.Create(NonFinite(f)); return true;
+            case double d: node = double.IsFinite(d) ? JsonValue.Create(d) : JsonValue.Create(NonFinite(d)); return true;
             case decimal m: node = JsonValue.Create(m); return true;
             case Vector2 v: node = Numbers(v.X, v.Y); return true;
             case Vector3 v: node = Numbers(v.X, v.Y, v.Z); return true;
@@ -130,14 +144,15 @@ internal static class TemplateValues
     }
 
     /// <summary>True for the types a description can hold.</summary>
-    public static bool IsSupported(Type type)
+    public static bool IsSupported(Type type, ComponentRegistry? registry)
     {
         type = Nullable.GetUnderlyingType(type) ?? type;
+        if (registry?.FindValueForm(type) is not null) return true;
         if (type == typeof(string) || type == typeof(bool) || type.IsEnum || IsNumber(type)) return true;
         if (type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4) || type == typeof(Quaternion)) return true;
         if (type == typeof(Rect) || type == typeof(Color) || IsObjectReference(type)) return true;
-        if (type.IsArray) return type.GetArrayRank() == 1 && IsSupported(type.GetElementType()!);
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return IsSupported(type.GetGenericArguments()[0]);
+        if (type.IsArray) return type.GetArrayRank() == 1 && IsSupported(type.GetElementType()!, registry);
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return IsSupported(type.GetGenericArguments()[0], registry);
         return IsAssetType(type);
     }
 
@@ -156,8 +171,22 @@ internal static class TemplateValues
         t == typeof(int) || t == typeof(float) || t == typeof(double) || t == typeof(long) || t == typeof(short) || t == typeof(byte) ||
         t == typeof(uint) || t == typeof(ulong) || t == typeof(ushort) || t == typeof(sbyte) || t == typeof(decimal);
 
+    // JSON has no NaN or infinities; they are written as these strings.
+    private static string NonFinite(double d) => double.IsNaN(d) ? "NaN" : d > 0 ? "Infinity" : "-Infinity";
+
     private static object ReadNumber(JsonNode node, Type type)
     {
+        if ((type == typeof(float) || type == typeof(double)) && node is JsonValue sv && sv.GetValueKind() == JsonValueKind.String)
+        {
+            double special = sv.GetValue<string>() switch
+            {
+                "NaN" => double.NaN,
+                "Infinity" => double.PositiveInfinity,
+                "-Infinity" => double.NegativeInfinity,
+                _ => throw Expected("a number", node),
+            };
+            return type == typeof(float) ? (object)(float)special : special;
+        }
         if (node is not JsonValue v || v.GetValueKind() != JsonValueKind.Number) throw Expected("a number", node);
         if (type == typeof(float))
         {

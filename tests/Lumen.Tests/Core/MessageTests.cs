@@ -1,3 +1,5 @@
+using Lumen.Tests.Support;
+
 namespace Lumen.Tests.Core;
 
 public sealed class MessageTests : IDisposable
@@ -35,6 +37,9 @@ public sealed class MessageTests : IDisposable
         { "Count", 3, ["Count:3"] },
         { "Count", null, ["Count()"] },
         { "Count", "not a number", ["Count()"] },
+        { "Count", 4.0, ["Count:4"] },
+        { "Count", 4.5, ["Count()"] },
+        { "Count", 1e12, ["Count()"] },
         { "Missing", "x", [] },
     };
 
@@ -66,10 +71,26 @@ public sealed class MessageTests : IDisposable
         Assert.Equal(1, p.Pings);
     }
 
+    [Theory]
+    [InlineData("Destroy", null)]
+    [InlineData("StopAllTasks", null)]
+    [InlineData("OnDisabled", null)]
+    [InlineData("set_Enabled", false)]
+    [InlineData("ToString", null)]
+    public void Engine_base_methods_and_accessors_are_not_receivers(string method, object? argument)
+    {
+        var o = new SceneObject("O");
+        var r = o.AddComponent<Receiver>();
+        Assert.False(o.SendMessage(method, argument));
+        _engine.Step(0.01f);
+        Assert.False(r.IsDestroyed);
+        Assert.True(r.Enabled);
+    }
+
     [Fact]
     public void A_throwing_receiver_is_logged_and_the_others_still_get_the_message()
     {
-        using var logs = new LogCapture();
+        using var logs = new ThreadLog();
         var o = new SceneObject("O");
         o.AddComponent<Receiver>();
         var second = o.AddComponent<Receiver>();
@@ -82,7 +103,7 @@ public sealed class MessageTests : IDisposable
     [Fact]
     public void Posted_messages_from_other_threads_are_delivered_on_the_main_thread_at_the_next_frame()
     {
-        using var logs = new LogCapture();
+        using var logs = new ThreadLog();
         var target = new SceneObject("[PluginManager]");
         var r = target.AddComponent<Receiver>();
         var mainThread = Environment.CurrentManagedThreadId;

@@ -84,6 +84,8 @@ public sealed class TimeTests : IDisposable
         Assert.Throws<ArgumentOutOfRangeException>(() => _engine.Time.TimeScale = bad);
         Assert.Throws<ArgumentOutOfRangeException>(() => _engine.Time.FixedDeltaTime = bad);
         Assert.Throws<ArgumentOutOfRangeException>(() => _engine.Time.FixedDeltaTime = 0);
+        Assert.Throws<ArgumentOutOfRangeException>(() => _engine.Time.MaximumDeltaTime = bad);
+        Assert.Throws<ArgumentOutOfRangeException>(() => _engine.Time.TargetFrameRate = 0);
     }
 
     [Fact]

@@ -184,6 +184,23 @@ public sealed class TransformTests : IDisposable
     }
 
     [Fact]
+    public void Objects_and_components_are_found_across_scenes_and_survivors()
+    {
+        var keeper = new SceneObject("[Manager]");
+        keeper.SurviveSceneLoads();
+        var inactive = new SceneObject("Off");
+        var hiddenMarker = inactive.AddComponent<Marker>();
+        inactive.SetActive(false);
+        var marker = keeper.AddComponent<Marker>();
+        Assert.Same(keeper, _engine.FindObject("[Manager]"));
+        Assert.Same(inactive, _engine.FindObject("Off"));
+        Assert.Null(_engine.FindActiveObject("Off"));
+        Assert.Same(marker, _engine.FindComponent<Marker>());
+        Assert.Same(hiddenMarker, _engine.FindComponent<Marker>(includeInactive: true));
+        Assert.Null(_engine.FindComponent<Other>());
+    }
+
+    [Fact]
     public void Destruction_is_deferred_to_the_end_of_the_frame_and_takes_the_children()
     {
         var root = new SceneObject("Root");
@@ -201,6 +218,16 @@ public sealed class TransformTests : IDisposable
         Assert.Null(root.Transform.Find("Child"));
         Assert.Equal(["Root", "Keep"], _engine.AllObjects().Select(o => o.Name));
         Assert.Throws<InvalidOperationException>(() => child.AddComponent<Marker>());
+    }
+
+    [Fact]
+    public void A_zero_or_non_finite_rotation_is_refused_and_leaves_the_pose_alone()
+    {
+        var o = new SceneObject("O");
+        o.Transform.LocalEulerAngles = new Vector3(0, 0, 30);
+        Assert.Throws<ArgumentException>(() => o.Transform.LocalRotation = default);
+        Assert.Throws<ArgumentException>(() => o.Transform.EulerAngles = new Vector3(float.NaN, 0, 0));
+        Assert.Equal(30f, o.Transform.LocalEulerAngles.Z, 3);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Collections;
+using Lumen.Tests.Support;
 
 namespace Lumen.Tests.Scenes;
 
@@ -83,7 +84,20 @@ public sealed class SceneDirectorTests : IDisposable
         Assert.False(task.IsDone);
         Assert.Contains("manager tick", _log);
         Assert.Same(_engine.SurvivingScene, keeper.Scene);
-        Assert.Throws<InvalidOperationException>(() => new SceneObject("Child", keeper.Transform).SurviveSceneLoads());
+    }
+
+    [Fact]
+    public void Marking_a_child_to_survive_keeps_its_whole_hierarchy()
+    {
+        _engine.Scenes.LoadFirst();
+        var root = new SceneObject("[AudioManager]");
+        var child = new SceneObject("Music_1", root.Transform);
+        child.SurviveSceneLoads();
+        Assert.Same(_engine.SurvivingScene, root.Scene);
+        Assert.Same(_engine.SurvivingScene, child.Scene);
+        _engine.Scenes.Load("Game");
+        Assert.False(child.IsDestroyed);
+        Assert.Same(root.Transform, child.Transform.Parent);
     }
 
     [Fact]
@@ -144,7 +158,7 @@ public sealed class SceneDirectorTests : IDisposable
         Assert.Throws<ArgumentOutOfRangeException>(() => _engine.Scenes.Load(7));
         Assert.Throws<ArgumentException>(() => _engine.Scenes.Add("Game", new ObjectTemplate("dup")));
         _engine.Scenes.Add("Broken", ObjectTemplate.Parse("""{"objects":[{"name":"X","components":[{"type":"Missing"}]}]}"""));
-        using var logs = new LogCapture();
+        using var logs = new ThreadLog();
         _engine.Scenes.Load("Broken");
         Assert.Equal("Broken", _engine.Scenes.Active.Name);
         Assert.Empty(Names());

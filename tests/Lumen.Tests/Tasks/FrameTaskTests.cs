@@ -1,4 +1,5 @@
 using System.Collections;
+using Lumen.Tests.Support;
 
 namespace Lumen.Tests.Tasks;
 
@@ -256,7 +257,7 @@ public sealed class FrameTaskTests : IDisposable
     [InlineData(false)]
     public void An_exception_is_logged_with_its_stack_trace_and_ends_only_that_task(bool atOnce)
     {
-        using var logs = new LogCapture();
+        using var logs = new ThreadLog();
         var h = NewHost();
         var other = h.StartTask(WaitOnce(new WaitForSeconds(1), "other"));
         var bad = h.StartTask(Throws(atOnce));
@@ -272,7 +273,7 @@ public sealed class FrameTaskTests : IDisposable
     [Fact]
     public void A_failing_nested_iterator_fails_its_task_once_and_an_awaited_failing_task_does_not()
     {
-        using var logs = new LogCapture();
+        using var logs = new ThreadLog();
         var h = NewHost();
         var outer = h.StartTask(OuterOf(Throws(atOnce: false)));
         _engine.StepFrames(2, 0.1f);
@@ -287,6 +288,31 @@ public sealed class FrameTaskTests : IDisposable
         Assert.True(waiter.IsDone);
         Assert.Null(waiter.Error);
         Assert.Contains(_log, l => l.StartsWith("waiter resumed"));
+    }
+
+    private IEnumerator WaitsOnItself(Func<FrameTask> self)
+    {
+        yield return null;
+        yield return self();
+        _log.Add("never");
+    }
+
+    [Fact]
+    public void A_task_waiting_on_itself_fails_instead_of_hanging_and_bad_waits_are_refused()
+    {
+        using var logs = new ThreadLog();
+        var h = NewHost();
+        FrameTask? t = null;
+        t = h.StartTask(WaitsOnItself(() => t!));
+        _engine.Step(0.1f);
+        Assert.True(t.IsDone);
+        Assert.Contains("wait on itself", t.Error!.Message);
+        Assert.Single(logs.Exceptions);
+        Assert.Throws<ArgumentOutOfRangeException>(() => new WaitForSeconds(float.NaN));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new WaitForSecondsUnscaled(float.NaN));
+        var negative = h.StartTask(WaitOnce(new WaitForSeconds(-3), "negative"));
+        _engine.Step(0.1f);
+        Assert.True(negative.IsDone);
     }
 
     private IEnumerator StopsItself(Func<FrameTask> self)

@@ -189,6 +189,9 @@ public sealed class ObjectTemplateTests : IDisposable
     {
         var root = ObjectTemplate.Parse(Full).Instantiate(assets: Assets);
         root.Transform.Find("Panel/Hidden")!.SceneObject.GetComponent<Counter>()!.Value = 8;
+        var e = root.GetComponent<Everything>()!;
+        e.Speed = float.PositiveInfinity;
+        e.Precise = double.NaN;
         static string? Name(object asset) => asset is Picture p ? p.Name : null;
         var first = ObjectTemplate.Describe(root, "Page", Name).ToJson();
         var again = ObjectTemplate.Parse(first).Instantiate(assets: Assets);
@@ -202,6 +205,8 @@ public sealed class ObjectTemplateTests : IDisposable
         Assert.DoesNotContain("ReadOnlyProperty", first);
         Assert.DoesNotContain("Callback", first);
         Assert.Equal(8, again.Transform.Find("Panel/Hidden")!.SceneObject.GetComponent<Counter>()!.Value);
+        Assert.Equal(float.PositiveInfinity, again.GetComponent<Everything>()!.Speed);
+        Assert.True(double.IsNaN(again.GetComponent<Everything>()!.Precise));
         Assert.False(again.Transform.Find("Panel/Hidden")!.SceneObject.ActiveSelf);
     }
 
@@ -236,6 +241,8 @@ public sealed class ObjectTemplateTests : IDisposable
         { """{"objects":[{"name":"A","components":[{"type":"Everything","fields":{"Numbers":[1,"x"]}}]}]}""", ["field 'Numbers'", "item 1"] },
         { """{"objects":[{"name":"A","components":[{"type":"Everything","fields":{"Callback":null}}]}]}""", ["field 'Callback'", "no settable field"] },
         { """{"objects":[{"name":"A","layer":40}]}""", ["object 'A'", "layer 40"] },
+        { """{"objects":[{"name":"A","rotation":[0,0,0,0]}]}""", ["object 'A'", "zero or non-finite length"] },
+        { """{"objects":[{"name":"A","rotation":[0,0,0,1],"euler":[0,0,0]}]}""", ["object 'A'", "not both"] },
         { """{"objects":[{"name":"A","colour":[1,1,1]}]}""", ["object 'A'", "unknown key \"colour\""] },
         { """{"objects":[{"layer":1}]}""", ["no \"name\""] },
         { """{"objects": 3}""", ["\"objects\" must be an array"] },
@@ -279,6 +286,43 @@ public sealed class ObjectTemplateTests : IDisposable
         var ex = Assert.Throws<KeyNotFoundException>(() => reg.Resolve("Unregistered"));
         Assert.Contains("ambiguous", ex.Message);
         Assert.Equal(typeof(OtherNamespace.Unregistered), reg.Resolve(typeof(OtherNamespace.Unregistered).FullName!));
+    }
+
+    public readonly record struct Padding(int Left, int Right);
+
+    public sealed class Padded : Component
+    {
+        public Padding Inner;
+        public List<Padding> More = [];
+    }
+
+    [Fact]
+    public void Value_types_of_other_parts_plug_in_with_their_own_json_form()
+    {
+        _engine.ComponentTypes.Register<Padded>();
+        _engine.ComponentTypes.RegisterValue(
+            node => node is System.Text.Json.Nodes.JsonArray { Count: 2 } a ? new Padding((int)a[0]!, (int)a[1]!) : throw new FormatException("[left, right] expected"),
+            p => new System.Text.Json.Nodes.JsonArray(p.Left, p.Right));
+        var json = """{"objects":[{"name":"P","components":[{"type":"Padded","fields":{"Inner":[1,2],"More":[[3,4],[5,6]]}}]}]}""";
+        var p = ObjectTemplate.Parse(json, "pad").Instantiate().GetComponent<Padded>()!;
+        Assert.Equal(new Padding(1, 2), p.Inner);
+        Assert.Equal([new Padding(3, 4), new Padding(5, 6)], p.More);
+        var described = ObjectTemplate.Describe(p.SceneObject, "pad").ToJson(indented: false);
+        Assert.Contains("\"Inner\":[1,2],\"More\":[[3,4],[5,6]]", described);
+        var ex = Assert.Throws<TemplateException>(() =>
+            ObjectTemplate.Parse("""{"objects":[{"name":"P","components":[{"type":"Padded","fields":{"Inner":7}}]}]}""", "pad").Instantiate());
+        Assert.Contains("field 'Inner': not a Padding: [left, right] expected", ex.Message);
+    }
+
+    [Fact]
+    public void Deep_hierarchies_round_trip()
+    {
+        var root = new SceneObject("L0");
+        var t = root.Transform;
+        for (var i = 1; i < 100; i++) t = new SceneObject("L" + i, t).Transform;
+        var json = ObjectTemplate.Describe(root).ToJson();
+        var copy = ObjectTemplate.Parse(json).Instantiate();
+        Assert.Equal(t.GetPath(), copy.Transform.Find(string.Join("/", Enumerable.Range(1, 99).Select(i => "L" + i)))!.GetPath());
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Lumen.Tests.Support;
 
 namespace Lumen.Tests.Tweening;
 
@@ -210,7 +211,7 @@ public sealed class TweenTests : IDisposable
     [Fact]
     public void A_tween_of_a_destroyed_object_ends_quietly()
     {
-        using var logs = new LogCapture();
+        using var logs = new ThreadLog();
         var o = new SceneObject("Gone");
         var component = o.AddComponent<Waiter>();
         var completed = false;
@@ -230,7 +231,7 @@ public sealed class TweenTests : IDisposable
     [Fact]
     public void A_failing_setter_is_logged_and_ends_only_its_tween()
     {
-        using var logs = new LogCapture();
+        using var logs = new ThreadLog();
         var ok = 0f;
         var bad = Tweens.To(() => 0f, _ => throw new InvalidOperationException("setter broke"), 1f, 1f);
         var good = Tweens.To(() => ok, v => ok = v, 1f, 1f);

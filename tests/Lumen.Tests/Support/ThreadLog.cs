@@ -1,12 +1,12 @@
-namespace Lumen.Tests;
+namespace Lumen.Tests.Support;
 
 /// <summary>Records the log lines written on the creating thread (tests run in parallel; each steps its own engine).</summary>
-public sealed class LogCapture : IDisposable
+public sealed class ThreadLog : IDisposable
 {
     private readonly int _thread = Environment.CurrentManagedThreadId;
     private readonly Action<LogEntry> _handler;
 
-    public LogCapture()
+    public ThreadLog()
     {
         _handler = e =>
         {
