@@ -33,9 +33,9 @@ public sealed class InputSystem : IDisposable
     }
 
     /// <summary>The input system of <paramref name="engine"/>, made (and hooked to its input point) on first use.</summary>
-    public static InputSystem Of(Engine engine) => engine.GetService(static e => new InputSystem(e));
+    public static InputSystem For(Engine engine) => engine.GetService(static e => new InputSystem(e));
 
-    public static InputSystem Current => Of(Engine.Current);
+    public static InputSystem Current => For(Engine.Current);
 
     /// <summary>The device polled each frame; none means no pointer and no fingers.</summary>
     public IInputSource? Source { get; set; }
@@ -102,7 +102,7 @@ public sealed class InputSystem : IDisposable
             Log.Exception(ex, "InputSystem source");
             _state.Clear();
         }
-        if (_state.ScreenSize.X > 0 && _state.ScreenSize.Y > 0) ScreenMetrics.Of(_engine).Size = _state.ScreenSize;
+        if (_state.ScreenSize.X > 0 && _state.ScreenSize.Y > 0) ScreenMetrics.For(_engine).Size = _state.ScreenSize;
         UpdateTouches();
 
         var fingersDown = false;

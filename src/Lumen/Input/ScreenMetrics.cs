@@ -11,7 +11,9 @@ public sealed class ScreenMetrics
 {
     private Vector2 _size = new(1280, 720);
 
-    public static ScreenMetrics Of(Engine engine) => engine.GetService(static _ => new ScreenMetrics());
+    public static ScreenMetrics For(Engine engine) => engine.GetService(static _ => new ScreenMetrics());
+
+    public static ScreenMetrics Current => For(Engine.Current);
 
     public Vector2 Size
     {

@@ -75,9 +75,9 @@ public sealed class Body2D : Behaviour
         Native?.ApplyForce(new AVec(force.X, force.Y));
     }
 
-    protected internal override void OnEnabled() => Physics2DWorld.Of(Engine).AddBody(this);
+    protected internal override void OnEnabled() => Physics2DWorld.For(Engine).AddBody(this);
 
-    protected internal override void OnDisabled() => Physics2DWorld.Of(Engine).RemoveBody(this);
+    protected internal override void OnDisabled() => Physics2DWorld.For(Engine).RemoveBody(this);
 
     internal void ApplySettings()
     {

@@ -60,7 +60,7 @@ public abstract class Collider2D : Behaviour
     /// <summary>Whether the world point lies inside the collider.</summary>
     public bool ContainsPoint(Vector2 point)
     {
-        Physics2DWorld.Of(Engine).Flush();
+        Physics2DWorld.For(Engine).Flush();
         var p = new AVec(point.X, point.Y);
         foreach (var f in Fixtures)
         {
@@ -72,19 +72,19 @@ public abstract class Collider2D : Behaviour
     protected internal override void OnEnabled()
     {
         Transform.Changed += OnTransformChanged;
-        Physics2DWorld.Of(Engine).AddCollider(this);
+        Physics2DWorld.For(Engine).AddCollider(this);
     }
 
     protected internal override void OnDisabled()
     {
         Transform.Changed -= OnTransformChanged;
-        Physics2DWorld.Of(Engine).RemoveCollider(this);
+        Physics2DWorld.For(Engine).RemoveCollider(this);
     }
 
     protected void MarkShapeDirty()
     {
         ShapeDirty = true;
-        if (IsActiveAndEnabled) Physics2DWorld.Of(Engine).MarkDirty(this);
+        if (IsActiveAndEnabled) Physics2DWorld.For(Engine).MarkDirty(this);
     }
 
     /// <summary>The outline in the object's local space, before offset; null for a circle.</summary>
@@ -93,7 +93,7 @@ public abstract class Collider2D : Behaviour
     /// <summary>Radius in local units for a circle; 0 for outlines.</summary>
     internal virtual float LocalRadius => 0f;
 
-    private void OnTransformChanged(Transform _) => Physics2DWorld.Of(Engine).MarkDirty(this);
+    private void OnTransformChanged(Transform _) => Physics2DWorld.For(Engine).MarkDirty(this);
 
     /// <summary>
     /// Builds the fixtures in the frame of <paramref name="body"/>, whose pose is (<paramref name="bodyPos"/>,

@@ -25,8 +25,10 @@ public abstract class Collider3D : Behaviour
         {
             for (var t = Transform; t is not null; t = t.Parent)
             {
-                foreach (var c in t.SceneObject.Components)
+                var components = t.SceneObject.Components;
+                for (var ci = 0; ci < components.Count; ci++)
                 {
+                    var c = components[ci];
                     if (c is Body3D b && b.IsActiveAndEnabled) return b;
                 }
             }
@@ -44,9 +46,9 @@ public abstract class Collider3D : Behaviour
         return true;
     }
 
-    protected internal override void OnEnabled() => Physics3DWorld.Of(Engine).Add(this);
+    protected internal override void OnEnabled() => Physics3DWorld.For(Engine).Add(this);
 
-    protected internal override void OnDisabled() => Physics3DWorld.Of(Engine).Remove(this);
+    protected internal override void OnDisabled() => Physics3DWorld.For(Engine).Remove(this);
 
     internal abstract bool LocalRaycast(Ray3D ray, out RayHit3D hit);
 

@@ -44,12 +44,12 @@ public abstract class Joint2D : Behaviour
 
     protected void Changed()
     {
-        if (IsActiveAndEnabled) Physics2DWorld.Of(Engine).MarkDirty(this);
+        if (IsActiveAndEnabled) Physics2DWorld.For(Engine).MarkDirty(this);
     }
 
-    protected internal override void OnEnabled() => Physics2DWorld.Of(Engine).AddJoint(this);
+    protected internal override void OnEnabled() => Physics2DWorld.For(Engine).AddJoint(this);
 
-    protected internal override void OnDisabled() => Physics2DWorld.Of(Engine).RemoveJoint(this);
+    protected internal override void OnDisabled() => Physics2DWorld.For(Engine).RemoveJoint(this);
 
     internal abstract AetherJoint CreateNative(AetherBody own, AetherBody other);
 }

@@ -79,9 +79,9 @@ public sealed class Physics2DWorld : IDisposable
         engine.PhysicsPoint += Step;
     }
 
-    public static Physics2DWorld Of(Engine engine) => engine.GetService(static e => new Physics2DWorld(e));
+    public static Physics2DWorld For(Engine engine) => engine.GetService(static e => new Physics2DWorld(e));
 
-    public static Physics2DWorld Current => Of(Engine.Current);
+    public static Physics2DWorld Current => For(Engine.Current);
 
     /// <summary>Gravity in units per second squared; (0, −9.81) unless changed.</summary>
     public Vector2 Gravity
@@ -330,8 +330,10 @@ public sealed class Physics2DWorld : IDisposable
     {
         for (var t = c.Transform; t is not null; t = t.Parent)
         {
-            foreach (var comp in t.SceneObject.Components)
+            var components = t.SceneObject.Components;
+            for (var ci = 0; ci < components.Count; ci++)
             {
+                var comp = components[ci];
                 if (comp is Body2D b && _bodies.Contains(b)) return b;
             }
         }
@@ -658,7 +660,7 @@ public sealed class Physics2DWorld : IDisposable
 
     private bool PointQuery(Fixture f)
     {
-        if (f.Tag is Collider2D c && f.TestPoint(ref _qPoint) && Accepts(c) && !_scratch.Contains(c)) _scratch.Add(c);
+        if (f.Tag is Collider2D c && f.TestPoint(ref _qPoint) && Accepts(c) && !Listed(c)) _scratch.Add(c);
         return true;
     }
 
@@ -690,7 +692,7 @@ public sealed class Physics2DWorld : IDisposable
 
     private bool ShapeQuery(Fixture f)
     {
-        if (f.Tag is not Collider2D c || !Accepts(c) || _scratch.Contains(c)) return true;
+        if (f.Tag is not Collider2D c || !Accepts(c) || Listed(c)) return true;
         f.Body.GetTransform(out var xb);
         for (var child = 0; child < f.Shape.ChildCount; child++)
         {
@@ -745,6 +747,9 @@ public sealed class Physics2DWorld : IDisposable
         _rayScratch.Add(new RayHit2D(c, new Vector2(point.X, point.Y), new Vector2(normal.X, normal.Y), distance, fraction));
         return 1f;
     }
+
+    // Only a collider split into several parts can be reported twice by the engine.
+    private bool Listed(Collider2D c) => c.Fixtures.Count > 1 && _scratch.Contains(c);
 
     private int CopyOut(List<Collider2D> results)
     {

@@ -30,9 +30,9 @@ public sealed class Physics3DWorld : IDisposable
         engine.PhysicsPoint += Step;
     }
 
-    public static Physics3DWorld Of(Engine engine) => engine.GetService(static e => new Physics3DWorld(e));
+    public static Physics3DWorld For(Engine engine) => engine.GetService(static e => new Physics3DWorld(e));
 
-    public static Physics3DWorld Current => Of(Engine.Current);
+    public static Physics3DWorld Current => For(Engine.Current);
 
     public int ColliderCount => _colliders.Count;
 

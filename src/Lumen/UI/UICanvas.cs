@@ -28,10 +28,15 @@ public sealed class UICanvas : Behaviour
     private int _cachedVersion = -1;
     private bool _cacheValid;
 
+    private UISystem? _ui;
+
     internal long RayStamp;
     internal bool RayOk;
     internal Vector3 RayOrigin;
     internal Vector3 RayDirection;
+
+    // The engine's service lookup allocates; the UI of an object's engine never changes, so keep it.
+    private UISystem UI => _ui ??= UISystem.For(Engine);
 
     public UICanvasMode Mode
     {
@@ -51,6 +56,9 @@ public sealed class UICanvas : Behaviour
 
     /// <summary>Drawing and raycast order among sorting canvases: greater is in front.</summary>
     public int SortOrder { get; set; }
+
+    /// <summary>Rank of the sorting layer: compared before <see cref="SortOrder"/>, greater is in front.</summary>
+    public int SortingLayer { get; set; }
 
     /// <summary>For a nested canvas: sort by its own <see cref="SortOrder"/> rather than as part of its parent.</summary>
     public bool OverrideSorting
@@ -96,7 +104,7 @@ public sealed class UICanvas : Behaviour
     {
         get
         {
-            var version = UISystem.Of(Engine).Version;
+            var version = UI.Version;
             if (!_cacheValid || _cachedVersion != version || _cachedRoot is null)
             {
                 var root = this;
@@ -128,7 +136,7 @@ public sealed class UICanvas : Behaviour
             var root = RootCanvas;
             if (root._mode == UICanvasMode.World) return 1f;
             if (root.Scaling == UICanvasScaling.ConstantPixelSize) return root._scaleFactor;
-            var screen = UISystem.Of(Engine).ScreenSize;
+            var screen = UI.ScreenSize;
             var logW = MathF.Log2(screen.X / root._referenceResolution.X);
             var logH = MathF.Log2(screen.Y / root._referenceResolution.Y);
             return MathF.Pow(2f, logW + (logH - logW) * root._match);
@@ -144,8 +152,10 @@ public sealed class UICanvas : Behaviour
     {
         for (; t is not null; t = t.Parent)
         {
-            foreach (var c in t.SceneObject.Components)
+            var components = t.SceneObject.Components;
+            for (var ci = 0; ci < components.Count; ci++)
             {
+                var c = components[ci];
                 if (c is UICanvas canvas && canvas.IsActiveAndEnabled) return canvas;
             }
         }
@@ -250,7 +260,7 @@ public sealed class UICanvas : Behaviour
     protected internal override void OnEnabled()
     {
         Transform.Changed += OnTransformChanged;
-        var ui = UISystem.Of(Engine);
+        var ui = UI;
         ui.CanvasList.Add(this);
         ui.Bump();
     }
@@ -258,7 +268,7 @@ public sealed class UICanvas : Behaviour
     protected internal override void OnDisabled()
     {
         Transform.Changed -= OnTransformChanged;
-        var ui = UISystem.Of(Engine);
+        var ui = UI;
         ui.CanvasList.Remove(this);
         ui.Bump();
     }
@@ -267,7 +277,7 @@ public sealed class UICanvas : Behaviour
 
     private void Bump()
     {
-        if (IsCreated && !IsDestroyed) UISystem.Of(Engine).Bump();
+        if (IsCreated && !IsDestroyed) UI.Bump();
     }
 
     private static bool Near(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) > 1f - 1e-7f;

@@ -25,9 +25,12 @@ public sealed class UICanvasGroup : Behaviour
     /// <summary>Product of the alphas of the enabled groups at and above <paramref name="obj"/>.</summary>
     public static float EffectiveAlpha(SceneObject obj)
     {
+        ArgumentNullException.ThrowIfNull(obj);
         var alpha = 1f;
-        foreach (var g in GroupsAbove(obj))
+        for (var t = obj.Transform; t is not null; t = t.Parent)
         {
+            var g = GroupOn(t.SceneObject);
+            if (g is null) continue;
             alpha *= g._alpha;
             if (g.IgnoreParentGroups) break;
         }
@@ -35,35 +38,31 @@ public sealed class UICanvasGroup : Behaviour
     }
 
     /// <summary>False when an enabled group at or above <paramref name="obj"/> is not interactable.</summary>
-    public static bool AllowsInteraction(SceneObject obj)
-    {
-        foreach (var g in GroupsAbove(obj))
-        {
-            if (!g.Interactable) return false;
-            if (g.IgnoreParentGroups) break;
-        }
-        return true;
-    }
+    public static bool AllowsInteraction(SceneObject obj) => AllAllow(obj, static g => g.Interactable);
 
     /// <summary>False when an enabled group at or above <paramref name="obj"/> does not block raycasts.</summary>
-    public static bool AllowsRaycasts(SceneObject obj)
+    public static bool AllowsRaycasts(SceneObject obj) => AllAllow(obj, static g => g.BlocksRaycasts);
+
+    private static bool AllAllow(SceneObject obj, Func<UICanvasGroup, bool> allows)
     {
-        foreach (var g in GroupsAbove(obj))
+        ArgumentNullException.ThrowIfNull(obj);
+        for (var t = obj.Transform; t is not null; t = t.Parent)
         {
-            if (!g.BlocksRaycasts) return false;
+            var g = GroupOn(t.SceneObject);
+            if (g is null) continue;
+            if (!allows(g)) return false;
             if (g.IgnoreParentGroups) break;
         }
         return true;
     }
 
-    private static IEnumerable<UICanvasGroup> GroupsAbove(SceneObject obj)
+    private static UICanvasGroup? GroupOn(SceneObject o)
     {
-        for (var t = obj.Transform; t is not null; t = t.Parent)
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            foreach (var c in t.SceneObject.Components)
-            {
-                if (c is UICanvasGroup g && g.IsActiveAndEnabled) yield return g;
-            }
+            if (components[i] is UICanvasGroup g && g.IsActiveAndEnabled) return g;
         }
+        return null;
     }
 }

@@ -18,8 +18,10 @@ public sealed class UIClipRegion : Behaviour
         results.Clear();
         for (var t = graphic.Transform.Parent; t is not null; t = t.Parent)
         {
-            foreach (var c in t.SceneObject.Components)
+            var components = t.SceneObject.Components;
+            for (var ci = 0; ci < components.Count; ci++)
             {
+                var c = components[ci];
                 if (c is UIClipRegion r && r.IsActiveAndEnabled) results.Add(r);
             }
         }

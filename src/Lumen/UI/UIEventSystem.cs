@@ -28,9 +28,9 @@ public sealed class UIEventSystem : Behaviour
     private int _dragThreshold = 10;
 
     /// <summary>The current event system of the running engine, or null.</summary>
-    public static UIEventSystem? Current => Engine.CurrentOrNull is { } e ? UISystem.Of(e).CurrentEventSystem : null;
+    public static UIEventSystem? Current => Engine.CurrentOrNull is { } e ? UISystem.For(e).CurrentEventSystem : null;
 
-    public bool IsCurrent => UISystem.Of(Engine).CurrentEventSystem == this;
+    public bool IsCurrent => UISystem.For(Engine).CurrentEventSystem == this;
 
     /// <summary>Distance in pixels a pressed pointer must move before a drag begins.</summary>
     public int DragThreshold
@@ -50,14 +50,14 @@ public sealed class UIEventSystem : Behaviour
     public void RaycastAll(PointerEvent pointer, List<UIRaycastHit> results)
     {
         ArgumentNullException.ThrowIfNull(pointer);
-        UISystem.Of(Engine).Raycast(pointer.Position, results);
+        UISystem.For(Engine).Raycast(pointer.Position, results);
     }
 
     protected internal override void OnEnabled()
     {
-        var ui = UISystem.Of(Engine);
+        var ui = UISystem.For(Engine);
         if (!ui.EventSystems.Contains(this)) ui.EventSystems.Add(this);
-        _input = InputSystem.Of(Engine);
+        _input = InputSystem.For(Engine);
         _input.Updated += Process;
         _mouseWasHeld = _input.MouseHeld;
     }
@@ -65,7 +65,7 @@ public sealed class UIEventSystem : Behaviour
     protected internal override void OnDisabled()
     {
         if (_input is not null) _input.Updated -= Process;
-        UISystem.Of(Engine).EventSystems.Remove(this);
+        UISystem.For(Engine).EventSystems.Remove(this);
         foreach (var p in _pointers.Values.ToArray()) ReleaseAll(p);
         _pointers.Clear();
     }
@@ -73,8 +73,14 @@ public sealed class UIEventSystem : Behaviour
     /// <summary>Runs one frame of pointer processing (the engine calls this after every input poll).</summary>
     public void Process()
     {
-        if (!IsActiveAndEnabled || !IsCurrent || _input is null) return;
+        if (!IsActiveAndEnabled || _input is null) return;
         var input = _input;
+        if (!IsCurrent)
+        {
+            // Keep up with the button, so taking over in the middle of a press does not invent a new one.
+            _mouseWasHeld = input.MouseHeld;
+            return;
+        }
         if (input.TouchCount > 0)
         {
             foreach (var touch in input.Touches) ProcessTouch(touch);
@@ -260,8 +266,10 @@ public sealed class UIEventSystem : Behaviour
     private static bool HasReceiver<T>(SceneObject o) where T : class
     {
         if (!o.ActiveInHierarchy) return false;
-        foreach (var c in o.Components)
+        var components = o.Components;
+        for (var ci = 0; ci < components.Count; ci++)
         {
+            var c = components[ci];
             if (c is T && Receives(c)) return true;
         }
         return false;

@@ -18,10 +18,15 @@ public abstract class UIGraphic : Behaviour
     private Matrix4x4 _localToWorld;
     private Rect _rect;
 
+    private UISystem? _ui;
+
     internal UICanvas? CachedCanvas;
     internal UICanvas? CachedRoot;
     internal UICanvas? CachedSortingCanvas;
     internal UIRaycaster? CachedRaycaster;
+
+    // The engine's service lookup allocates; the UI of an object's engine never changes, so keep it.
+    private UISystem UI => _ui ??= UISystem.For(Engine);
 
     public Color Color
     {
@@ -71,7 +76,7 @@ public abstract class UIGraphic : Behaviour
     {
         Transform.Changed += OnTransformChanged;
         _cacheValid = false;
-        var ui = UISystem.Of(Engine);
+        var ui = UI;
         ui.Graphics.Add(this);
         ui.Bump();
     }
@@ -79,7 +84,7 @@ public abstract class UIGraphic : Behaviour
     protected internal override void OnDisabled()
     {
         Transform.Changed -= OnTransformChanged;
-        var ui = UISystem.Of(Engine);
+        var ui = UI;
         ui.Graphics.Remove(this);
         ui.Bump();
     }
@@ -131,8 +136,10 @@ public abstract class UIGraphic : Behaviour
         var groupsCount = true;
         for (var t = Transform; t is not null; t = t.Parent)
         {
-            foreach (var comp in t.SceneObject.Components)
+            var components = t.SceneObject.Components;
+            for (var ci = 0; ci < components.Count; ci++)
             {
+                var comp = components[ci];
                 switch (comp)
                 {
                     case UICanvasGroup group when groupsCount && group.IsActiveAndEnabled:

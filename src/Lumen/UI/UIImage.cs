@@ -57,4 +57,22 @@ public sealed class UIImage : UIGraphic
         get => _preserveAspect;
         set { _preserveAspect = value; Touch(); }
     }
+
+    /// <summary>
+    /// The part of <paramref name="rect"/> a picture of <paramref name="pictureSize"/> fills without stretching:
+    /// the full width or height, shrunk on the other axis about the <paramref name="pivot"/>. A zero size gives
+    /// the rectangle unchanged.
+    /// </summary>
+    public static Rect FitPreservingAspect(Rect rect, System.Numerics.Vector2 pictureSize, System.Numerics.Vector2 pivot)
+    {
+        if (pictureSize.X <= 0 || pictureSize.Y <= 0 || rect.Width <= 0 || rect.Height <= 0) return rect;
+        var aspect = pictureSize.X / pictureSize.Y;
+        if (aspect > rect.Width / rect.Height)
+        {
+            var h = rect.Width / aspect;
+            return new Rect(rect.X, rect.Y + (rect.Height - h) * pivot.Y, rect.Width, h);
+        }
+        var w = rect.Height * aspect;
+        return new Rect(rect.X + (rect.Width - w) * pivot.X, rect.Y, w, rect.Height);
+    }
 }

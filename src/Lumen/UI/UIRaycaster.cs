@@ -12,10 +12,10 @@ public sealed class UIRaycaster : Behaviour
     public void Raycast(PointerEvent pointer, List<UIRaycastHit> results)
     {
         ArgumentNullException.ThrowIfNull(pointer);
-        UISystem.Of(Engine).Raycast(pointer.Position, results, this);
+        UISystem.For(Engine).Raycast(pointer.Position, results, this);
     }
 
-    protected internal override void OnEnabled() => UISystem.Of(Engine).Bump();
+    protected internal override void OnEnabled() => UISystem.For(Engine).Bump();
 
-    protected internal override void OnDisabled() => UISystem.Of(Engine).Bump();
+    protected internal override void OnDisabled() => UISystem.For(Engine).Bump();
 }

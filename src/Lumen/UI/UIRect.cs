@@ -21,6 +21,7 @@ public sealed class UIRect : Component
     private Vector2 _anchorMax = new(0.5f, 0.5f);
     private Vector2 _pivot = new(0.5f, 0.5f);
     private Vector2 _sizeDelta = new(100f, 100f);
+    private Vector2? _pendingAnchoredPosition;
 
     public Vector2 AnchorMin
     {
@@ -51,10 +52,16 @@ public sealed class UIRect : Component
     {
         get
         {
+            if (!IsAlive) return _pendingAnchoredPosition ?? Vector2.Zero;
             var p = Transform.LocalPosition;
             return new Vector2(p.X, p.Y) - AnchorReference(ParentRect());
         }
-        set => SetLocalXY(AnchorReference(ParentRect()) + value);
+        set
+        {
+            // Templates set fields before the component is attached; the position is applied once it is created.
+            if (!IsAlive) { _pendingAnchoredPosition = value; return; }
+            SetLocalXY(AnchorReference(ParentRect()) + value);
+        }
     }
 
     /// <summary>The lower-left corner relative to the lower-left anchor; setting it keeps the upper-right corner.</summary>
@@ -152,8 +159,18 @@ public sealed class UIRect : Component
 
     internal static bool Inside(Rect r, Vector2 p) => p.X >= r.XMin && p.X <= r.XMax && p.Y >= r.YMin && p.Y <= r.YMax;
 
+    protected internal override void OnCreated()
+    {
+        if (_pendingAnchoredPosition is { } ap)
+        {
+            _pendingAnchoredPosition = null;
+            AnchoredPosition = ap;
+        }
+    }
+
     internal Rect ParentRect()
     {
+        if (!IsAlive) return default;
         var parent = Transform.Parent;
         if (parent is null) return default;
         var pr = parent.SceneObject.GetComponent<UIRect>();
@@ -174,6 +191,11 @@ public sealed class UIRect : Component
 
     private void Change(Action change)
     {
+        if (!IsAlive)
+        {
+            change();
+            return;
+        }
         var parent = ParentRect();
         var ap = AnchoredPositionIn(parent);
         var before = RectIn(parent);

@@ -8,7 +8,7 @@ namespace Lumen;
 /// <para>
 /// Front-to-back order of UI elements: everything on screen overlay canvases (and camera canvases without a
 /// camera) is in front of everything seen through cameras. Overlay elements sort by the sort order of their
-/// sorting canvas (greater in front), then by hierarchy (later in a depth-first walk in front). Camera-seen
+/// sorting canvas (sorting layer, then sort order; greater in front), then by hierarchy (later in a depth-first walk in front). Camera-seen
 /// elements sort by camera depth (greater in front), then sorting-canvas sort order, then, between different
 /// sorting canvases, distance from the camera (nearer in front), then hierarchy. A sorting canvas is a root
 /// canvas or a nested canvas that overrides sorting; other nested canvases draw as part of their parent.
@@ -20,10 +20,13 @@ public sealed class UISystem
     private readonly List<Transform> _pathA = [];
     private readonly List<Transform> _pathB = [];
     private long _rayStamp;
+    private ScreenMetrics? _screen;
 
     private UISystem(Engine engine) => _engine = engine;
 
-    public static UISystem Of(Engine engine) => engine.GetService(static e => new UISystem(e));
+    public static UISystem For(Engine engine) => engine.GetService(static e => new UISystem(e));
+
+    public static UISystem Current => For(Engine.Current);
 
     internal List<UIGraphic> Graphics { get; } = [];
 
@@ -41,7 +44,7 @@ public sealed class UISystem
     /// <summary>The first enabled event system of this engine, or null.</summary>
     public UIEventSystem? CurrentEventSystem => EventSystems.Count > 0 ? EventSystems[0] : null;
 
-    public Vector2 ScreenSize => ScreenMetrics.Of(_engine).Size;
+    public Vector2 ScreenSize => (_screen ??= ScreenMetrics.For(_engine)).Size;
 
     internal void Bump() => Version++;
 
@@ -89,27 +92,87 @@ public sealed class UISystem
         if (results.Count > 1) results.Sort(CompareHits);
     }
 
-    /// <summary>Enabled graphics back to front (the order a renderer draws them in).</summary>
+    /// <summary>
+    /// Enabled graphics back to front (the order a renderer draws them in), after laying out the canvases.
+    /// Each sorting canvas contributes its graphics in hierarchy order; sorting canvases are ordered as the
+    /// class summary says, with a canvas's distance from its camera standing for its graphics' distance.
+    /// </summary>
     public void GetGraphicsInDrawOrder(List<UIGraphic> results)
     {
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();
         Refresh();
-        var version = Version;
-        foreach (var g in Graphics)
+        _units.Clear();
+        _roots.Clear();
+        foreach (var canvas in CanvasList)
         {
-            g.EnsureCache(version);
-            if (g.CachedRoot is not null) results.Add(g);
+            if (canvas.IsRoot) _roots.Add(canvas);
         }
-        results.Sort((a, b) => -CompareFrontToBack(a, b, DistanceOf(a), DistanceOf(b)));
+        _roots.Sort((x, y) => CompareHierarchy(x.Transform, y.Transform));
+        var walk = 0;
+        foreach (var canvas in _roots)
+        {
+            var unit = NewUnit(canvas, canvas, ref walk);
+            Collect(canvas.Transform, canvas, unit, ref walk);
+        }
+        _units.Sort(static (x, y) => -CompareUnits(x, y));
+        foreach (var u in _units) results.AddRange(u.Graphics);
     }
 
-    private static float DistanceOf(UIGraphic g)
+    private sealed class DrawUnit(UICanvas canvas, UICanvas root, int walkIndex, float distance)
     {
-        var root = g.CachedRoot!;
+        public UICanvas Canvas { get; } = canvas;
+        public UICanvas Root { get; } = root;
+        public int WalkIndex { get; } = walkIndex;
+        public float Distance { get; } = distance;
+        public List<UIGraphic> Graphics { get; } = [];
+    }
+
+    private readonly List<DrawUnit> _units = [];
+    private readonly List<UICanvas> _roots = [];
+
+    private DrawUnit NewUnit(UICanvas canvas, UICanvas root, ref int walk)
+    {
         var cam = root.EventCamera;
-        if (root.ActsAsOverlay || cam is null) return 0f;
-        return cam.WorldToScreen(g.Transform.Position).Z;
+        var distance = root.ActsAsOverlay || cam is null ? 0f : cam.WorldToScreen(canvas.Transform.Position).Z;
+        var unit = new DrawUnit(canvas, root, walk++, distance);
+        _units.Add(unit);
+        return unit;
+    }
+
+    private void Collect(Transform t, UICanvas root, DrawUnit unit, ref int walk)
+    {
+        var components = t.SceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is UIGraphic g && g.IsActiveAndEnabled) unit.Graphics.Add(g);
+        }
+        foreach (var child in t.Children)
+        {
+            if (!child.SceneObject.ActiveInHierarchy) continue;
+            var childUnit = unit;
+            var nested = child.SceneObject.GetComponent<UICanvas>();
+            if (nested is not null && nested.IsActiveAndEnabled && nested.OverrideSorting) childUnit = NewUnit(nested, root, ref walk);
+            Collect(child, root, childUnit, ref walk);
+        }
+    }
+
+    /// <summary>Front-to-back order of two sorting units: negative when <paramref name="a"/> is in front.</summary>
+    private static int CompareUnits(DrawUnit a, DrawUnit b)
+    {
+        var overlayA = a.Root.ActsAsOverlay;
+        if (overlayA != b.Root.ActsAsOverlay) return overlayA ? -1 : 1;
+        if (!overlayA)
+        {
+            var da = a.Root.EventCamera?.Depth ?? 0f;
+            var db = b.Root.EventCamera?.Depth ?? 0f;
+            if (da != db) return db.CompareTo(da);
+        }
+        if (a.Canvas.SortingLayer != b.Canvas.SortingLayer) return b.Canvas.SortingLayer.CompareTo(a.Canvas.SortingLayer);
+        if (a.Canvas.SortOrder != b.Canvas.SortOrder) return b.Canvas.SortOrder.CompareTo(a.Canvas.SortOrder);
+        if (!overlayA && a.Distance != b.Distance) return a.Distance.CompareTo(b.Distance);
+        // The walk visits canvases in hierarchy order: later is in front.
+        return b.WalkIndex.CompareTo(a.WalkIndex);
     }
 
     private int CompareHits(UIRaycastHit a, UIRaycastHit b) => CompareFrontToBack(a.Graphic, b.Graphic, a.Distance, b.Distance);
@@ -131,6 +194,7 @@ public sealed class UISystem
         var sb = b.CachedSortingCanvas!;
         if (sa != sb)
         {
+            if (sa.SortingLayer != sb.SortingLayer) return sb.SortingLayer.CompareTo(sa.SortingLayer);
             if (sa.SortOrder != sb.SortOrder) return sb.SortOrder.CompareTo(sa.SortOrder);
             if (!overlayA && distanceA != distanceB) return distanceA.CompareTo(distanceB);
         }

@@ -10,7 +10,7 @@ public sealed class InputSystemTests : IDisposable
 
     public InputSystemTests()
     {
-        _input = InputSystem.Of(_engine);
+        _input = InputSystem.For(_engine);
         _script = _input.UseScriptedInput();
     }
 
@@ -89,12 +89,12 @@ public sealed class InputSystemTests : IDisposable
         _script.ScreenSize = new Vector2(1024, 768);
         _script.PressMouse(new Vector2(5, 5)); Frame();
         Assert.Equal([true], probe.Downs);
-        Assert.Equal(new Vector2(1024, 768), ScreenMetrics.Of(_engine).Size);
+        Assert.Equal(new Vector2(1024, 768), ScreenMetrics.For(_engine).Size);
     }
 
     private sealed class Probe : Behaviour
     {
         public List<bool> Downs { get; } = [];
-        protected internal override void OnUpdate() => Downs.Add(InputSystem.Of(Engine).PointerWentDown);
+        protected internal override void OnUpdate() => Downs.Add(InputSystem.For(Engine).PointerWentDown);
     }
 }

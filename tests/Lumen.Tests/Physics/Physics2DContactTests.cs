@@ -119,7 +119,7 @@ public sealed class Physics2DContactTests : IDisposable
         ball.AddComponent<DestroyOnHit>();
         _engine.StepFrames(60);
         Assert.True(ball.IsDestroyed);
-        Assert.Null(Physics2DWorld.Of(_engine).OverlapPoint(new Vector2(0, 0.75f), layerMask: ~0, minDepth: -1, maxDepth: 1) is { } c && c.SceneObject == ball ? c : null);
+        Assert.Null(Physics2DWorld.For(_engine).OverlapPoint(new Vector2(0, 0.75f), layerMask: ~0, minDepth: -1, maxDepth: 1) is { } c && c.SceneObject == ball ? c : null);
     }
 
     private sealed class DestroyOnHit : Behaviour, ICollisionReceiver2D

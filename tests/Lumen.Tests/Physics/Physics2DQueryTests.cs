@@ -7,7 +7,7 @@ public sealed class Physics2DQueryTests : IDisposable
     private readonly Engine _engine = new();
     private readonly Physics2DWorld _physics;
 
-    public Physics2DQueryTests() => _physics = Physics2DWorld.Of(_engine);
+    public Physics2DQueryTests() => _physics = Physics2DWorld.For(_engine);
 
     public void Dispose() => _engine.Dispose();
 
@@ -36,6 +36,32 @@ public sealed class Physics2DQueryTests : IDisposable
         Assert.Equal([mid1, mid2], _physics.OverlapPointAll(new Vector2(0.1f, 0.05f), minDepth: -1, maxDepth: 1));
         Assert.Equal([mid1, mid2, back], _physics.OverlapPointAll(new Vector2(0.1f, 0.05f), minDepth: 0, maxDepth: 5));
         Assert.Empty(_physics.OverlapPointAll(new Vector2(3, 3)));
+    }
+
+    [Theory]
+    [InlineData("point")]
+    [InlineData("circle")]
+    [InlineData("box")]
+    [InlineData("ray")]
+    public void Every_query_kind_honours_layer_mask_and_depth_range_and_keeps_the_same_order(string kind)
+    {
+        var a = Make<BoxCollider2D>("a", new Vector3(0, 0, 4), layer: 1);
+        var b = Make<CircleCollider2D>("b", new Vector3(0.1f, 0, -2), layer: 2);
+        var c = Make<BoxCollider2D>("c", new Vector3(-0.1f, 0, -2), layer: 1);
+        Make<BoxCollider2D>("elsewhere", new Vector3(9, 9, 0), layer: 1);
+        Collider2D[] Query(int mask, float min, float max) => kind switch
+        {
+            "point" => _physics.OverlapPointAll(Vector2.Zero, mask, min, max),
+            "circle" => _physics.OverlapCircleAll(Vector2.Zero, 0.2f, mask, min, max),
+            "box" => _physics.OverlapBoxAll(Vector2.Zero, new Vector2(0.3f, 0.1f), 30f, mask, min, max),
+            _ => [.. _physics.RaycastAll(Vector2.Zero, Vector2.Zero, 0f, mask, min, max).Select(h => h.Collider)],
+        };
+        Assert.Equal([b, c, a], Query(Physics2DWorld.AllLayers, float.NegativeInfinity, float.PositiveInfinity));
+        Assert.Equal([c, a], Query(1 << 1, float.NegativeInfinity, float.PositiveInfinity));
+        Assert.Equal([b], Query(1 << 2, float.NegativeInfinity, float.PositiveInfinity));
+        Assert.Equal([b, c], Query(Physics2DWorld.AllLayers, -2, 3.99f));
+        Assert.Equal([a], Query(Physics2DWorld.AllLayers, 4, 4));
+        Assert.Empty(Query(1 << 5, float.NegativeInfinity, float.PositiveInfinity));
     }
 
     [Fact]

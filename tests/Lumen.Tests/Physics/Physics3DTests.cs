@@ -9,7 +9,7 @@ public sealed class Physics3DTests : IDisposable
 
     public Physics3DTests()
     {
-        _physics = Physics3DWorld.Of(_engine);
+        _physics = Physics3DWorld.For(_engine);
         _engine.Time.FixedDeltaTime = 1f / 60f;
     }
 

@@ -227,6 +227,29 @@ public sealed class UIEventTests : IDisposable
     }
 
     [Fact]
+    public void Canvases_of_equal_sort_order_sort_by_hierarchy_in_raycasts_and_drawing_alike()
+    {
+        var x = _f.Canvas("X");
+        _f.Image("InX", x, new Vector2(400, 300), new Vector2(100, 100));
+        var y = _f.Canvas("Y");
+        _f.Image("InY", y, new Vector2(400, 300), new Vector2(100, 100));
+        var hits = new List<UIRaycastHit>();
+        var drawn = new List<UIGraphic>();
+        void Check(params string[] frontToBack)
+        {
+            _f.Events.RaycastAll(new PointerEvent { Position = new Vector2(400, 300) }, hits);
+            Assert.Equal(frontToBack, hits.Select(h => h.SceneObject!.Name));
+            UISystem.For(_f.Engine).GetGraphicsInDrawOrder(drawn);
+            Assert.Equal(frontToBack.Reverse(), drawn.Select(g => g.Name));
+        }
+        Check("InY", "InX");
+        x.Transform.SetAsLastSibling();
+        Check("InX", "InY");
+        y.SortingLayer = 1;
+        Check("InY", "InX");
+    }
+
+    [Fact]
     public void Camera_canvases_sort_by_camera_depth_then_sort_order_and_nested_override_canvases_sort_on_their_own()
     {
         var back = new TestOrthoCamera(new Vector2(800, 600), new Vector3(0, 0, -10), 0.01f, depth: 0);
@@ -255,7 +278,7 @@ public sealed class UIEventTests : IDisposable
         Assert.Same(nested, hits[2].Canvas);
 
         var drawn = new List<UIGraphic>();
-        UISystem.Of(_f.Engine).GetGraphicsInDrawOrder(drawn);
+        UISystem.For(_f.Engine).GetGraphicsInDrawOrder(drawn);
         Assert.Equal(["OnBackCamera", "InNested", "OnFrontCamera", "Parent"], drawn.Select(g => g.Name));
     }
 
@@ -322,6 +345,26 @@ public sealed class UIEventTests : IDisposable
         Assert.Equal(["Pad:enter", "Pad:down", "Pad:exit", "Pad:begin", "Pad:drag", "Pad:enter", "Pad:exit", "Pad:up", "Pad:end"], _f.Log);
         var rec = _f.Engine.FindObject("Pad")!.GetComponent<EventRecorder>()!;
         Assert.Equal([3, 3, 3, 3, 3, 4, 4, 3, 3], rec.Seen.Select(s => s.PointerId));
+    }
+
+    [Fact]
+    public void Only_the_current_event_system_dispatches_and_another_takes_over_when_it_goes()
+    {
+        var second = new SceneObject("Second").AddComponent<UIEventSystem>();
+        Assert.Same(_f.Events, UISystem.For(_f.Engine).CurrentEventSystem);
+        Assert.Same(_f.Events, UIEventSystem.Current);
+        var canvas = _f.Canvas("Canvas");
+        _f.Image("A", canvas, new Vector2(400, 300), new Vector2(100, 100));
+        _f.Input.PressMouse(new Vector2(400, 300)); _f.Frame();
+        Assert.Equal(["A:enter", "A:down"], _f.Log);
+        _f.Events.Enabled = false; // lets go of its pointers: the element hears the pointer leave
+        Assert.Equal("A:exit", _f.Log[^1]);
+        Assert.Same(second, UIEventSystem.Current);
+        _f.Input.ReleaseMouse(); _f.Frame();
+        _f.Input.PressMouse(); _f.Frame();
+        Assert.Equal(["A:enter", "A:down", "A:exit", "A:enter", "A:down"], _f.Log);
+        Assert.True(second.IsPointerOverUI());
+        Assert.False(_f.Events.IsPointerOverUI());
     }
 
     [Fact]

@@ -8,9 +8,9 @@ internal sealed class UIFixture : IDisposable
     public UIFixture()
     {
         Engine = new Engine();
-        Input = InputSystem.Of(Engine).UseScriptedInput();
+        Input = InputSystem.For(Engine).UseScriptedInput();
         Input.ScreenSize = new Vector2(800, 600);
-        ScreenMetrics.Of(Engine).Size = Input.ScreenSize;
+        ScreenMetrics.For(Engine).Size = Input.ScreenSize;
         Events = new SceneObject("EventSystem").AddComponent<UIEventSystem>();
     }
 

@@ -18,7 +18,7 @@ public sealed class UILayoutTests : IDisposable
     public void Anchors_pivot_and_anchored_position_place_the_element_and_drive_its_transform()
     {
         var canvas = _f.Canvas("Canvas");
-        UISystem.Of(_f.Engine).Refresh();
+        UISystem.For(_f.Engine).Refresh();
         Assert.Equal(new Vector2(800, 600), canvas.Rect.Size);
         Assert.Equal(new Vector3(400, 300, 0), canvas.Transform.Position);
 
@@ -42,7 +42,7 @@ public sealed class UILayoutTests : IDisposable
     public void Stretched_children_follow_their_parent_when_it_resizes()
     {
         var canvas = _f.Canvas("Canvas");
-        UISystem.Of(_f.Engine).Refresh();
+        UISystem.For(_f.Engine).Refresh();
         var panel = Child("Panel", canvas.Rect);
         panel.SizeDelta = new Vector2(400, 200);
         var fill = Child("Fill", panel);
@@ -151,7 +151,7 @@ public sealed class UILayoutTests : IDisposable
         canvas.PlaneDistance = 10;
         var r = Child("Box", canvas.Rect);
         r.SizeDelta = new Vector2(100, 100);
-        UISystem.Of(_f.Engine).Refresh();
+        UISystem.For(_f.Engine).Refresh();
         Assert.True(r.TryScreenToLocal(new Vector2(420, 310), out var local));
         Assert.Equal(20f, local.X, 3);
         Assert.Equal(10f, local.Y, 3);
@@ -159,5 +159,29 @@ public sealed class UILayoutTests : IDisposable
         Assert.Equal(new Vector3(2, 0, 0), world, new Vector3Near(1e-4f));
         Assert.True(r.ContainsScreenPoint(new Vector2(440, 340)));
         Assert.False(r.ContainsScreenPoint(new Vector2(460, 300)));
+    }
+
+    [Fact]
+    public void A_rectangle_filled_in_before_it_is_attached_lays_out_once_created()
+    {
+        var canvas = _f.Canvas("Canvas");
+        UISystem.For(_f.Engine).Refresh();
+        var r = new UIRect { AnchorMin = Vector2.One, AnchorMax = Vector2.One, SizeDelta = new Vector2(40, 30), AnchoredPosition = new Vector2(-20, -15) };
+        Assert.Equal(new Vector2(-20, -15), r.AnchoredPosition);
+        var o = new SceneObject("FromTemplate", canvas.Transform);
+        o.AttachComponent(r);
+        Assert.Equal(new Vector3(380, 285, 0), o.Transform.LocalPosition);
+        Assert.Equal(new Vector2(40, 30), r.Size);
+    }
+
+    [Theory]
+    [InlineData(200f, 100f, 0.5f, 0f, 25f, 100f, 50f)]   // wide picture in a square: full width, centred height
+    [InlineData(100f, 200f, 0.5f, 25f, 0f, 50f, 100f)]   // tall picture: full height, centred width
+    [InlineData(200f, 100f, 0f, 0f, 0f, 100f, 50f)]      // pivot at the bottom keeps the bottom edge
+    [InlineData(0f, 100f, 0.5f, 0f, 0f, 100f, 100f)]     // no picture size: unchanged
+    public void Preserve_aspect_fits_the_picture_about_the_pivot(float pw, float ph, float pivot, float x, float y, float w, float h)
+    {
+        var r = UIImage.FitPreservingAspect(new Rect(0, 0, 100, 100), new Vector2(pw, ph), new Vector2(pivot, pivot));
+        Assert.Equal(new Rect(x, y, w, h), r);
     }
 }
