@@ -27,6 +27,7 @@ public sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend
     private int _currentMaterialVersion = -1;
     private BlendState? _currentBlend;
     private bool _disposed;
+    private bool _ownStateSet;
 
     internal RaylibGraphicsBackend(RaylibWindow window)
     {
@@ -231,6 +232,13 @@ public sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend
     public void Draw(PrimitiveKind kind, ReadOnlySpan<DrawVertex> vertices, Material material, Texture? mainTexture, BlendState blend)
     {
         EnsureWindow();
+        if (!_ownStateSet)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.DisableDepthTest();
+            _ownStateSet = true;
+        }
         var shader = ShaderFor(material);
         var needsSamplers = HasExtraTextures(material, mainTexture);
         if (shader != _currentShader || material != _currentMaterial || material.Version != _currentMaterialVersion || needsSamplers)
@@ -473,19 +481,32 @@ public sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend
     /// <summary>Forgets cached GPU state (after raylib calls made outside this backend).</summary>
     public void ResetState()
     {
+        _ownStateSet = false;
         _currentShader = null;
         _currentMaterial = null;
         _currentMaterialVersion = -1;
         _currentBlend = null;
     }
 
-    /// <summary>Before the window's frame ends: back to the screen and raylib's own drawing state.</summary>
+    /// <summary>
+    /// Before the window's frame ends: back to the screen and to raylib's own drawing state (default shader,
+    /// alpha blending, culling, a top-left pixel projection over the whole window), so raylib drawing done
+    /// outside the engine, and the next frame, start from what raylib expects.
+    /// </summary>
     internal void EndFrame()
     {
         if (_target is not null) SetTarget(null);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetShader(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        int w = ScreenWidth, h = ScreenHeight;
+        Rlgl.Viewport(0, 0, w, h);
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, w, h, 0, 0, 1);
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.EnableBackfaceCulling();
         ResetState();
     }
 

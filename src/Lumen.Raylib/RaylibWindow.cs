@@ -167,12 +167,15 @@ public sealed class RaylibWindow : IDisposable
         _engine = null;
     }
 
+    /// <summary>Clear the screen to black when a frame begins (turn off when cameras clear the whole screen).</summary>
+    public bool ClearEachFrame { get; set; } = true;
+
     /// <summary>Starts a window frame (done for you after each <see cref="EndFrame"/>).</summary>
     public void BeginFrame()
     {
         if (!IsOpen || _inFrame) return;
         RL.BeginDrawing();
-        RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        if (ClearEachFrame) RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         _inFrame = true;
     }
 
@@ -180,11 +183,16 @@ public sealed class RaylibWindow : IDisposable
     public void EndFrame()
     {
         if (!IsOpen) return;
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
         Graphics.EndFrame();
         if (_inFrame) RL.EndDrawing();
         _inFrame = false;
         BeginFrame();
+        LastFrameEndMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
+
+    /// <summary>How long the last <see cref="EndFrame"/> took (the GPU finishing, the swap and the frame-rate wait).</summary>
+    public double LastFrameEndMilliseconds { get; private set; }
 
     /// <summary>Runs engine frames with real time until the window is closed or <paramref name="keepRunning"/> says stop.</summary>
     public void Run(Engine engine, Func<bool>? keepRunning = null)

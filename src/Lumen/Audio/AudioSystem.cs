@@ -13,16 +13,19 @@ public sealed class AudioSystem : IDisposable
     private float _masterVolume = 1;
     private bool _paused;
 
-    private AudioSystem(Engine engine, IAudioBackend backend)
+    private bool _ownsBackend;
+
+    private AudioSystem(Engine engine, IAudioBackend backend, bool ownsBackend)
     {
         _engine = engine;
         Backend = backend;
+        _ownsBackend = ownsBackend;
         engine.InputPoint += Tick;
     }
 
-    public static AudioSystem Of(Engine engine) => engine.GetService(e => new AudioSystem(e, new NullAudioBackend()));
+    public static AudioSystem Of(Engine engine) => engine.GetService(e => new AudioSystem(e, new NullAudioBackend(), ownsBackend: true));
 
-    /// <summary>Installs a device for the engine (before players start; playing voices stay on the old one).</summary>
+    /// <summary>Installs a device for the engine (before players start; playing voices stay on the old one). The caller keeps owning it.</summary>
     public static AudioSystem Install(Engine engine, IAudioBackend backend)
     {
         ArgumentNullException.ThrowIfNull(backend);
@@ -30,10 +33,11 @@ public sealed class AudioSystem : IDisposable
         if (existing is not null)
         {
             existing.Backend = backend;
+            existing._ownsBackend = false;
             backend.SetMasterVolume(existing._masterVolume);
             return existing;
         }
-        var a = new AudioSystem(engine, backend);
+        var a = new AudioSystem(engine, backend, ownsBackend: false);
         engine.SetService(a);
         return a;
     }
@@ -93,6 +97,6 @@ public sealed class AudioSystem : IDisposable
         _engine.InputPoint -= Tick;
         foreach (var p in _active.ToArray()) p.Stop();
         _active.Clear();
-        Backend.Dispose();
+        if (_ownsBackend) Backend.Dispose();
     }
 }

@@ -40,10 +40,13 @@ public sealed class GraphicsSystem : IDisposable
     private Vector2 _immediateUV;
     private int _renderDepth;
 
-    private GraphicsSystem(Engine engine, IGraphicsBackend backend)
+    private bool _ownsBackend;
+
+    private GraphicsSystem(Engine engine, IGraphicsBackend backend, bool ownsBackend)
     {
         _engine = engine;
         Backend = backend;
+        _ownsBackend = ownsBackend;
         DefaultSpriteMaterial = new Material(BuiltinShaders.Sprite) { Name = "Default Sprite" };
         DefaultMeshMaterial = new Material(BuiltinShaders.Sprite) { Name = "Default Mesh" };
         CopyMaterial = new Material(BuiltinShaders.Unlit) { Name = "Copy", Blend = BlendState.Opaque };
@@ -51,20 +54,24 @@ public sealed class GraphicsSystem : IDisposable
     }
 
     /// <summary>The engine's graphics, made with the null backend on first use unless one was installed.</summary>
-    public static GraphicsSystem Of(Engine engine) => engine.GetService(e => new GraphicsSystem(e, new NullGraphicsBackend()));
+    public static GraphicsSystem Of(Engine engine) => engine.GetService(e => new GraphicsSystem(e, new NullGraphicsBackend(), ownsBackend: true));
 
-    /// <summary>Installs a backend (a window's GPU backend, or a configured null one) for the engine.</summary>
+    /// <summary>Installs a backend (a window's GPU backend, or a configured null one) for the engine; the caller keeps owning it.</summary>
     public static GraphicsSystem Install(Engine engine, IGraphicsBackend backend)
     {
         ArgumentNullException.ThrowIfNull(backend);
         var existing = engine.FindService<GraphicsSystem>();
         if (existing is not null)
         {
+            existing.Flush();
+            if (existing._ownsBackend && existing.Backend != backend) existing.Backend.Dispose();
             existing.Backend = backend;
+            existing._ownsBackend = false;
+            existing._activeTarget = null;
             existing._matricesDirty = true;
             return existing;
         }
-        var g = new GraphicsSystem(engine, backend);
+        var g = new GraphicsSystem(engine, backend, ownsBackend: false);
         engine.SetService(g);
         return g;
     }
@@ -543,7 +550,7 @@ public sealed class GraphicsSystem : IDisposable
     public void Dispose()
     {
         _engine.RenderPoint -= RenderFrame;
-        Backend.Dispose();
+        if (_ownsBackend) Backend.Dispose();
     }
 
     private void RecoverAfterFailure()

@@ -85,19 +85,15 @@ public sealed class NullGraphicsBackend : IGraphicsBackend
     {
         if (!clearColor) return;
         var (buffer, w, h) = Current();
-        byte r = color.R8, g = color.G8, b = color.B8, a = color.A8;
+        var packed = (uint)color.R8 | (uint)color.G8 << 8 | (uint)color.B8 << 16 | (uint)color.A8 << 24;
+        if (!BitConverter.IsLittleEndian) packed = System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(packed);
+        var pixels = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(buffer.AsSpan());
         var x0 = Math.Max(0, _viewport.X);
         var y0 = Math.Max(0, _viewport.Y);
         var x1 = Math.Min(w, _viewport.XMax);
         var y1 = Math.Min(h, _viewport.YMax);
-        for (var y = y0; y < y1; y++)
-        {
-            for (var x = x0; x < x1; x++)
-            {
-                var i = (y * w + x) * 4;
-                buffer[i] = r; buffer[i + 1] = g; buffer[i + 2] = b; buffer[i + 3] = a;
-            }
-        }
+        if (x1 <= x0) return;
+        for (var y = y0; y < y1; y++) pixels.Slice(y * w + x0, x1 - x0).Fill(packed);
     }
 
     public void SetMatrices(Matrix4x4 view, Matrix4x4 projection) { }

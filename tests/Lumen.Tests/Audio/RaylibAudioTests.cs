@@ -29,5 +29,6 @@ public sealed class RaylibAudioTests
         engine.StepSeconds(0.25);
         Assert.False(player.IsPlaying);
         audio.Dispose();
+        device?.Dispose();
     }
 }

@@ -64,4 +64,23 @@ public sealed class SpriteSceneTests(WindowFixture fixture) : WindowTestBase(fix
         AssertColor(shot, 80, 200, Color.Blue);
         AssertColor(shot, 80, 120, Color.Red);   // the left camera sees the sprite at its own centre
     }
+
+    [SkippableFact]
+    public unsafe void RaylibDrawingAfterAnEngineFrameUsesRaylibsOwnState()
+    {
+        RequireWindow();
+        MakeCamera(1.2f, Color.Black);
+        MakeSprite(Solid(Color.Red), Vector3.Zero, 1);
+        Engine.Step(1f / 60);   // the engine frame ends the window frame and hands the state back
+
+        // raylib's own 2D drawing: top-left origin, y down.
+        Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        Raylib_cs.Raylib.DrawRectangle(10, 20, 30, 40, new Raylib_cs.Color(0, 255, 0, 255));
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        var shot = Graphics.CaptureScreen();
+        Fixture.Window!.EndFrame();
+
+        AssertColor(shot, 25, WindowFixture.Height - 40, Color.Green);
+        AssertColor(shot, 160, 120, Color.Black);
+    }
 }
