@@ -454,6 +454,41 @@ public sealed class ResManagerTests : IDisposable
         Assert.True(_log.Has(LogLevel.Exception, "script error"));
     }
 
+    [Fact]
+    public void DisposeAll_during_loads_drops_their_callbacks_and_later_loads_work()
+    {
+        var server = ServeStreaming();
+        ResourcesFixture.Put(_f.Streaming, "held.wav", TestMedia.Wav(0.1));
+        var m = Manager();
+        server.Hold("held.wav");
+        var answered = false;
+        m.LoadAsset(new ResManager.Asset("held.wav", AssetType.AudioClip, AssetPath.StreamingAssets), _ => answered = true, _ => answered = true);
+        m.LoadAsset(new ResManager.Asset("held.wav", AssetType.AudioClip, AssetPath.StreamingAssets), _ => answered = true, _ => answered = true);
+        _f.StepUntil(() => server.Hits("held.wav") == 1, "the request");
+        m.DisposeAll(false);
+        Assert.Equal(0, m.LoadingCount);
+        Assert.Empty(m.m_LoadingAssets);
+        server.Release("held.wav");
+        _f.Frames(30);
+        Assert.False(answered);
+
+        var (loaded, _) = Load(new ResManager.Asset("held.wav", AssetType.AudioClip, AssetPath.StreamingAssets));
+        Assert.NotNull(loaded!.audioClip);
+        Assert.Equal(0, m.LoadingCount);
+    }
+
+    [Fact]
+    public void A_callback_that_disposes_everything_leaves_the_slot_count_at_zero()
+    {
+        ResourcesFixture.Put(_f.Streaming, "a.txt", "A");
+        var m = Manager();
+        var called = false;
+        m.LoadAsset(new ResManager.Asset("a.txt", AssetType.Text, AssetPath.StreamingAssets), _ => { called = true; m.DisposeAll(true); }, null);
+        _f.StepUntil(() => called, "the callback");
+        _f.Frames(2);
+        Assert.Equal(0, m.LoadingCount);
+    }
+
     private sealed class FloatClose : IEqualityComparer<float>
     {
         public bool Equals(float x, float y) => Math.Abs(x - y) < 1e-5f;
