@@ -1,10 +1,104 @@
+using Lumen;
+
 namespace HostKit.App;
 
 public static class Program
 {
+    /// <summary>Exit code of a command line the app cannot run with.</summary>
+    public const int UsageExitCode = 2;
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("HostKit app");
-        return 0;
+        Log.CaptureUnhandledExceptions();
+        return Run(args, Console.Out, Console.Error);
+    }
+
+    /// <summary>
+    /// Runs the app: 0 after a normal end, <see cref="UsageExitCode"/> with the usage text on
+    /// <paramref name="stderr"/> for a bad command line, 1 when the app cannot start.
+    /// </summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    {
+        AppOptions options;
+        try
+        {
+            options = AppOptions.Parse(args);
+        }
+        catch (AppUsageException ex)
+        {
+            stderr.WriteLine("hostkit-app: " + ex.Message);
+            stderr.WriteLine(AppOptions.Usage);
+            return UsageExitCode;
+        }
+        if (options.Help)
+        {
+            stdout.WriteLine(AppOptions.Usage);
+            return 0;
+        }
+
+        IAppWindow window;
+        try
+        {
+            window = CreateWindow(options);
+        }
+        catch (NotSupportedException ex)
+        {
+            stderr.WriteLine("hostkit-app: " + ex.Message);
+            return 1;
+        }
+
+        FileLogSink? fileLog = null;
+        if (options.LogFile is { } logPath)
+        {
+            try
+            {
+                fileLog = new FileLogSink(logPath);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+            {
+                window.Dispose();
+                stderr.WriteLine("hostkit-app: cannot write the log file " + logPath + ": " + ex.Message);
+                return 1;
+            }
+            Log.AddSink(fileLog);
+        }
+        try
+        {
+            using var loop = new AppLoop(options, window);
+            ConsoleCancelEventHandler onCancel = (_, e) =>
+            {
+                // First Ctrl+C ends the loop cleanly after the current frame; a second one ends the process.
+                if (loop.QuitRequested) return;
+                e.Cancel = true;
+                loop.RequestQuit();
+            };
+            Console.CancelKeyPress += onCancel;
+            try
+            {
+                Log.Info("[HostKitApp] start: " + (options.ToString() is { Length: > 0 } line ? line : "(no options)"));
+                loop.Run();
+                Log.Info("[HostKitApp] stop after " + loop.FramesRun + " frames");
+            }
+            finally
+            {
+                Console.CancelKeyPress -= onCancel;
+            }
+            return 0;
+        }
+        finally
+        {
+            if (fileLog is not null)
+            {
+                Log.RemoveSink(fileLog);
+                fileLog.Dispose();
+            }
+        }
+    }
+
+    /// <summary>The window for these options: none for a headless run.</summary>
+    private static IAppWindow CreateWindow(AppOptions options)
+    {
+        if (options.Headless) return new NullAppWindow();
+        throw new NotSupportedException("this build has no window backend yet; run with --headless");
     }
 }

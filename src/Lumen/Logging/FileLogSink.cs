@@ -5,6 +5,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly object _gate = new();
     private readonly StreamWriter _writer;
+    private bool _closed;
 
     public FileLogSink(string path)
     {
@@ -16,14 +17,35 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public string Path { get; }
 
+    /// <summary>
+    /// A sink appending to <paramref name="fileName"/> in the persistent data folder of <paramref name="app"/>. Add it with
+    /// <see cref="Log.AddSink"/>; remove and dispose it when the app ends.
+    /// </summary>
+    public static FileLogSink InPersistentData(Application app, string fileName = "lumen.log")
+    {
+        ArgumentNullException.ThrowIfNull(app);
+        ArgumentException.ThrowIfNullOrEmpty(fileName);
+        if (fileName != System.IO.Path.GetFileName(fileName) || fileName is "." or ".." || fileName.Contains('/') || fileName.Contains('\\'))
+            throw new ArgumentException($"'{fileName}' is not a plain file name", nameof(fileName));
+        return new FileLogSink(System.IO.Path.Combine(app.PersistentDataPath, fileName));
+    }
+
     public void Write(in LogEntry entry)
     {
         var line = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {LogFormat.Line(entry)}";
-        lock (_gate) _writer.WriteLine(line);
+        lock (_gate)
+        {
+            if (!_closed) _writer.WriteLine(line);
+        }
     }
 
     public void Dispose()
     {
-        lock (_gate) _writer.Dispose();
+        lock (_gate)
+        {
+            if (_closed) return;
+            _closed = true;
+            _writer.Dispose();
+        }
     }
 }

@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(UI.Bench.RaycastBenchmarks).Assembly).Run(args);

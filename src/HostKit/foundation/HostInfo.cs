@@ -1,7 +1,0 @@
-namespace HostKit;
-
-/// <summary>Identity of the host build.</summary>
-public static class HostInfo
-{
-    public const string Name = "HostKit";
-}

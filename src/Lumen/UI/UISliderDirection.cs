@@ -1,0 +1,10 @@
+namespace Lumen;
+
+/// <summary>Which way a slider's value grows.</summary>
+public enum UISliderDirection
+{
+    LeftToRight = 0,
+    RightToLeft = 1,
+    BottomToTop = 2,
+    TopToBottom = 3,
+}

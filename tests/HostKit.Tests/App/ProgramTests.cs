@@ -1,0 +1,71 @@
+using HostKit.App;
+
+namespace HostKit.Tests.App;
+
+public sealed class ProgramTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "hostkit-app-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--frames", "x")]
+    [InlineData("--headless", "--frames")]
+    [InlineData("stray")]
+    public void Main_returns_2_for_a_bad_command_line(params string[] args)
+    {
+        Assert.Equal(2, Program.Main(args));
+    }
+
+    [Fact]
+    public void A_usage_error_prints_the_reason_and_the_usage_on_stderr_only()
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        var code = Program.Run(["--headless", "--frames", "zero"], stdout, stderr);
+        Assert.Equal(Program.UsageExitCode, code);
+        Assert.Equal("", stdout.ToString());
+        var text = stderr.ToString();
+        Assert.StartsWith("hostkit-app: --frames needs a whole number of frames of at least 1, got 'zero'", text);
+        Assert.Contains(AppOptions.Usage, text);
+    }
+
+    [Fact]
+    public void Help_prints_the_usage_on_stdout_and_succeeds()
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        Assert.Equal(0, Program.Run(["--help"], stdout, stderr));
+        Assert.Contains("--fixed-dt S", stdout.ToString());
+        Assert.Equal("", stderr.ToString());
+    }
+
+    [Fact]
+    public void Main_runs_a_headless_run_of_N_frames_and_exits_0()
+    {
+        Assert.Equal(0, Program.Main(["--headless", "--frames", "3", "--fixed-dt", "0.001"]));
+    }
+
+    [Fact]
+    public void An_unpaced_headless_run_writes_its_log_file()
+    {
+        var log = Path.Combine(_folder, "logs", "run.log");
+        Assert.Equal(0, Program.Run(["--headless", "--frames", "5", "--unpaced", "--log", log], TextWriter.Null, TextWriter.Null));
+        var text = File.ReadAllText(log);
+        Assert.Contains("[HostKitApp] start: --headless --frames 5 --unpaced --log " + log, text);
+        Assert.Contains("[HostKitApp] stop after 5 frames", text);
+    }
+
+    [Fact]
+    public void A_log_file_that_cannot_be_written_is_reported_not_thrown()
+    {
+        Directory.CreateDirectory(_folder);
+        var stderr = new StringWriter();
+        Assert.Equal(1, Program.Run(["--headless", "--frames", "1", "--log", _folder], TextWriter.Null, stderr));
+        Assert.StartsWith("hostkit-app: cannot write the log file " + _folder, stderr.ToString());
+    }
+}

@@ -1,0 +1,24 @@
+namespace Lumen.Tests.Support;
+
+/// <summary>
+/// Collects log entries while alive. The log is process-wide and tests run in parallel, so callers filter
+/// by a text of their own (a unique path, name or marker).
+/// </summary>
+public sealed class LogCapture : IDisposable
+{
+    private readonly List<LogEntry> _entries = [];
+    private readonly Action<LogEntry> _handler;
+
+    public LogCapture()
+    {
+        _handler = e => { lock (_entries) _entries.Add(e); };
+        Log.Subscribe(_handler);
+    }
+
+    public IReadOnlyList<LogEntry> Matching(string text)
+    {
+        lock (_entries) return _entries.Where(e => e.Message.Contains(text, StringComparison.Ordinal)).ToList();
+    }
+
+    public void Dispose() => Log.Unsubscribe(_handler);
+}
