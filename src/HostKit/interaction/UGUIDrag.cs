@@ -11,7 +11,7 @@ using Lumen;
 /// <remarks>
 /// The pointer is put on the element's plane through its canvas (its camera, or directly for overlay canvases);
 /// <see cref="rayCastCamera"/> is used when the canvas gives no conversion. With <see cref="isDragOriginPoint"/>
-/// false the element keeps the offset from the pointer it had when the drag began; with true its origin follows
+/// false the element keeps the offset from the pointer it had at the press; with true its origin follows
 /// the pointer. <see cref="DragValidCheckEvent"/> is asked before each begin (false refuses the drag) and
 /// <see cref="OnDragAction"/> is called after each drag event, as for sprite drags.
 /// </remarks>
@@ -163,7 +163,9 @@ public partial class UGUIDrag : Behaviour, IDragBeginReceiver, IDragReceiver, ID
         t.Position += new Vector3(0, 0, dragOffsetZ);
         m_parent = t.Parent;
         if (dragingParentNode is not null) t.SetParent(dragingParentNode, keepWorldPose: true);
-        m_touchDownTargetOffset = PointerOnPlane(eventData.Position, out var p) ? t.Position - p : Vector3.Zero;
+        // The grab offset is taken from where the finger went down, not where the drag threshold was passed,
+        // so the element does not jump by the threshold distance.
+        m_touchDownTargetOffset = PointerOnPlane(eventData.PressPosition, out var p) ? t.Position - p : Vector3.Zero;
         m_worldPos = t.Position;
         OnBeginDragAction?.Invoke(this, eventData);
     }
