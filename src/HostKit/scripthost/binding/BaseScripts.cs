@@ -1,0 +1,372 @@
+namespace HostKit;
+
+/// <summary>
+/// The Lua side of the binding. <see cref="Internals"/> runs once when a runtime is made (trampolines, member lookup,
+/// the sandbox); the others are the base scripts that <see cref="LuaRuntime.Start"/> runs before any game script.
+/// </summary>
+internal static class BaseScripts
+{
+    /// <summary>
+    /// Receives the sentinel that member accessors return instead of raising, and the table of host helpers. Host C
+    /// functions never call lua_error themselves (a longjmp over a managed frame skips the runtime's transition code
+    /// and any finally block): methods leave a to-be-closed value whose close raises (raisemeta), accessors return the
+    /// sentinel and the lookup functions below raise it, in both cases after the managed frame has returned.
+    /// </summary>
+    public const string Internals = """
+local E, H = ...
+local error, type, select, rawget, pcall, setmetatable, tostring = error, type, select, rawget, pcall, setmetatable, tostring
+local gmatch, format, concat = string.gmatch, string.format, table.concat
+local rawload = load
+local T = {}
+
+-- A host function that failed leaves one of these marked to be closed on its stack and returns: the close runs
+-- after the host frame is gone, and raises the message.
+T.raisemeta = { __name = "host error", __close = function(o) error(o[1], 0) end }
+
+local function missing(tname, k)
+  if type(k) == "string" then return "'" .. k .. "' is not a member of " .. tname end
+  return "members of " .. tname .. " are named by strings, got " .. type(k)
+end
+
+function T.index(methods, getters, tname)
+  return function(o, k)
+    local m = methods[k]
+    if m ~= nil then return m end
+    local g = getters[k]
+    if g ~= nil then
+      local r, e = g(o)
+      if r == E then error(e, 2) end
+      return r
+    end
+    error(missing(tname, k), 2)
+  end
+end
+
+function T.newindex(setters, getters, tname)
+  return function(o, k, v)
+    local s = setters[k]
+    if s ~= nil then
+      local r, e = s(o, k, v)
+      if r == E then error(e, 2) end
+      return
+    end
+    if getters[k] ~= nil then error("'" .. k .. "' of " .. tname .. " is read-only", 2) end
+    error(missing(tname, k), 2)
+  end
+end
+
+function T.enummeta(tname)
+  return {
+    __index = function(_, k) error(missing(tname, k), 2) end,
+    __newindex = function() error(tname .. " cannot be changed", 2) end,
+  }
+end
+
+function T.valuemeta(tname, keys)
+  local mt = { __name = tname }
+  mt.__tostring = function(v)
+    local parts = {}
+    for i = 1, #keys do parts[i] = format("%.4g", rawget(v, keys[i]) or 0) end
+    return tname .. "(" .. concat(parts, ", ") .. ")"
+  end
+  mt.__eq = function(a, b)
+    for i = 1, #keys do
+      local k = keys[i]
+      if rawget(a, k) ~= rawget(b, k) then return false end
+    end
+    return true
+  end
+  return mt
+end
+
+-- "a.b.c" from the globals; nil when any step is missing (host objects raise on unknown members: caught here).
+local G = _G
+local function step(v, k) return v[k] end
+function T.lookup(path)
+  local v = G
+  for part in gmatch(path, "[^%.]+") do
+    local t = type(v)
+    if t ~= "table" and t ~= "userdata" then return nil end
+    local ok, r = pcall(step, v, part)
+    if not ok or r == nil then return nil end
+    v = r
+  end
+  return v
+end
+
+function T.get(t, k) return t[k] end
+function T.set(t, k, v) t[k] = v end
+
+-- The error that a script store reports for a chunk that does not compile.
+function T.raiser(_, msg) error(msg, 0) end
+
+------------------------------------------------------------------ sandbox
+string.dump = nil
+os.execute = nil
+os.exit = nil
+io.popen = nil
+package.loadlib = nil
+package.cpath = ""
+package.path = ""
+local searchers = package.searchers
+for i = #searchers, 2, -1 do searchers[i] = nil end
+searchers[2] = H.searcher
+
+-- Text chunks only: a binary chunk can crash the VM.
+function load(chunk, name, mode, ...)
+  if mode ~= nil and mode ~= "t" and mode ~= "bt" then
+    return nil, "attempt to load a binary chunk (only text chunks are allowed)"
+  end
+  if select("#", ...) > 0 then return rawload(chunk, name, "t", ...) end
+  return rawload(chunk, name, "t")
+end
+
+-- Script files come from the host's script store (bundles and search folders), never from the raw file system.
+function loadfile(path)
+  if path == nil then return nil, "loadfile needs a script name" end
+  return H.loadscript(path)
+end
+
+function dofile(path)
+  if path == nil then error("dofile needs a script name", 2) end
+  local f, e = H.loadscript(path)
+  if not f then error(e, 2) end
+  return f()
+end
+
+return T
+""";
+
+    /// <summary>Lua 5.1 compatibility for scripts written against the 5.1 (and LuaJIT) interface.</summary>
+    public const string Compat = """
+local floor, huge, fmod, log, abs = math.floor, math.huge, math.fmod, math.log, math.abs
+unpack = unpack or table.unpack
+table.unpack = table.unpack or unpack
+loadstring = loadstring or function(s, name) return load(s, name, "t") end
+table.getn = table.getn or function(t) return #t end
+table.setn = table.setn or function() error("'setn' is obsolete", 2) end
+table.maxn = table.maxn or function(t)
+  local n = 0
+  for k in pairs(t) do
+    if type(k) == "number" and k > n then n = k end
+  end
+  return n
+end
+table.foreach = table.foreach or function(t, f)
+  for k, v in pairs(t) do
+    local r = f(k, v)
+    if r ~= nil then return r end
+  end
+end
+table.foreachi = table.foreachi or function(t, f)
+  for i = 1, #t do
+    local r = f(i, t[i])
+    if r ~= nil then return r end
+  end
+end
+math.pow = math.pow or function(x, y) return x ^ y end
+math.mod = math.mod or fmod
+math.fmod = fmod
+math.log10 = math.log10 or function(x) return log(x, 10) end
+math.atan2 = math.atan2 or function(y, x) return math.atan(y, x) end
+math.cosh = math.cosh or function(x) return (math.exp(x) + math.exp(-x)) / 2 end
+math.sinh = math.sinh or function(x) return (math.exp(x) - math.exp(-x)) / 2 end
+math.tanh = math.tanh or function(x) local a, b = math.exp(x), math.exp(-x) return (a - b) / (a + b) end
+math.ldexp = math.ldexp or function(m, e) return m * 2.0 ^ e end
+math.frexp = math.frexp or function(x)
+  if x == 0 or x ~= x or x == huge or x == -huge then return x, 0 end
+  local e = floor(log(abs(x), 2)) + 1
+  local m = x / 2.0 ^ e
+  if abs(m) >= 1 then m = m / 2; e = e + 1 elseif abs(m) < 0.5 then m = m * 2; e = e - 1 end
+  return m, e
+end
+string.gfind = string.gfind or string.gmatch
+-- 5.1 has no integer subtype: string.format("%d", 2.5) truncated there instead of raising.
+do
+  local format, tointeger = string.format, math.tointeger
+  string.format = function(fmt, ...)
+    local n = select("#", ...)
+    if n == 0 or type(fmt) ~= "string" or not fmt:find("%%[%-+ #0]*%d*[dixX]") then return format(fmt, ...) end
+    local args = { ... }
+    local i = 0
+    for spec in fmt:gmatch("%%[%-+ #0]*%d*%.?%d*([%a%%])") do
+      if spec ~= "%" then
+        i = i + 1
+        local v = args[i]
+        if (spec == "d" or spec == "i" or spec == "x" or spec == "X") and type(v) == "number" and not tointeger(v) and v == v and v ~= huge and v ~= -huge then
+          args[i] = v >= 0 and floor(v) or -floor(-v)
+        end
+      end
+    end
+    return format(fmt, table.unpack(args, 1, n))
+  end
+end
+-- LuaJIT's bit library, 32-bit semantics.
+if bit == nil then
+  local function tobit(x) x = floor(x) % 4294967296 if x >= 2147483648 then x = x - 4294967296 end return x end
+  local function u(x) return floor(x) % 4294967296 end
+  bit = {
+    tobit = tobit,
+    bnot = function(x) return tobit(~u(x)) end,
+    band = function(x, ...) local r = u(x) for i = 1, select("#", ...) do r = r & u((select(i, ...))) end return tobit(r) end,
+    bor = function(x, ...) local r = u(x) for i = 1, select("#", ...) do r = r | u((select(i, ...))) end return tobit(r) end,
+    bxor = function(x, ...) local r = u(x) for i = 1, select("#", ...) do r = r ~ u((select(i, ...))) end return tobit(r) end,
+    lshift = function(x, n) return tobit(u(x) << (n % 32)) end,
+    rshift = function(x, n) return tobit(u(x) >> (n % 32)) end,
+    arshift = function(x, n) local v = tobit(x) n = n % 32 if v >= 0 then return tobit(v >> n) end return tobit(~((~v) >> n)) end,
+    rol = function(x, n) n = n % 32 local v = u(x) return tobit((v << n) | (v >> (32 - n))) end,
+    ror = function(x, n) n = n % 32 local v = u(x) return tobit((v >> n) | (v << (32 - n))) end,
+    tohex = function(x, n) n = n or 8 local s = string.format("%08x", u(x)) return s:sub(-n) end,
+    bswap = function(x) local v = u(x) return tobit(((v & 0xff) << 24) | ((v & 0xff00) << 8) | ((v >> 8) & 0xff00) | (v >> 24)) end,
+  }
+  package.loaded.bit = bit
+end
+""";
+
+    /// <summary>Script events: <c>ev:Add(func, self)</c>, <c>ev:Remove(func, self)</c>, raised by the host.</summary>
+    public const string Events = """
+local H = ...
+local type, error, setmetatable = type, error, setmetatable
+local NOSELF = {}
+local Event = {}
+Event.__index = Event
+Event.__name = "ScriptEvent"
+
+local function compact(ev)
+  local fs, ss, n, j = ev.fs, ev.ss, ev.n, 0
+  for i = 1, n do
+    local f = fs[i]
+    if f then
+      j = j + 1
+      fs[j] = f
+      ss[j] = ss[i]
+    end
+  end
+  for i = j + 1, n do fs[i] = nil; ss[i] = nil end
+  ev.n = j
+  ev.dirty = false
+end
+
+function Event:Add(f, obj)
+  if type(f) ~= "function" then error("bad argument #1 to 'Add' (function expected, got " .. type(f) .. ")", 2) end
+  local n = self.n + 1
+  self.n = n
+  self.fs[n] = f
+  if obj == nil then self.ss[n] = NOSELF else self.ss[n] = obj end
+end
+
+function Event:Remove(f, obj)
+  if obj == nil then obj = NOSELF end
+  local fs, ss = self.fs, self.ss
+  for i = 1, self.n do
+    if fs[i] == f and ss[i] == obj then
+      fs[i] = false
+      self.dirty = true
+      if self.stop == 0 then compact(self) end
+      return true
+    end
+  end
+  return false
+end
+
+function Event:Count()
+  local c = 0
+  for i = 1, self.n do if self.fs[i] then c = c + 1 end end
+  return c
+end
+
+function Event:Clear()
+  for i = 1, self.n do self.fs[i] = false end
+  self.dirty = true
+  if self.stop == 0 then compact(self) end
+end
+
+-- Listeners added while the event is raised wait for the next raise; removed ones that were not reached yet are
+-- skipped. After a listener failed, Continue goes on with the next one. The position lives in an upvalue of the
+-- event's own raise function, which is cheaper than a table field per listener.
+local function makeraise(ev)
+  local pos, stop = 0, 0
+  local function run(from, to)
+    local fs, ss = ev.fs, ev.ss
+    for i = from, to do
+      local f = fs[i]
+      if f then
+        pos = i
+        local s = ss[i]
+        if s == NOSELF then f() else f(s) end
+      end
+    end
+    pos, stop = 0, 0
+    ev.stop = 0
+    if ev.dirty then compact(ev) end
+  end
+  local function raise()
+    stop = ev.n
+    ev.stop = stop
+    run(1, stop)
+  end
+  local function continue()
+    if stop > 0 then run(pos + 1, stop) end
+  end
+  return raise, continue
+end
+
+function Event:Raise() self.raise() end
+function Event:Continue() self.continue() end
+
+function H.newevent(name)
+  local ev = setmetatable({ name = name, fs = {}, ss = {}, n = 0, stop = 0, dirty = false }, Event)
+  ev.raise, ev.continue = makeraise(ev)
+  return ev
+end
+function H.raise(ev) ev.raise() end
+function H.continue(ev) ev.continue() end
+
+UpdateBeat = H.newevent("UpdateBeat")
+LateUpdateBeat = H.newevent("LateUpdateBeat")
+FixedUpdateBeat = H.newevent("FixedUpdateBeat")
+ScriptEvent = { New = H.newevent }
+""";
+
+    /// <summary>Coroutine waits resumed by frame tasks of the host component.</summary>
+    public const string Waits = """
+local H = ...
+local create, resume, yield, running, status = coroutine.create, coroutine.resume, coroutine.yield, coroutine.running, coroutine.status
+local traceback, error, setmetatable = debug.traceback, error, setmetatable
+local tokens = setmetatable({}, { __mode = "k" })
+
+function coroutine.start(f, ...)
+  local co = create(f)
+  local ok, err = resume(co, ...)
+  if not ok then error(traceback(co, err), 0) end
+  return co
+end
+
+local function wait(kind, arg)
+  local co, main = running()
+  if main then error("waiting is possible only inside a coroutine", 3) end
+  tokens[co] = H.wait(co, kind, arg)
+  return yield()
+end
+
+function coroutine.waitframes(n) return wait(1, n or 1) end
+function coroutine.waitseconds(s) return wait(2, s) end
+function coroutine.waitendofframe() return wait(3) end
+function coroutine.waitfor(w) return wait(4, w) end
+
+function coroutine.stop(co)
+  local t = tokens[co]
+  if t then
+    tokens[co] = nil
+    H.stopwait(t)
+  end
+end
+
+function H.resume(co)
+  tokens[co] = nil
+  if status(co) ~= "suspended" then return end
+  local ok, err = resume(co)
+  if not ok then error(traceback(co, err), 0) end
+end
+""";
+}

@@ -1,0 +1,184 @@
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace HostKit;
+
+/// <summary>
+/// Builds the accessors of bound members as expression trees, compiled once per member and process (so a VM that
+/// is created again, or a second VM, pays nothing). Every call then runs straight-line code: typed reads off the
+/// Lua stack, one direct call, typed pushes. No reflection invoke per call.
+/// </summary>
+internal static class MemberCompiler
+{
+    private static readonly ConcurrentDictionary<(MemberInfo, int), LuaInvoker> Cache = new();
+
+    private static readonly MethodInfo ReadMethod = typeof(LuaConvert).GetMethod(nameof(LuaConvert.Read))!;
+    private static readonly MethodInfo PushMethod = typeof(LuaConvert).GetMethod(nameof(LuaConvert.Push))!;
+    private static readonly MethodInfo SelfMethod = typeof(MemberCompiler).GetMethod(nameof(Self), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo ParamsMethod = typeof(MemberCompiler).GetMethod(nameof(ReadParams), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    private static readonly ParameterExpression Rt = Expression.Parameter(typeof(LuaRuntime), "rt");
+    private static readonly ParameterExpression L = Expression.Parameter(typeof(IntPtr), "l");
+    private static readonly ParameterExpression B = Expression.Parameter(typeof(int), "b");
+    private static readonly ParameterExpression N = Expression.Parameter(typeof(int), "n");
+
+    /// <summary>Method or constructor call.</summary>
+    public static LuaInvoker Method(MethodBase m) => Cache.GetOrAdd((m, 0), static k => BuildCall((MethodBase)k.Item1));
+
+    /// <summary>Property or field read (kind 1) or write (kind 2).</summary>
+    public static LuaInvoker Getter(MemberInfo m) => Cache.GetOrAdd((m, 1), static k => BuildGet(k.Item1));
+
+    public static LuaInvoker Setter(MemberInfo m) => Cache.GetOrAdd((m, 2), static k => BuildSet(k.Item1));
+
+    internal static object Self(LuaRuntime rt, IntPtr l, Type t)
+    {
+        if (rt.Objects.FromStack(l, 1) is { } o && t.IsInstanceOfType(o)) return o;
+        if (ObjectStore.IsReleasedHostObject(l, 1)) throw new LuaArgException(0, $"{LuaConvert.ScriptName(t)} expected, got released object");
+        throw LuaConvert.Expected(l, 1, 0, LuaConvert.ScriptName(t));
+    }
+
+    private static T[] ReadParams<T>(LuaRuntime rt, IntPtr l, int start, int count, int firstArgNo)
+    {
+        if (count <= 0) return [];
+        var a = new T[count];
+        for (var i = 0; i < count; i++) a[i] = LuaConvert.Read<T>(rt, l, start + i, firstArgNo + i);
+        return a;
+    }
+
+    private static Expression SelfExpr(Type t)
+    {
+        var o = Expression.Call(SelfMethod, Rt, L, Expression.Constant(t, typeof(Type)));
+        return t.IsValueType ? Expression.Unbox(o, t) : Expression.Convert(o, t);
+    }
+
+    private static Expression Read(Type t, Expression idx, int argNo) =>
+        Expression.Call(ReadMethod.MakeGenericMethod(t), Rt, L, idx, Expression.Constant(argNo));
+
+    private static Expression Push(Type t, Expression value) => Expression.Call(PushMethod.MakeGenericMethod(t), Rt, L, value);
+
+    private static LuaInvoker Compile(Expression body) =>
+        Expression.Lambda<LuaInvoker>(body, Rt, L, B, N).Compile();
+
+    private static LuaInvoker BuildCall(MethodBase m)
+    {
+        var ps = m.GetParameters();
+        var vars = new List<ParameterExpression>();
+        var args = new Expression[ps.Length];
+        var outs = new List<(ParameterExpression, Type)>();
+        var body = new List<Expression>();
+        for (var i = 0; i < ps.Length; i++)
+        {
+            var p = ps[i];
+            var idx = Expression.Add(B, Expression.Constant(i));
+            if (p.ParameterType.IsByRef)
+            {
+                var et = p.ParameterType.GetElementType()!;
+                var v = Expression.Variable(et, p.Name);
+                vars.Add(v);
+                if (!p.IsOut) body.Add(Expression.Assign(v, Read(et, idx, i + 1)));
+                args[i] = v;
+                outs.Add((v, et));
+                continue;
+            }
+            if (i == ps.Length - 1 && p.IsDefined(typeof(ParamArrayAttribute)))
+            {
+                var et = p.ParameterType.GetElementType()!;
+                args[i] = Expression.Call(ParamsMethod.MakeGenericMethod(et), Rt, L, idx, Expression.Subtract(N, Expression.Constant(i)), Expression.Constant(i + 1));
+                continue;
+            }
+            var read = Read(p.ParameterType, idx, i + 1);
+            if (p.IsOptional)
+            {
+                args[i] = Expression.Condition(Expression.GreaterThan(N, Expression.Constant(i)), read, DefaultOf(p));
+            }
+            else args[i] = read;
+        }
+        var count = 0;
+        if (m is ConstructorInfo ci)
+        {
+            var created = Expression.New(ci, args);
+            body.Add(Push(ci.DeclaringType!, created));
+            count = 1;
+        }
+        else
+        {
+            var mi = (MethodInfo)m;
+            var call = mi.IsStatic ? Expression.Call(mi, args) : Expression.Call(SelfExpr(mi.DeclaringType!), mi, args);
+            if (mi.ReturnType == typeof(void)) body.Add(call);
+            else
+            {
+                body.Add(Push(mi.ReturnType, call));
+                count = 1;
+            }
+        }
+        foreach (var (v, t) in outs)
+        {
+            body.Add(Push(t, v));
+            count++;
+        }
+        body.Add(Expression.Constant(count));
+        return Compile(Expression.Block(vars, body));
+    }
+
+    /// <summary>Value types built without arguments (structs have no declared parameterless constructor).</summary>
+    public static LuaInvoker DefaultStruct(Type t) => Cache.GetOrAdd((t, 3), static k =>
+    {
+        var t = (Type)k.Item1;
+        return Compile(Expression.Block(Push(t, Expression.Default(t)), Expression.Constant(1)));
+    });
+
+    private static Expression DefaultOf(ParameterInfo p)
+    {
+        var t = p.ParameterType;
+        var v = p.HasDefaultValue ? p.DefaultValue : null;
+        if (v is null || v == DBNull.Value || v is Missing) return Expression.Default(t);
+        var under = Nullable.GetUnderlyingType(t) ?? t;
+        if (under.IsEnum) v = Enum.ToObject(under, v);
+        else if (v.GetType() != under) v = Convert.ChangeType(v, under, System.Globalization.CultureInfo.InvariantCulture);
+        return Expression.Convert(Expression.Constant(v, under), t);
+    }
+
+    private static LuaInvoker BuildGet(MemberInfo m)
+    {
+        Expression value;
+        Type type;
+        switch (m)
+        {
+            case PropertyInfo p:
+                type = p.PropertyType;
+                var g = p.GetGetMethod()!;
+                value = g.IsStatic ? Expression.Property(null, p) : Expression.Property(SelfExpr(p.DeclaringType!), p);
+                break;
+            case FieldInfo f:
+                type = f.FieldType;
+                value = f.IsLiteral ? Expression.Constant(f.GetRawConstantValue(), f.FieldType)
+                    : f.IsStatic ? Expression.Field(null, f) : Expression.Field(SelfExpr(f.DeclaringType!), f);
+                break;
+            default:
+                throw new ArgumentException(m.Name);
+        }
+        return Compile(Expression.Block(Push(type, value), Expression.Constant(1)));
+    }
+
+    private static LuaInvoker BuildSet(MemberInfo m)
+    {
+        Expression target;
+        Type type;
+        switch (m)
+        {
+            case PropertyInfo p:
+                type = p.PropertyType;
+                target = p.GetSetMethod()!.IsStatic ? Expression.Property(null, p) : Expression.Property(SelfExpr(p.DeclaringType!), p);
+                break;
+            case FieldInfo f:
+                type = f.FieldType;
+                target = f.IsStatic ? Expression.Field(null, f) : Expression.Field(SelfExpr(f.DeclaringType!), f);
+                break;
+            default:
+                throw new ArgumentException(m.Name);
+        }
+        // The new value is the third value of __newindex(self, key, value).
+        return Compile(Expression.Block(Expression.Assign(target, Read(type, Expression.Constant(3), -1)), Expression.Constant(0)));
+    }
+}

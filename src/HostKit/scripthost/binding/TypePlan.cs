@@ -1,0 +1,136 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace HostKit;
+
+/// <summary>
+/// What of a host type scripts may reach: its public constructors, static and instance methods, properties, fields,
+/// events and nested types, minus everything of <see cref="object"/> (GetType, ToString, Equals, GetHashCode,
+/// MemberwiseClone, Finalize), generic methods, members hidden with <see cref="ScriptHiddenAttribute"/>, and every
+/// member whose signature mentions reflection, System.Type, pointers or by-ref-like types. Worked out once per
+/// type and process.
+/// </summary>
+internal sealed class TypePlan
+{
+    private static readonly ConcurrentDictionary<Type, TypePlan> Plans = new();
+
+    public required Type Type { get; init; }
+    public required string Name { get; init; }
+    public required MethodBase[] Constructors { get; init; }
+    public required Dictionary<string, MethodInfo[]> StaticMethods { get; init; }
+    public required Dictionary<string, MethodInfo[]> InstanceMethods { get; init; }
+    public required Dictionary<string, MemberInfo> StaticGetters { get; init; }
+    public required Dictionary<string, MemberInfo> StaticSetters { get; init; }
+    public required Dictionary<string, MemberInfo> InstanceGetters { get; init; }
+    public required Dictionary<string, MemberInfo> InstanceSetters { get; init; }
+    public required Dictionary<string, EventInfo> InstanceEvents { get; init; }
+    public required Dictionary<string, EventInfo> StaticEvents { get; init; }
+    public required Type[] NestedTypes { get; init; }
+
+    public static TypePlan Of(Type t) => Plans.GetOrAdd(t, Build);
+
+    public static bool IsForbidden(Type t)
+    {
+        while (t.IsByRef || t.IsArray || t.IsPointer)
+        {
+            if (t.IsPointer) return true;
+            t = t.GetElementType()!;
+        }
+        if (t.IsByRefLike || t == typeof(IntPtr) || t == typeof(UIntPtr) || t == typeof(TypedReference)) return true;
+        if (typeof(Type).IsAssignableFrom(t) || typeof(MemberInfo).IsAssignableFrom(t) || typeof(Assembly).IsAssignableFrom(t) ||
+            typeof(Module).IsAssignableFrom(t) || typeof(ParameterInfo).IsAssignableFrom(t) || t == typeof(AppDomain) ||
+            t == typeof(Delegate) || t == typeof(MulticastDelegate) || t == typeof(System.Runtime.InteropServices.GCHandle)) return true;
+        var ns = t.Namespace ?? "";
+        if (ns.StartsWith("System.Reflection", StringComparison.Ordinal) || ns.StartsWith("System.Runtime.InteropServices", StringComparison.Ordinal) ||
+            ns.StartsWith("System.Linq.Expressions", StringComparison.Ordinal) || ns.StartsWith("System.Runtime.Loader", StringComparison.Ordinal)) return true;
+        if (t.IsGenericType) return t.GetGenericArguments().Any(IsForbidden);
+        return false;
+    }
+
+    private static bool Hidden(MemberInfo m) => m.IsDefined(typeof(ScriptHiddenAttribute), true);
+
+    private static bool SignatureAllowed(MethodBase m)
+    {
+        if (m is MethodInfo mi && (mi.IsGenericMethodDefinition || (mi.ReturnType != typeof(void) && IsForbidden(mi.ReturnType)))) return false;
+        foreach (var p in m.GetParameters())
+        {
+            if (IsForbidden(p.ParameterType)) return false;
+        }
+        return true;
+    }
+
+    private static bool FromObject(MethodInfo m)
+    {
+        if (m.DeclaringType == typeof(object)) return true;
+        var baseDef = m.GetBaseDefinition();
+        if (baseDef.DeclaringType == typeof(object)) return true;
+        return m.Name is "GetType" or "MemberwiseClone" or "Finalize" or "<Clone>$" or "Deconstruct";
+    }
+
+    private static TypePlan Build(Type t)
+    {
+        const BindingFlags pub = BindingFlags.Public | BindingFlags.FlattenHierarchy;
+        var ctors = t.IsAbstract ? [] : t.GetConstructors(BindingFlags.Public | BindingFlags.Instance)
+            .Where(c => !Hidden(c) && SignatureAllowed(c)).OrderBy(c => c.MetadataToken).Cast<MethodBase>().ToArray();
+
+        Dictionary<string, MethodInfo[]> Methods(BindingFlags kind) => t.GetMethods(pub | kind)
+            .Where(m => !m.IsSpecialName && !FromObject(m) && !Hidden(m) && SignatureAllowed(m))
+            .GroupBy(m => m.Name)
+            .ToDictionary(g => g.Key, g => g
+                // A derived override or hiding member replaces the base one of the same signature.
+                .GroupBy(m => string.Join(",", m.GetParameters().Select(p => p.ParameterType.FullName)))
+                .Select(s => s.OrderByDescending(m => Depth(m.DeclaringType!)).First())
+                .OrderBy(m => m.GetParameters().Length).ThenBy(m => m.MetadataToken).ToArray(), StringComparer.Ordinal);
+
+        var sget = new Dictionary<string, MemberInfo>(StringComparer.Ordinal);
+        var sset = new Dictionary<string, MemberInfo>(StringComparer.Ordinal);
+        var iget = new Dictionary<string, MemberInfo>(StringComparer.Ordinal);
+        var iset = new Dictionary<string, MemberInfo>(StringComparer.Ordinal);
+        foreach (var p in t.GetProperties(pub | BindingFlags.Static | BindingFlags.Instance).OrderBy(p => -Depth(p.DeclaringType!)))
+        {
+            if (p.GetIndexParameters().Length > 0 || Hidden(p) || IsForbidden(p.PropertyType) || p.DeclaringType == typeof(object)) continue;
+            var g = p.GetGetMethod();
+            var s = p.GetSetMethod();
+            var isStatic = (g ?? s)!.IsStatic;
+            if (g is not null) (isStatic ? sget : iget).TryAdd(p.Name, p);
+            if (s is not null) (isStatic ? sset : iset).TryAdd(p.Name, p);
+        }
+        foreach (var f in t.GetFields(pub | BindingFlags.Static | BindingFlags.Instance).OrderBy(f => -Depth(f.DeclaringType!)))
+        {
+            if (Hidden(f) || IsForbidden(f.FieldType) || f.IsSpecialName) continue;
+            var isStatic = f.IsStatic || f.IsLiteral;
+            (isStatic ? sget : iget).TryAdd(f.Name, f);
+            if (!f.IsInitOnly && !f.IsLiteral) (isStatic ? sset : iset).TryAdd(f.Name, f);
+        }
+        var ievents = new Dictionary<string, EventInfo>(StringComparer.Ordinal);
+        var sevents = new Dictionary<string, EventInfo>(StringComparer.Ordinal);
+        foreach (var e in t.GetEvents(pub | BindingFlags.Static | BindingFlags.Instance))
+        {
+            if (Hidden(e) || e.EventHandlerType is null || IsForbidden(e.EventHandlerType)) continue;
+            (e.GetAddMethod()!.IsStatic ? sevents : ievents).TryAdd(e.Name, e);
+        }
+        var nested = t.GetNestedTypes(BindingFlags.Public).Where(n => !n.IsGenericTypeDefinition && !Hidden(n) && !IsForbidden(n)).ToArray();
+        return new TypePlan
+        {
+            Type = t,
+            Name = t.Name,
+            Constructors = ctors,
+            StaticMethods = Methods(BindingFlags.Static),
+            InstanceMethods = Methods(BindingFlags.Instance),
+            StaticGetters = sget,
+            StaticSetters = sset,
+            InstanceGetters = iget,
+            InstanceSetters = iset,
+            InstanceEvents = ievents,
+            StaticEvents = sevents,
+            NestedTypes = nested,
+        };
+    }
+
+    private static int Depth(Type t)
+    {
+        var d = 0;
+        for (var b = t; b is not null; b = b.BaseType) d++;
+        return d;
+    }
+}

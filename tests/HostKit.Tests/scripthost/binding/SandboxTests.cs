@@ -1,0 +1,50 @@
+namespace HostKit.Tests.Binding;
+
+public sealed class SandboxTests : LuaFixture
+{
+    [Theory]
+    [InlineData("Widget('w'):GetType()", "'GetType' is not a member of Widget")]
+    [InlineData("local a = Widget('w'):GetType().Assembly", "'GetType' is not a member of Widget")]
+    [InlineData("Host.GetType()", "'GetType' is not a member of Host")]
+    [InlineData("os.execute('echo hi')", "attempt to call a nil value (field 'execute')")]
+    [InlineData("io.popen('ls')", "attempt to call a nil value (field 'popen')")]
+    [InlineData("os.exit(1)", "attempt to call a nil value (field 'exit')")]
+    [InlineData("package.loadlib('libc.so.6', 'puts')", "attempt to call a nil value (field 'loadlib')")]
+    [InlineData("string.dump(function() end)", "attempt to call a nil value (field 'dump')")]
+    [InlineData("luanet.import_type('System.IO.File')", "attempt to index a nil value (global 'luanet')")]
+    [InlineData("import('System')", "attempt to call a nil value (global 'import')")]
+    [InlineData("require('socket.core')", "module 'socket.core' not found")]
+    [InlineData("require('../../etc/passwd')", "is not allowed (it must stay inside the script folders)")]
+    [InlineData("dofile('/etc/passwd')", "is not allowed (it must stay inside the script folders)")]
+    [InlineData("assert(loadfile('/etc/hostname'))", "is not allowed")]
+    [InlineData("getmetatable(Widget('w')).__gc(Widget('w'))", "attempt to call a nil value (field '__gc')")]
+    [InlineData("local w = Widget('w'); debug.getmetatable(w).__gc(w); debug.getmetatable(w).__gc(w); return w.Name", "calling 'Name' on bad self (Widget expected, got released object)")]
+    public void Refused(string code, string message) => Assert.Contains(message, Error(code));
+
+    [Fact]
+    public void NoNativeSearchersAndNoCPath()
+    {
+        Assert.Equal(2L, Eval("#package.searchers"));
+        Assert.Equal("", Eval("package.cpath"));
+    }
+
+    [Theory]
+    [InlineData("load")]
+    [InlineData("loadstring")]
+    public void BinaryChunksAreRefused(string loader)
+    {
+        // A real binary chunk made by an unsandboxed state: its header is enough for the check.
+        var binary = "\u001bLua\u0054\u0000\u0019\u0093\r\n\u001a\n";
+        Lua.SetGlobal("bin", binary);
+        var r = Lua.DoString($"return {loader}(bin)");
+        Assert.Null(r[0]);
+        Assert.Contains("attempt to load a binary chunk", (string)r[1]!);
+        Assert.Equal(3L, Eval($"{loader}('return 3')()"));
+        Assert.Null(Lua.DoString("return load(bin, 'x', 'b')")[0]);
+        Assert.Null(Lua.DoString("return load(function() local s = bin; bin = nil; return s end)")[0]);
+    }
+
+    [Fact]
+    public void LoadKeepsAnExplicitEnvironment() =>
+        Assert.Equal(5L, Eval("load('return x', 'c', 't', { x = 5 })()"));
+}
