@@ -27,6 +27,8 @@ public abstract class Component
 
     internal bool DestroyPending { get; set; }
 
+    internal bool IsAttached => _sceneObject is not null;
+
     internal void Attach(SceneObject owner) => _sceneObject = owner;
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();

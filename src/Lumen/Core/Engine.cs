@@ -6,7 +6,7 @@ namespace Lumen;
 /// One engine world: its clock, scenes, lifecycle, frame tasks and the subsystems attached to it.
 /// A frame is one call of <see cref="Step(float)"/>; the order of its points is fixed (see the engine README):
 /// posted actions → input → fixed steps (physics, fixed-step hooks, fixed-step waits) → update hooks →
-/// frame tasks → tweens → late-update hooks → render → end-of-frame waits → deferred destruction.
+/// frame tasks → tweens → late-update hooks → render → end-of-frame waits → deferred destruction → scene loads.
 /// </summary>
 public sealed class Engine : IDisposable
 {
@@ -27,8 +27,11 @@ public sealed class Engine : IDisposable
         _lastClock = _clockStart;
         Lifecycle = new Lifecycle(this);
         Tasks = new TaskScheduler(this);
+        Tweens = new TweenRunner(this);
+        ComponentTypes = new ComponentRegistry();
+        Scenes = new SceneDirector(this);
         SurvivingScene = new Scene(this, "SurvivingObjects", -1);
-        ActiveScene = new Scene(this, "Untitled", 0);
+        ActiveScene = new Scene(this, "Untitled", -1);
         _scenes.Add(ActiveScene);
         MakeCurrent();
     }
@@ -53,6 +56,15 @@ public sealed class Engine : IDisposable
 
     /// <summary>True while <see cref="Step(float)"/> runs.</summary>
     public bool InFrame { get; private set; }
+
+    /// <summary>The tweens of this engine; they advance at the tween point of each frame.</summary>
+    public TweenRunner Tweens { get; }
+
+    /// <summary>The component types object templates may name.</summary>
+    public ComponentRegistry ComponentTypes { get; }
+
+    /// <summary>The scene list, scene loading and the scene-loaded notification.</summary>
+    public SceneDirector Scenes { get; }
 
     internal Lifecycle Lifecycle { get; }
 
@@ -83,6 +95,27 @@ public sealed class Engine : IDisposable
     {
         ArgumentNullException.ThrowIfNull(action);
         _posted.Enqueue(action);
+    }
+
+    /// <summary>
+    /// Queues a by-name message with one string for the first active scene object named <paramref name="objectName"/>;
+    /// it is delivered on the main thread at the start of the next frame. Safe from any thread (native messages
+    /// arrive this way). A missing object is logged as a warning and the message dropped.
+    /// </summary>
+    public void PostMessage(string objectName, string method, string? argument)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(objectName);
+        ArgumentException.ThrowIfNullOrEmpty(method);
+        Post(() =>
+        {
+            var target = FindActiveObject(objectName);
+            if (target is null)
+            {
+                Log.Warning($"[Engine] message '{method}' dropped: no active scene object named '{objectName}'");
+                return;
+            }
+            Messages.Send(target, method, argument);
+        });
     }
 
     /// <summary>A per-engine single instance of <typeparamref name="T"/>, made on first request.</summary>
@@ -118,11 +151,13 @@ public sealed class Engine : IDisposable
             Lifecycle.RunPendingStarts();
             Lifecycle.Updates.Run(static b => b.OnUpdate());
             Tasks.RunFramePoint();
+            Tweens.Advance();
             Raise(TweenPoint, "tweens");
             Lifecycle.LateUpdates.Run(static b => b.OnLateUpdate());
             Raise(RenderPoint, "render");
             Tasks.RunEndOfFrame();
             Lifecycle.RunDeferredDestruction();
+            Scenes.RunRequestedLoads();
         }
         finally
         {
@@ -179,6 +214,29 @@ public sealed class Engine : IDisposable
         return null;
     }
 
+    /// <summary>First live object with the name that is active in the hierarchy; null when none.</summary>
+    public SceneObject? FindActiveObject(string name)
+    {
+        foreach (var o in AllObjects())
+        {
+            if (o.Name == name && o.ActiveInHierarchy) return o;
+        }
+        return null;
+    }
+
+    /// <summary>First live component of type <typeparamref name="T"/> in any scene (on active objects unless asked); null when none.</summary>
+    public T? FindComponent<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var o in AllObjects())
+        {
+            if (!includeInactive && !o.ActiveInHierarchy) continue;
+            var c = o.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>Adds an empty loaded scene (new objects still go to the active scene until it is made active).</summary>
     public Scene CreateScene(string name, int buildIndex = -1)
     {
         var scene = new Scene(this, name, buildIndex);
@@ -196,6 +254,7 @@ public sealed class Engine : IDisposable
     {
         if (IsDisposed) return;
         Tasks.StopAll();
+        Tweens.KillAll();
         foreach (var o in AllObjects().Where(o => o.Transform.Parent is null).ToArray()) o.DestroyImmediate();
         foreach (var s in _services.Values)
         {
@@ -212,6 +271,7 @@ public sealed class Engine : IDisposable
 
     private static IEnumerable<SceneObject> Walk(SceneObject root)
     {
+        if (root.IsDestroyed) yield break; // a root waiting for its scene's sweep
         yield return root;
         foreach (var child in root.Transform.Children.ToArray())
         {
@@ -241,6 +301,8 @@ public sealed class Engine : IDisposable
         // A small tolerance keeps 1/60 frames with a 1/60 step from drifting one step behind through rounding.
         while (_fixedAccumulator >= step - 1e-7)
         {
+            // Behaviours enabled by the previous fixed step get their first frame before their first fixed step.
+            Lifecycle.RunPendingStarts();
             _fixedAccumulator -= step;
             t.FixedStepCount++;
             t.InFixedStep = true;

@@ -2,8 +2,9 @@ namespace Lumen;
 
 /// <summary>
 /// Behaviours that receive one per-frame hook, in registration order. Removal leaves a hole that is
-/// compacted after the pass, so hooks can enable, disable or destroy behaviours while the list runs;
-/// behaviours added during a pass are first called in the next pass.
+/// compacted after the next pass, so hooks can enable, disable or destroy behaviours while the list runs;
+/// behaviours added during a pass are first called in the next pass. A behaviour whose first-frame hook has not
+/// run yet is passed over, so no update or late update ever comes before the first frame.
 /// </summary>
 internal sealed class HookList(HookKind kind)
 {
@@ -17,7 +18,11 @@ internal sealed class HookList(HookKind kind)
     public void Add(Behaviour b)
     {
         if (b.HookSlots[(int)kind] >= 0) return;
-        if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        if (_count == _items.Length)
+        {
+            if (_running == 0 && _holes > 0) Compact();
+            if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        }
         b.HookSlots[(int)kind] = _count;
         _items[_count++] = b;
     }
@@ -29,7 +34,7 @@ internal sealed class HookList(HookKind kind)
         _items[slot] = null;
         b.HookSlots[(int)kind] = -1;
         _holes++;
-        if (_running == 0) Compact();
+        // Holes are swept after the next pass, so destroying a whole scene of behaviours stays linear.
     }
 
     /// <summary>Calls <paramref name="call"/> for each behaviour present when the pass began.</summary>
@@ -42,7 +47,7 @@ internal sealed class HookList(HookKind kind)
             for (var i = 0; i < end; i++)
             {
                 var b = _items[i];
-                if (b is null) continue;
+                if (b is null || !b.Started) continue;
                 try { call(b); }
                 catch (Exception ex) { Log.Exception(ex, $"{b.GetType().Name}.{kind} on '{SafeName(b)}'"); }
             }

@@ -14,6 +14,7 @@ internal sealed class Lifecycle
     private readonly Engine _engine;
     private readonly List<Behaviour> _startQueue = [];
     private readonly List<object> _destroyQueue = [];
+    private readonly HashSet<Scene> _sweep = [];
 
     public Lifecycle(Engine engine)
     {
@@ -86,15 +87,23 @@ internal sealed class Lifecycle
     /// <summary>Destroys everything queued this frame, including what destruction hooks queue.</summary>
     public void RunDeferredDestruction()
     {
+        if (_destroyQueue.Count == 0) return;
         for (var i = 0; i < _destroyQueue.Count; i++)
         {
             switch (_destroyQueue[i])
             {
-                case SceneObject o: o.DestroyImmediate(); break;
-                case Component c: c.SceneObject.RemoveComponentImmediate(c); break;
+                case SceneObject o:
+                    if (o.RootOf is { } scene) _sweep.Add(scene);
+                    o.DestroyImmediate(sweepRootLater: true);
+                    break;
+                case Component c:
+                    c.SceneObject.RemoveComponentImmediate(c);
+                    break;
             }
         }
         _destroyQueue.Clear();
+        foreach (var scene in _sweep) scene.SweepDestroyedRoots();
+        _sweep.Clear();
     }
 
     /// <summary>Disables and destroys one component; the caller detaches it.</summary>

@@ -12,26 +12,37 @@ public static class MathEx
     public static Quaternion FromEulerDegrees(Vector3 euler) =>
         Quaternion.CreateFromYawPitchRoll(euler.Y * Deg2Rad, euler.X * Deg2Rad, euler.Z * Deg2Rad);
 
-    /// <summary>Euler degrees (each in 0..360) of a rotation, in the order of <see cref="FromEulerDegrees"/>.</summary>
+    /// <summary>
+    /// Euler degrees (each in 0..360) of a rotation, in the order of <see cref="FromEulerDegrees"/>. At the poles
+    /// (X at ±90°) yaw and roll turn about the same axis; the whole turn is then given to Y and Z is 0.
+    /// </summary>
     public static Vector3 ToEulerDegrees(Quaternion q)
     {
-        q = Quaternion.Normalize(q);
-        // Rotation matrix elements for yaw (Y), pitch (X), roll (Z) with R = Rz * Rx * Ry in row-vector form.
-        var sinPitch = 2f * (q.W * q.X - q.Y * q.Z);
-        float pitch, yaw, roll;
-        if (MathF.Abs(sinPitch) >= 0.99999f)
+        // Double precision keeps the angles accurate right up to the poles, where the float terms cancel.
+        double x = q.X, y = q.Y, z = q.Z, w = q.W;
+        var n = Math.Sqrt(x * x + y * y + z * z + w * w);
+        if (n < 1e-12) return Vector3.Zero;
+        x /= n; y /= n; z /= n; w /= n;
+        // With R = Rz · Rx · Ry (row vectors): sin(pitch) = 2(wx − yz).
+        var sinPitch = 2.0 * (w * x - y * z);
+        double pitch, yaw, roll;
+        if (Math.Abs(sinPitch) >= 1.0 - 1e-9)
         {
-            pitch = MathF.CopySign(MathF.PI / 2f, sinPitch);
-            yaw = MathF.Atan2(-2f * (q.X * q.Z - q.W * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z));
-            roll = 0f;
+            pitch = Math.CopySign(Math.PI / 2.0, sinPitch);
+            yaw = Math.Atan2(-2.0 * (x * z - w * y), 1.0 - 2.0 * (y * y + z * z));
+            roll = 0.0;
         }
         else
         {
-            pitch = MathF.Asin(sinPitch);
-            yaw = MathF.Atan2(2f * (q.X * q.Z + q.W * q.Y), 1f - 2f * (q.X * q.X + q.Y * q.Y));
-            roll = MathF.Atan2(2f * (q.X * q.Y + q.W * q.Z), 1f - 2f * (q.X * q.X + q.Z * q.Z));
+            var m13 = 2.0 * (x * z + w * y);
+            var m33 = 1.0 - 2.0 * (x * x + y * y);
+            // atan2 against cos(pitch) rather than asin: asin loses half its digits near the poles.
+            pitch = Math.Atan2(sinPitch, Math.Sqrt(m13 * m13 + m33 * m33));
+            yaw = Math.Atan2(m13, m33);
+            roll = Math.Atan2(2.0 * (x * y + w * z), 1.0 - 2.0 * (x * x + z * z));
         }
-        return new Vector3(Wrap360(pitch * Rad2Deg), Wrap360(yaw * Rad2Deg), Wrap360(roll * Rad2Deg));
+        const double toDeg = 180.0 / Math.PI;
+        return new Vector3(Wrap360((float)(pitch * toDeg)), Wrap360((float)(yaw * toDeg)), Wrap360((float)(roll * toDeg)));
     }
 
     public static float Wrap360(float degrees)

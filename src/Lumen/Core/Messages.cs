@@ -1,12 +1,16 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Reflection;
 
 namespace Lumen;
 
 /// <summary>
 /// By-name messages: a call of every component method with the given name (public or not) that takes no
-/// parameter or one parameter the argument converts to. A missing receiver is not an error. Method lookups
-/// are cached per type and name.
+/// parameter or one parameter the argument converts to (its type, or another numeric type when no digit is lost). Receivers are the created, live components of an
+/// object active in the hierarchy, enabled or not; a component whose object was never active has not been
+/// created and gets nothing. Methods of the engine's base classes (<see cref="Component"/>, <see cref="Behaviour"/>)
+/// and property accessors are never receivers, since message names may come from outside. A missing receiver is not an error. An exception in a receiver is logged and
+/// ends only that call. Method lookups are cached per type and name.
 /// </summary>
 public static class Messages
 {
@@ -17,12 +21,11 @@ public static class Messages
     {
         ArgumentNullException.ThrowIfNull(target);
         ArgumentException.ThrowIfNullOrEmpty(method);
-        if (target.IsDestroyed) return false;
+        if (!target.ActiveInHierarchy) return false;
         var any = false;
         foreach (var component in target.Components.ToArray())
         {
-            if (component.IsDestroyed) continue;
-            if (component is Behaviour { Enabled: false }) continue;
+            if (component.IsDestroyed || !component.IsCreated) continue;
             foreach (var m in Lookup(component.GetType(), method))
             {
                 var ps = m.GetParameters();
@@ -51,11 +54,13 @@ public static class Messages
     {
         var (t, n) = key;
         var found = new List<MethodInfo>();
-        for (var cur = t; cur is not null && cur != typeof(object); cur = cur.BaseType)
+        // Only the component's own methods: message names come from outside (native code, scripts), and the engine's
+        // base classes hold lifecycle and destruction methods no message may reach. Property accessors are not messages.
+        for (var cur = t; cur is not null && cur != typeof(Component) && cur != typeof(Behaviour) && cur != typeof(object); cur = cur.BaseType)
         {
             foreach (var m in cur.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (m.Name != n || m.IsGenericMethodDefinition || m.GetParameters().Length > 1) continue;
+                if (m.Name != n || m.IsSpecialName || m.IsGenericMethodDefinition || m.GetParameters().Length > 1) continue;
                 if (found.Exists(f => f.GetBaseDefinition() == m.GetBaseDefinition())) continue;
                 found.Add(m);
             }
@@ -76,7 +81,29 @@ public static class Messages
             converted = value;
             return true;
         }
+        // Numbers cross between numeric types when nothing is lost (scripts send every number as a double).
+        var target = Nullable.GetUnderlyingType(type) ?? type;
+        if (IsNumeric(value.GetType()) && IsNumeric(target))
+        {
+            try
+            {
+                var c = Convert.ChangeType(value, target, CultureInfo.InvariantCulture);
+                if (Convert.ToDecimal(c, CultureInfo.InvariantCulture) == Convert.ToDecimal(value, CultureInfo.InvariantCulture))
+                {
+                    converted = c;
+                    return true;
+                }
+            }
+            catch (Exception ex) when (ex is OverflowException or InvalidCastException)
+            {
+                // not representable: no conversion
+            }
+        }
         converted = null;
         return false;
     }
+
+    private static bool IsNumeric(Type t) =>
+        t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte) || t == typeof(sbyte) || t == typeof(uint) ||
+        t == typeof(ulong) || t == typeof(ushort) || t == typeof(float) || t == typeof(double) || t == typeof(decimal);
 }

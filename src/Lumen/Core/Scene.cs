@@ -28,10 +28,25 @@ public sealed class Scene
 
     internal void AddRoot(SceneObject obj)
     {
-        if (!_roots.Contains(obj)) _roots.Add(obj);
+        if (obj.RootOf == this) return;
+        obj.RootOf = this;
+        _roots.Add(obj);
     }
 
-    internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
+    internal void RemoveRoot(SceneObject obj)
+    {
+        if (obj.RootOf != this) return;
+        obj.RootOf = null;
+        _roots.Remove(obj);
+    }
+
+    /// <summary>Drops destroyed roots in one sweep (removing them one by one costs a shift each).</summary>
+    internal void SweepDestroyedRoots() => _roots.RemoveAll(static o =>
+    {
+        if (!o.IsDestroyed) return false;
+        o.RootOf = null;
+        return true;
+    });
 
     internal int RootIndexOf(SceneObject obj) => _roots.IndexOf(obj);
 

@@ -50,6 +50,9 @@ public sealed class SceneObject
 
     public Scene Scene { get; private set; }
 
+    /// <summary>The scene whose root list holds this object, if any.</summary>
+    internal Scene? RootOf { get; set; }
+
     public bool ActiveSelf => _activeSelf;
 
     /// <summary>Active itself and every ancestor active too.</summary>
@@ -89,7 +92,9 @@ public sealed class SceneObject
     /// <summary>Attaches a component made by the caller (template instantiation sets fields before it is created).</summary>
     public Component AttachComponent(Component component)
     {
+        ArgumentNullException.ThrowIfNull(component);
         ThrowIfDestroyed();
+        if (component.IsAttached) throw new InvalidOperationException($"{component.GetType().Name} is already attached to '{component.SceneObject.Name}'");
         component.Attach(this);
         _components.Add(component);
         if (ActiveInHierarchy) Engine.Lifecycle.Activate(component);
@@ -173,11 +178,16 @@ public sealed class SceneObject
         Engine.Lifecycle.QueueDestroy(this);
     }
 
-    /// <summary>Keeps this root object alive across single scene loads.</summary>
+    /// <summary>
+    /// Keeps this object alive across single scene loads. Survival goes by whole hierarchies: for a child, the
+    /// root it hangs under survives with everything below it.
+    /// </summary>
     public void SurviveSceneLoads()
     {
-        if (Transform.Parent is not null) throw new InvalidOperationException($"only root objects survive scene loads ('{Name}' has a parent)");
-        MoveToScene(Engine.SurvivingScene);
+        ThrowIfDestroyed();
+        var root = Transform;
+        while (root.Parent is not null) root = root.Parent;
+        root.SceneObject.MoveToScene(Engine.SurvivingScene);
     }
 
     /// <summary>Calls every component method named <paramref name="method"/> (see <see cref="Messages"/>).</summary>
@@ -205,13 +215,17 @@ public sealed class SceneObject
         else DeactivateTree();
     }
 
-    internal void DestroyImmediate()
+    /// <summary>
+    /// Destroys now. With <paramref name="sweepRootLater"/> a root stays in its scene's list (marked destroyed)
+    /// until the caller sweeps the scene, which keeps tearing down many roots linear.
+    /// </summary>
+    internal void DestroyImmediate(bool sweepRootLater = false)
     {
         if (IsDestroyed) return;
         if (ActiveInHierarchy) DeactivateTree();
         DestroyTree();
         Transform.DetachFromParentForDestroy();
-        Scene.RemoveRoot(this);
+        if (!sweepRootLater) RootOf?.RemoveRoot(this);
     }
 
     internal void RemoveComponentImmediate(Component c)

@@ -41,7 +41,7 @@ public class Transform
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set { _localRotation = CheckedRotation(value); MarkDirty(); }
     }
 
     public Vector3 LocalScale
@@ -228,4 +228,13 @@ public class Transform
     }
 
     private static float SafeDiv(float a, float b) => b == 0 ? 0 : a / b;
+
+    /// <summary>A zero or non-finite quaternion is no rotation; normalising it would spread NaN through the subtree.</summary>
+    internal static Quaternion CheckedRotation(Quaternion q)
+    {
+        var lengthSquared = q.LengthSquared();
+        if (!float.IsFinite(lengthSquared) || lengthSquared < 1e-12f)
+            throw new ArgumentException($"{q} is not a rotation (zero or non-finite length)", nameof(q));
+        return Quaternion.Normalize(q);
+    }
 }

@@ -6,7 +6,9 @@ namespace Lumen;
 /// A C# iterator run by the engine across frames. What it yields says how long to wait:
 /// null (the next frame), <see cref="WaitForSeconds"/>, <see cref="WaitForSecondsUnscaled"/>,
 /// <see cref="WaitForEndOfFrame"/>, <see cref="WaitForFixedStep"/>, another <see cref="FrameTask"/>,
-/// a nested <see cref="IEnumerator"/> (started as a task of the same owner) or any <see cref="IWaitable"/>.
+/// a nested <see cref="IEnumerator"/> (run as part of this task: it stops with it, and an exception inside it ends
+/// this task too) or any <see cref="IWaitable"/>. A yielded task that fails does not end the waiting task;
+/// its <see cref="Error"/> tells.
 /// </summary>
 public sealed class FrameTask : IWaitable
 {
@@ -17,6 +19,8 @@ public sealed class FrameTask : IWaitable
     internal long ReadyAt;
     internal FrameTask? AwaitedTask;
     internal IWaitable? AwaitedWaitable;
+    /// <summary>Set on a task made from an iterator yielded by another task: it is part of that task, so it stops and fails with it.</summary>
+    internal FrameTask? InlineParent;
     private readonly TaskScheduler _scheduler;
 
     internal FrameTask(TaskScheduler scheduler, IEnumerator routine, Behaviour? owner)

@@ -15,9 +15,9 @@ internal sealed class TaskScheduler(Engine engine)
 
     public int RunningCount { get; private set; }
 
-    public FrameTask Start(IEnumerator routine, Behaviour? owner)
+    public FrameTask Start(IEnumerator routine, Behaviour? owner, FrameTask? inlineParent = null)
     {
-        var task = new FrameTask(this, routine, owner);
+        var task = new FrameTask(this, routine, owner) { InlineParent = inlineParent };
         _tasks.Add(task);
         RunningCount++;
         if (owner is not null) owner.RunningTasks++;
@@ -101,6 +101,7 @@ internal sealed class TaskScheduler(Engine engine)
         var awaitedWaitable = task.AwaitedWaitable;
         task.IsStopped = true;
         Finish(task);
+        if (awaitedTask is not null && awaitedTask.InlineParent == task) Stop(awaitedTask, chain);
         if (!chain) return;
         if (awaitedTask is not null) Stop(awaitedTask, true);
         else if (awaitedWaitable is IStoppable s)
@@ -169,11 +170,17 @@ internal sealed class TaskScheduler(Engine engine)
                     Suspend(task, TaskWait.FixedStep, time.FixedStepCount + 1);
                     return;
                 case FrameTask other:
+                    if (other == task)
+                    {
+                        Fail(task, new InvalidOperationException("a frame task cannot wait on itself"));
+                        return;
+                    }
                     if (other.IsDone) continue;
                     WaitOnTask(task, other);
                     return;
                 case IEnumerator nested:
-                    var child = Start(nested, task.Owner);
+                    var child = Start(nested, task.Owner, task);
+                    if (task.IsDone) return; // the nested part failed at once, and this task with it
                     if (child.IsDone) continue;
                     WaitOnTask(task, child);
                     return;
@@ -201,12 +208,20 @@ internal sealed class TaskScheduler(Engine engine)
         other.Waiters.Add(task);
     }
 
-    private void Fail(FrameTask task, Exception ex)
+    private void Fail(FrameTask task, Exception ex, bool log = true)
     {
+        if (task.IsDone) return;
         task.Error = ex;
-        var owner = task.Owner is null ? "engine" : SafeName(task.Owner);
-        Log.Exception(ex, $"FrameTask of '{owner}'");
+        if (log)
+        {
+            var owner = task.Owner is null ? "engine" : SafeName(task.Owner);
+            Log.Exception(ex, $"FrameTask of '{owner}'");
+        }
+        // A nested iterator is part of the task that yielded it: that task fails with it (logged once) instead of resuming.
+        var parent = task.InlineParent;
+        if (parent is not null) task.Waiters.Remove(parent);
         Finish(task);
+        if (parent is not null && !parent.IsDone) Fail(parent, ex, log: false);
     }
 
     private void Finish(FrameTask task)
@@ -216,7 +231,7 @@ internal sealed class TaskScheduler(Engine engine)
         task.Wait = TaskWait.None;
         RunningCount--;
         if (task.Owner is not null) task.Owner.RunningTasks--;
-        if (task.IsStopped && task.Routine is IDisposable d)
+        if ((task.IsStopped || task.Error is not null) && task.Routine is IDisposable d)
         {
             try { d.Dispose(); }
             catch (Exception ex) { Log.Exception(ex, "FrameTask cleanup"); }

@@ -8,6 +8,8 @@ public sealed class FrameTime
 {
     private float _fixedDeltaTime = 0.02f;
     private float _timeScale = 1f;
+    private int _targetFrameRate = -1;
+    private float _maximumDeltaTime = 1f / 3f;
 
     /// <summary>Scaled seconds since the previous frame (the fixed step length inside fixed steps).</summary>
     public float DeltaTime { get; internal set; }
@@ -39,7 +41,11 @@ public sealed class FrameTime
     }
 
     /// <summary>Upper bound of scaled time one frame may feed into fixed steps, so a long stall does not cascade.</summary>
-    public float MaximumDeltaTime { get; set; } = 1f / 3f;
+    public float MaximumDeltaTime
+    {
+        get => _maximumDeltaTime;
+        set => _maximumDeltaTime = value > 0 && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "the most time a frame feeds into fixed steps must be positive");
+    }
 
     public float TimeScale
     {
@@ -48,5 +54,9 @@ public sealed class FrameTime
     }
 
     /// <summary>Frames per second the app paces to; -1 means as fast as the display allows.</summary>
-    public int TargetFrameRate { get; set; } = -1;
+    public int TargetFrameRate
+    {
+        get => _targetFrameRate;
+        set => _targetFrameRate = value == -1 || value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "frames per second must be positive, or -1");
+    }
 }

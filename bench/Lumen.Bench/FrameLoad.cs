@@ -1,0 +1,10 @@
+namespace Lumen.Bench;
+
+public enum FrameLoad
+{
+    Empty,
+    Updates,
+    Tasks,
+    Tweens,
+    All,
+}

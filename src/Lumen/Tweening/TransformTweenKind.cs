@@ -1,0 +1,10 @@
+namespace Lumen;
+
+internal enum TransformTweenKind
+{
+    Position,
+    LocalPosition,
+    Scale,
+    Rotation,
+    LocalRotation,
+}
