@@ -113,9 +113,10 @@ public class LuaComponent : Behaviour
         finally { awake.Release(); }
     }
 
-    protected override void OnEnabled() => Forward("OnEnable", needsHost: false);
+    // Enable and first frame do not ask for a host: without one the instance handle is dead anyway.
+    protected override void OnEnabled() => Send("OnEnable", needsHost: false);
 
-    protected override void OnFirstFrame() => Forward("Start", needsHost: false);
+    protected override void OnFirstFrame() => Send("Start", needsHost: false);
 
     protected override void OnDisabled() => Forward("OnDisable");
 
@@ -134,7 +135,9 @@ public class LuaComponent : Behaviour
     }
 
     /// <summary>Calls the instance's function <paramref name="function"/> with the instance, when it has one.</summary>
-    protected void Forward(string function, bool needsHost = true)
+    protected void Forward(string function) => Send(function, needsHost: true);
+
+    private void Send(string function, bool needsHost)
     {
         if (Blocked(needsHost)) return;
         var fn = _table.GetFunction(function);
