@@ -161,8 +161,9 @@ public sealed unsafe class LuaRuntime : IDisposable
     }
 
     /// <summary>
-    /// Runs a module opener (a raw Lua C function) and stores its result under <paramref name="name"/> among the loaded
-    /// modules, so <c>require(name)</c> returns it.
+    /// Runs a module opener (a raw Lua C function, given the module name) and stores its result under
+    /// <paramref name="name"/> among the loaded modules, so <c>require(name)</c> returns it. An exception thrown by the
+    /// opener arrives as a <see cref="LuaScriptException"/>; the opener must not raise Lua errors itself.
     /// </summary>
     public void OpenModule(string name, KeraLua.LuaFunction opener)
     {
@@ -172,7 +173,8 @@ public sealed unsafe class LuaRuntime : IDisposable
         try
         {
             lua_rawgeti(l, RegistryIndex, _msghRef);
-            _lua.PushCFunction(opener);
+            // Run through the host entry point, so an exception in the opener becomes a Lua error, not a crash.
+            PushCallable(l, new FuncCallable(this, name, p => opener(p)));
             PushString(l, name);
             CheckCall(l, PCall(l, 1, 1, top + 1));
             SetLoaded(l, name);
