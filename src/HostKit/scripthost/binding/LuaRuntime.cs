@@ -226,6 +226,9 @@ public sealed unsafe class LuaRuntime : IDisposable
         _bundles[key] = bundle;
     }
 
+    /// <summary>Registers an engine asset bundle whose text assets are scripts.</summary>
+    public void AddScriptBundle(string key, AssetBundle bundle) => AddScriptBundle(key, new AssetBundleScripts(bundle));
+
     public void RemoveScriptBundle(string key) => _bundles.Remove(key);
 
     /// <summary>Lets Lua code wait frames, seconds, the end of the frame or a host waitable, resumed by frame tasks of <paramref name="host"/>.</summary>
@@ -1286,7 +1289,7 @@ public sealed unsafe class LuaRuntime : IDisposable
         if (ReadHook is { } hook)
         {
             var bytes = hook(path);
-            if (bytes is not null) return (bytes, chunk, tried);
+            if (bytes is not null) return (WithoutBom(bytes), chunk, tried);
             tried.Add($"no script '{path}' from the script loader");
         }
         var slash = path.LastIndexOf('/');
@@ -1297,18 +1300,21 @@ public sealed unsafe class LuaRuntime : IDisposable
         if (_bundles.TryGetValue(key, out var bundle))
         {
             var bytes = bundle.ReadAsset(asset);
-            if (bytes is not null) return (bytes, chunk, tried);
+            if (bytes is not null) return (WithoutBom(bytes), chunk, tried);
             tried.Add($"no asset '{asset}' in script bundle '{key}'");
         }
         else tried.Add($"no script bundle '{key}'");
         foreach (var dir in _searchFolders)
         {
             var full = Path.Combine(dir, path);
-            if (!BundleMode && File.Exists(full)) return (File.ReadAllBytes(full), chunk, tried);
+            if (!BundleMode && File.Exists(full)) return (WithoutBom(File.ReadAllBytes(full)), chunk, tried);
             tried.Add($"no file '{full}'");
         }
         return (null, chunk, tried);
     }
+
+    /// <summary>Script files saved with a UTF-8 byte order mark load like the others (Lua's buffer loader does not skip it).</summary>
+    private static byte[] WithoutBom(byte[] b) => b is [0xEF, 0xBB, 0xBF, ..] ? b[3..] : b;
 
     private static string NormaliseScriptPath(string name)
     {
