@@ -105,6 +105,7 @@ public sealed class UGUIDragTests : IDisposable
         Assert.Equal(-5, Piece.Position.Z, 3);
         Assert.True(_drag.canDrag);
         Assert.False(_drag.isDragging);
+        Assert.DoesNotContain("click", _f.Log); // the event system's click on release comes while still dragging
     }
 
     [Fact]
