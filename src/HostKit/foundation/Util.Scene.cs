@@ -46,6 +46,12 @@ public static partial class Util
         behaviour.Enabled = enable;
     }
 
+    public static void Enable(Renderer renderer, bool enable)
+    {
+        ArgumentNullException.ThrowIfNull(renderer);
+        renderer.Enabled = enable;
+    }
+
     /// <summary>Destroys every child of <paramref name="t"/>, last to first (they go at the end of the frame).</summary>
     public static void ClearChild(Transform? t)
     {
