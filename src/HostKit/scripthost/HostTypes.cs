@@ -62,6 +62,11 @@ public static class HostTypes
         typeof(Quaternion),
         typeof(MathEx),
         typeof(TextAsset),
+        // textures the toolbox captures, saves, loads and hands over, and renderers it enables
+        typeof(Texture),
+        typeof(Texture2D),
+        typeof(RenderTexture),
+        typeof(Renderer),
         // UI
         typeof(UIRect),
         typeof(UICanvas),
