@@ -57,6 +57,14 @@ public sealed class UtilTextureTests : IDisposable
     }
 
     [Fact]
+    public void An_empty_rectangle_is_a_clear_error()
+    {
+        using var rt = new RenderTexture(2, 2);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Util.RenderTextureToTexture2D(rt, new Rect(0, 0, 0, 2)));
+        Assert.Null(Graphics.ActiveTarget);
+    }
+
+    [Fact]
     public void Saved_render_texture_is_a_png_of_its_whole_area()
     {
         using var rt = PaintedTarget();
