@@ -119,7 +119,8 @@ public sealed class Engine : IDisposable
     }
 
     /// <summary>A per-engine single instance of <typeparamref name="T"/>, made on first request.</summary>
-    public T GetService<T>(Func<Engine, T> create) where T : class => (T)_services.GetOrAdd(typeof(T), _ => create(this));
+    public T GetService<T>(Func<Engine, T> create) where T : class =>
+        (T)(_services.TryGetValue(typeof(T), out var found) ? found : _services.GetOrAdd(typeof(T), static (_, arg) => arg.create(arg.engine), (create, engine: this)));
 
     public T? FindService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 

@@ -5,7 +5,7 @@ namespace HostKit;
 /// <summary>
 /// How the Native SDK's messages enter the host: a bridge (on any thread) hands over the receiver's scene-object
 /// name, the method name and the one string argument; the message is queued on the engine and delivered on the main
-/// thread at the start of the next frame, by name, to every component of the first live object of that name.
+/// thread at the start of the next frame, by name, to every component of the first active object of that name.
 /// </summary>
 public static class NativeMessages
 {
@@ -22,10 +22,10 @@ public static class NativeMessages
     public static bool Deliver(Engine engine, string receiver, string method, string? payload)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        var target = engine.FindObject(receiver);
+        var target = engine.FindActiveObject(receiver);
         if (target is null)
         {
-            Log.Warning($"[NativeMessages] no scene object '{receiver}' for the message '{method}'");
+            Log.Warning($"[NativeMessages] no scene object '{receiver}' active for the message '{method}'");
             return false;
         }
         if (target.SendMessage(method, payload ?? "")) return true;

@@ -34,7 +34,7 @@ public sealed class NativeMessageDeliveryTests : IDisposable
         using var log = new LogCapture();
         Assert.False(HostKit.NativeMessages.Deliver(_f.Engine, "[Nobody-5d2]", "OnAdsLoaded", "{}"));
         Assert.False(HostKit.NativeMessages.Deliver(_f.Engine, "[PluginManager]", "OnWillOpenWebview", "5d2"));
-        Assert.Single(log.Matching("no scene object '[Nobody-5d2]'"));
+        Assert.Single(log.Matching("no scene object '[Nobody-5d2]' active"));
         Assert.NotEmpty(log.Matching("'[PluginManager]' has no method 'OnWillOpenWebview'"));
     }
 }

@@ -1,0 +1,186 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Lumen;
+using Lumen.Raylib;
+using RL = Raylib_cs.Raylib;
+
+namespace Sprites.Bench;
+
+/// <summary>
+/// N moving 32×32 sprites drawn through the engine (scene objects, a behaviour each, sprite renderers, the
+/// camera pass) against the same N drawn with raylib directly, in the same window and run.
+/// Usage: Sprites.Bench [seconds per run] [N ...]
+/// </summary>
+public static class Program
+{
+    private const int Width = 1280;
+    private const int Height = 720;
+
+    public static int Main(string[] args)
+    {
+        var seconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 1;
+        int[] counts = args.Length > 1 ? args.Skip(1).Select(int.Parse).ToArray() : [1_000, 5_000, 10_000, 20_000];
+        if (!DisplayCheck.IsDisplayAvailable())
+        {
+            Console.Error.WriteLine($"Sprites.Bench needs a window: {DisplayCheck.Describe()} (run under Xvfb with DISPLAY set)");
+            return 2;
+        }
+        using var window = RaylibWindow.Open(new WindowSettings { Width = Width, Height = Height, Title = "Sprites.Bench", Resizable = false, TargetFrameRate = 0 });
+        var pixels = SpritePixels();
+        const int rounds = 5;
+        Console.WriteLine($"{rounds} alternating rounds of {seconds:0.#} s per mode, medians; {Width}x{Height}, raylib {RaylibInfo.Version}, {Environment.ProcessorCount} cores");
+        Console.WriteLine("       N   engine fps   direct fps   engine/direct");
+        var results = new List<(int N, double Engine, double Direct)>();
+        foreach (var n in counts)
+        {
+            // Alternating short runs keep a change of machine load from favouring one side.
+            var e = new List<double>();
+            var d = new List<double>();
+            for (var r = 0; r < rounds; r++)
+            {
+                d.Add(RunDirect(window, pixels, n, seconds));
+                e.Add(RunEngine(window, pixels, n, seconds));
+            }
+            double direct = Median(d), engine = Median(e);
+            results.Add((n, engine, direct));
+            Console.WriteLine($"{n,8} {engine,12:0.0} {direct,12:0.0} {engine / direct,14:P0}");
+        }
+        var worst = results.Min(r => r.Engine / r.Direct);
+        Console.WriteLine($"lowest ratio {worst:P0} (goal 80 %)");
+        return 0;
+    }
+
+    private static double Median(List<double> v)
+    {
+        var s = v.Order().ToArray();
+        return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
+    }
+
+    private static byte[] SpritePixels()
+    {
+        // A soft disc with an alpha edge, bottom row first.
+        var px = new byte[32 * 32 * 4];
+        for (var y = 0; y < 32; y++)
+        {
+            for (var x = 0; x < 32; x++)
+            {
+                var d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(16, 16));
+                var a = Math.Clamp((15.5f - d) * 255, 0, 255);
+                var i = (y * 32 + x) * 4;
+                px[i] = (byte)(128 + x * 4); px[i + 1] = (byte)(64 + y * 5); px[i + 2] = 200; px[i + 3] = (byte)a;
+            }
+        }
+        return px;
+    }
+
+    private static (Vector2[] Pos, Vector2[] Vel) Start(int n, float halfW, float halfH)
+    {
+        var rng = new Random(1234);
+        var pos = new Vector2[n];
+        var vel = new Vector2[n];
+        for (var i = 0; i < n; i++)
+        {
+            pos[i] = new Vector2((float)(rng.NextDouble() * 2 - 1) * halfW, (float)(rng.NextDouble() * 2 - 1) * halfH);
+            vel[i] = new Vector2((float)(rng.NextDouble() * 2 - 1) * 3, (float)(rng.NextDouble() * 2 - 1) * 3);
+        }
+        return (pos, vel);
+    }
+
+    private static double RunEngine(RaylibWindow window, byte[] pixels, int n, double seconds)
+    {
+        using var engine = new Engine(new RealClock());
+        window.ClearEachFrame = false;   // the camera clears the screen
+        window.Attach(engine);
+        var tex = new Texture2D(32, 32) { FilterMode = TextureFilterMode.Point };
+        tex.SetRgba32(pixels);
+        tex.Apply();
+        var sprite = Sprite.Create(tex, new Vector2(0.5f, 0.5f), 100);
+        var camObj = new SceneObject("Camera", engine: engine);
+        camObj.Transform.Position = new Vector3(0, 0, -10);
+        var cam = camObj.AddComponent<Camera>();
+        cam.OrthographicSize = Height / 200f;
+        cam.BackgroundColor = new Color(0.2f, 0.2f, 0.25f);
+        var half = new Vector2(Width / 200f - 0.16f, Height / 200f - 0.16f);
+        var (pos, vel) = Start(n, half.X, half.Y);
+        for (var i = 0; i < n; i++)
+        {
+            var o = new SceneObject("s", engine: engine);
+            o.Transform.LocalPosition = new Vector3(pos[i], 0);
+            o.AddComponent<SpriteRenderer>().Sprite = sprite;
+            var m = o.AddComponent<Mover>();
+            m.Velocity = vel[i];
+            m.Half = half;
+        }
+        var fps = Measure(seconds, () => engine.Step());
+        if (Environment.GetEnvironmentVariable("SPRITES_BENCH_SHOT") is { } shotPath)
+        {
+            void Shot() { File.WriteAllBytes(shotPath, GraphicsSystem.Of(engine).CaptureScreen().EncodeToPng()); }
+            engine.RenderPoint += Shot;
+            engine.Step();
+            engine.RenderPoint -= Shot;
+        }
+        if (Environment.GetEnvironmentVariable("SPRITES_BENCH_DETAIL") is not null)
+        {
+            // Where the time goes: the whole engine frame, and the window's frame end (swap) inside it.
+            double step = 0, end = 0;
+            for (var i = 0; i < 30; i++)
+            {
+                var t0 = Stopwatch.GetTimestamp();
+                engine.Step();
+                step += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                end += window.LastFrameEndMilliseconds;
+            }
+            var g = GraphicsSystem.Of(engine);
+            Console.WriteLine($"    engine frame {step / 30:0.00} ms, of which window frame end {end / 30:0.00} ms; {g.DrawCallsLastFrame} draws, {g.VerticesLastFrame} vertices");
+        }
+        window.Detach();
+        window.ClearEachFrame = true;
+        return fps;
+    }
+
+    private static unsafe double RunDirect(RaylibWindow window, byte[] pixels, int n, double seconds)
+    {
+        Raylib_cs.Texture2D tex;
+        fixed (byte* p = pixels)
+        {
+            var img = new Raylib_cs.Image { Data = p, Width = 32, Height = 32, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+            tex = RL.LoadTextureFromImage(img);
+        }
+        var half = new Vector2(Width / 2f - 16, Height / 2f - 16);
+        var (pos, vel) = Start(n, half.X, half.Y);
+        for (var i = 0; i < n; i++) { pos[i] += new Vector2(Width / 2f, Height / 2f); vel[i] *= 100; }
+        var bg = new Raylib_cs.Color(51, 51, 64, 255);
+        var white = new Raylib_cs.Color(255, 255, 255, 255);
+        var last = Stopwatch.GetTimestamp();
+        var fps = Measure(seconds, () =>
+        {
+            var now = Stopwatch.GetTimestamp();
+            var dt = (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
+            last = now;
+            RL.ClearBackground(bg);
+            for (var i = 0; i < n; i++)
+            {
+                var p = pos[i] + vel[i] * dt;
+                if (p.X < 16 || p.X > Width - 16) { vel[i].X = -vel[i].X; p.X = Math.Clamp(p.X, 16, Width - 16); }
+                if (p.Y < 16 || p.Y > Height - 16) { vel[i].Y = -vel[i].Y; p.Y = Math.Clamp(p.Y, 16, Height - 16); }
+                pos[i] = p;
+                RL.DrawTextureV(tex, new Vector2(p.X - 16, p.Y - 16), white);
+            }
+            window.EndFrame();
+        });
+        RL.UnloadTexture(tex);
+        return fps;
+    }
+
+    /// <summary>Frames per second over <paramref name="seconds"/> after a short warm-up.</summary>
+    private static double Measure(double seconds, Action frame)
+    {
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < 0.25) frame();
+        var frames = 0;
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < seconds) { frame(); frames++; }
+        return frames / sw.Elapsed.TotalSeconds;
+    }
+}

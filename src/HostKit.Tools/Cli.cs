@@ -1,0 +1,227 @@
+using System.Globalization;
+
+namespace HostKit.Tools;
+
+/// <summary>The <c>hostkit</c> command line: parses the arguments, runs a command, maps failures to exit codes (0 / 1 / 2).</summary>
+public static class Cli
+{
+    public const int Ok = 0;
+    public const int Failed = 1;
+    public const int Usage = 2;
+
+    public const string UsageText = """
+        usage: hostkit <command> [options]
+
+          build [--content DIR] --out DIR
+              build every package under DIR (default: content) into a build tree
+          pack --build DIR --out DIR [--res-version N] [--wrap-version N] [--prelaunch] [--test-local-url]
+              write the packed files of the streaming assets folder (config.json, mainapp.txt, lua.zip,
+              mainapp.zip, mainappraw.zip); versions default to 1
+          publish --build DIR --out DIR --version N [--platform android|ios|all] [--channel production|test|all]
+              write the content server tree (platform and channel default to all)
+          serve DIR [--port N] [--host 127.0.0.1]
+              serve a published tree over HTTP (port default 8765; 0 picks a free one)
+          inspect FILE
+              list what a bundle, archive, archive meta or content list holds
+          samples [--content DIR]
+              regenerate the sample pictures and sounds of the content folder
+        """;
+
+    public static int Run(string[] args, TextWriter output, TextWriter error, CancellationToken stop = default)
+    {
+        var reporter = new Reporter(output, error);
+        try
+        {
+            if (args.Length == 0 || args[0] is "-h" or "--help" or "help")
+            {
+                (args.Length == 0 ? error : output).WriteLine(UsageText);
+                return args.Length == 0 ? Usage : Ok;
+            }
+            var command = args[0];
+            var options = Options.Parse(args.AsSpan(1), command);
+            switch (command)
+            {
+                case "build":
+                    options.Allow("--content", "--out");
+                    options.NoPositional();
+                    new ContentBuilder(reporter).Build(options.Get("--content") ?? "content", options.Require("--out"));
+                    break;
+                case "pack":
+                    options.Allow("--build", "--out", "--res-version", "--wrap-version", "--prelaunch", "--test-local-url");
+                    options.NoPositional();
+                    new Packer(reporter).Pack(options.Require("--build"), options.Require("--out"), options.Int("--res-version", 1), options.Int("--wrap-version", 1),
+                        options.Flag("--prelaunch"), options.Flag("--test-local-url"));
+                    break;
+                case "publish":
+                    options.Allow("--build", "--out", "--version", "--platform", "--channel");
+                    options.NoPositional();
+                    var version = options.Int("--version", -1);
+                    if (version < 0) throw new UsageException("publish needs --version N (a whole number, 0 or more)");
+                    var platform = options.Get("--platform") ?? "all";
+                    var channel = options.Get("--channel") ?? "all";
+                    if (platform is not ("android" or "ios" or "all")) throw new UsageException($"--platform: '{platform}' is not android, ios or all");
+                    if (channel is not ("production" or "test" or "all")) throw new UsageException($"--channel: '{channel}' is not production, test or all");
+                    new Publisher(reporter).Publish(options.Require("--build"), options.Require("--out"), version,
+                        platform == "all" ? ServerPaths.Platforms : [platform], channel == "all" ? ServerPaths.Channels : [channel]);
+                    break;
+                case "serve":
+                    options.Allow("--port", "--host");
+                    var dir = options.Positional(1, "serve needs the folder to serve");
+                    var port = options.Int("--port", 8765);
+                    if (port > 65535) throw new UsageException("--port must be 0..65535");
+                    Serve(dir, options.Get("--host") ?? "127.0.0.1", port, output, stop);
+                    break;
+                case "inspect":
+                    options.Allow();
+                    new Inspector(reporter).Inspect(options.Positional(1, "inspect needs a FILE"));
+                    break;
+                case "samples":
+                    options.Allow("--content");
+                    options.NoPositional();
+                    var n = SampleMedia.WriteAll(options.Get("--content") ?? "content", reporter);
+                    output.WriteLine($"{n} sample files changed");
+                    break;
+                default:
+                    throw new UsageException($"unknown command '{command}'");
+            }
+            return Ok;
+        }
+        catch (UsageException ex)
+        {
+            error.WriteLine("hostkit: " + ex.Message);
+            error.WriteLine();
+            error.WriteLine(UsageText);
+            return Usage;
+        }
+        catch (ToolException ex)
+        {
+            error.WriteLine((ex.Reported ? "hostkit: " : "error: ") + ex.Message);
+            return Failed;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine("error: " + ex.Message);
+            return Failed;
+        }
+    }
+
+    private static void Serve(string dir, string host, int port, TextWriter output, CancellationToken stop)
+    {
+        var server = ContentServer.StartAsync(dir, host, port, output).GetAwaiter().GetResult();
+        try
+        {
+            output.WriteLine($"serving {ContentBuilder.Show(dir)} at {server.Address} (Ctrl+C stops)");
+            output.Flush();
+            using var done = new ManualResetEventSlim();
+            ConsoleCancelEventHandler onCancel = (_, e) =>
+            {
+                e.Cancel = true;
+                done.Set();
+            };
+            Console.CancelKeyPress += onCancel;
+            using var reg = stop.Register(done.Set);
+            try
+            {
+                done.Wait();
+            }
+            finally
+            {
+                Console.CancelKeyPress -= onCancel;
+            }
+        }
+        finally
+        {
+            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    /// <summary>Options of one command: "--name value", "--name=value", flags, and positional arguments.</summary>
+    private sealed class Options
+    {
+        private readonly Dictionary<string, string?> _named = new(StringComparer.Ordinal);
+        private readonly List<string> _positional = [];
+        private readonly string _command;
+
+        private Options(string command) => _command = command;
+
+        private static readonly HashSet<string> Flags = ["--prelaunch", "--test-local-url"];
+
+        public static Options Parse(ReadOnlySpan<string> args, string command)
+        {
+            var o = new Options(command);
+            for (var i = 0; i < args.Length; i++)
+            {
+                var a = args[i];
+                if (!a.StartsWith("--", StringComparison.Ordinal))
+                {
+                    o._positional.Add(a);
+                    continue;
+                }
+                string name = a;
+                string? value = null;
+                var eq = a.IndexOf('=');
+                if (eq > 0)
+                {
+                    name = a[..eq];
+                    value = a[(eq + 1)..];
+                }
+                else if (!Flags.Contains(a))
+                {
+                    if (i + 1 >= args.Length) throw new UsageException($"{a} needs a value");
+                    value = args[++i];
+                }
+                if (o._named.ContainsKey(name)) throw new UsageException($"{name} is given twice");
+                o._named[name] = value;
+            }
+            return o;
+        }
+
+        public void Allow(params string[] names)
+        {
+            foreach (var n in _named.Keys)
+            {
+                if (!names.Contains(n)) throw new UsageException($"{_command} has no option {n}");
+            }
+        }
+
+        public void NoPositional()
+        {
+            if (_positional.Count > 0) throw new UsageException($"{_command} takes no argument '{_positional[0]}'");
+        }
+
+        public string Positional(int count, string missing)
+        {
+            if (_positional.Count == 0) throw new UsageException(missing);
+            if (_positional.Count > count) throw new UsageException($"{_command}: unexpected argument '{_positional[count]}'");
+            return _positional[0];
+        }
+
+        public string? Get(string name)
+        {
+            if (!_named.TryGetValue(name, out var v)) return null;
+            if (string.IsNullOrEmpty(v)) throw new UsageException($"{name} needs a value");
+            return v;
+        }
+
+        public string Require(string name) => Get(name) ?? throw new UsageException($"{_command} needs {name}");
+
+        public bool Flag(string name)
+        {
+            if (!_named.TryGetValue(name, out var v)) return false;
+            return v switch
+            {
+                null or "true" => true,
+                "false" => false,
+                _ => throw new UsageException($"{name} takes no value (or true/false), not '{v}'"),
+            };
+        }
+
+        public int Int(string name, int fallback)
+        {
+            var v = Get(name);
+            if (v is null) return fallback;
+            if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n)) throw new UsageException($"{name}: '{v}' is not a whole number of 0 or more");
+            return n;
+        }
+    }
+}

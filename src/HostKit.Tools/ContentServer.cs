@@ -1,0 +1,109 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+
+namespace HostKit.Tools;
+
+/// <summary>
+/// <c>hostkit serve</c>: a static HTTP server (Kestrel) for a published tree. GET and HEAD of a file answer 200 with
+/// its length and a "date" header; the query string (the hosts' "ran=" cache breaker) is ignored; folders, missing
+/// files and paths that would leave the folder answer 404 or 400. One log line per request.
+/// </summary>
+public sealed class ContentServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly string _root;
+    private readonly TextWriter _log;
+    private readonly Lock _logLock = new();
+
+    private ContentServer(WebApplication app, string root, TextWriter log)
+    {
+        _app = app;
+        _root = root;
+        _log = log;
+    }
+
+    /// <summary>The address the server listens on ("http://127.0.0.1:PORT/").</summary>
+    public Uri Address { get; private set; } = new("http://127.0.0.1/");
+
+    public static async Task<ContentServer> StartAsync(string root, string host, int port, TextWriter log)
+    {
+        if (!Directory.Exists(root)) throw new ToolException(root, "the folder to serve does not exist");
+        if (!IPAddress.TryParse(host, out var ip)) throw new UsageException($"--host: '{host}' is not an IP address");
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(k => k.Listen(ip, port));
+        builder.Logging.ClearProviders();
+        var app = builder.Build();
+        var server = new ContentServer(app, Path.GetFullPath(root), log);
+        app.Run(server.Handle);
+        await app.StartAsync().ConfigureAwait(false);
+        var address = app.Urls.FirstOrDefault() ?? $"http://{host}:{port}";
+        server.Address = new Uri(address.EndsWith('/') ? address : address + "/");
+        return server;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync().ConfigureAwait(false);
+        await _app.DisposeAsync().ConfigureAwait(false);
+    }
+
+    private async Task Handle(HttpContext context)
+    {
+        var request = context.Request;
+        var response = context.Response;
+        long sent = 0;
+        try
+        {
+            response.Headers.Date = DateTimeOffset.UtcNow.ToString("R");
+            if (!HttpMethods.IsGet(request.Method) && !HttpMethods.IsHead(request.Method))
+            {
+                response.StatusCode = StatusCodes.Status405MethodNotAllowed;
+                response.Headers.Allow = "GET, HEAD";
+                return;
+            }
+            var path = Uri.UnescapeDataString(request.Path.Value ?? "/").TrimStart('/');
+            if (path.Length == 0 || path.EndsWith('/') || ContentPath.Problem(path) is not null)
+            {
+                // No folder listings; a path that could leave the served folder is a bad request.
+                response.StatusCode = path.Length == 0 || (path.EndsWith('/') && ContentPath.Problem(path.TrimEnd('/')) is null)
+                    ? StatusCodes.Status404NotFound : StatusCodes.Status400BadRequest;
+                return;
+            }
+            string full;
+            try
+            {
+                full = ContentPath.Under(_root, path);
+            }
+            catch (ArgumentException)
+            {
+                response.StatusCode = StatusCodes.Status400BadRequest;
+                return;
+            }
+            var info = new FileInfo(full);
+            if (!info.Exists)
+            {
+                response.StatusCode = StatusCodes.Status404NotFound;
+                return;
+            }
+            response.StatusCode = StatusCodes.Status200OK;
+            response.ContentType = path.EndsWith(".txt", StringComparison.Ordinal) ? "text/plain; charset=utf-8"
+                : path.EndsWith(".json", StringComparison.Ordinal) ? "application/json" : "application/octet-stream";
+            response.ContentLength = info.Length;
+            response.Headers.LastModified = info.LastWriteTimeUtc.ToString("R");
+            if (HttpMethods.IsHead(request.Method)) return;
+            await response.SendFileAsync(full, context.RequestAborted).ConfigureAwait(false);
+            sent = info.Length;
+        }
+        finally
+        {
+            lock (_logLock)
+            {
+                _log.WriteLine($"{DateTimeOffset.UtcNow:yyyy-MM-dd HH:mm:ss} {request.Method} {request.Path}{request.QueryString} {response.StatusCode} {sent} bytes");
+                _log.Flush();
+            }
+        }
+    }
+}

@@ -1,0 +1,263 @@
+namespace HostKit.Tools;
+
+/// <summary>
+/// The pictures and sounds of the sample content, drawn and synthesised here so the repository holds nothing made
+/// elsewhere. Only integer pixel arithmetic and basic floating-point operations are used (no library sine), so the
+/// files come out byte-identical on every machine; a test keeps the committed files equal to what this writes.
+/// Run <c>hostkit samples --content DIR</c> after changing anything below.
+/// </summary>
+public static class SampleMedia
+{
+    private const int Rate = 22050;
+
+    /// <summary>Every generated file: path relative to the content folder → its bytes.</summary>
+    public static IReadOnlyDictionary<string, byte[]> Files()
+    {
+        var f = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+        // mainapp: shared and launch/loading bundles
+        f["mainapp/bundles/comm/white.png"] = Solid(4, 4, 255, 255, 255, 255);
+        f["mainapp/bundles/mainapp_comm/button.png"] = Button(96, 40, (72, 160, 240));
+        f["mainapp/bundles/mainapp_comm/click.wav"] = Blip(880, 0.08);
+        f["mainapp/bundles/mainapp_comm/icons.png"] = Icons();
+        f["mainapp/bundles/mainapp_comm/icons.xml"] = System.Text.Encoding.UTF8.GetBytes(IconsAtlas + "\n");
+        f["mainapp/bundles/mainapp_launchpage_assets/launch_bg.png"] = Sky(128, 96);
+        f["mainapp/bundles/mainapp_launchpage_assets/bar_back.png"] = Solid(64, 8, 60, 60, 90, 255);
+        f["mainapp/bundles/mainapp_launchpage_assets/bar_fill.png"] = Solid(64, 8, 250, 200, 60, 255);
+        f["mainapp/bundles/mainapp_loadingpage_assets/loading_bg.png"] = Sky(64, 48);
+        f["mainapp/bundles/mainapp_loadingpage_assets/loadingBgm.wav"] = Melody([523.25, 659.25, 783.99, 659.25, 587.33, 698.46, 880.00, 698.46], 0.25);
+        // mainapp raw pictures and sounds
+        f["mainapp/raw/background.png"] = Sky(160, 120);
+        f["mainapp/raw/star.png"] = Star(64, (255, 210, 40));
+        f["mainapp/raw/icons.png"] = Icons();
+        f["mainapp/raw/icons.xml"] = System.Text.Encoding.UTF8.GetBytes(IconsAtlas + "\n");
+        f["mainapp/raw/tap.wav"] = Blip(660, 0.1);
+        f["mainapp/raw/cheer.wav"] = Melody([523.25, 659.25, 783.99, 1046.5], 0.12);
+        // the sample sub-application
+        f["shapes/bundles/shapes_assets/board.png"] = Board(96, 96);
+        f["shapes/raw/circle.png"] = Disc(48, (230, 80, 90));
+        f["shapes/raw/pop.wav"] = Blip(440, 0.15);
+        return f;
+    }
+
+    /// <summary>Writes every file under <paramref name="contentDir"/>; returns how many changed.</summary>
+    public static int WriteAll(string contentDir, Reporter reporter)
+    {
+        var changed = 0;
+        foreach (var (rel, bytes) in Files())
+        {
+            var path = HostKit.ContentPath.Under(contentDir, rel);
+            if (File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes)) continue;
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, bytes);
+            reporter.Info("wrote " + rel);
+            changed++;
+        }
+        return changed;
+    }
+
+    /// <summary>The sprite sheet description that goes with icons.png (four 32×32 cells).</summary>
+    public const string IconsAtlas = """
+        <?xml version="1.0" encoding="utf-8"?>
+        <TextureAtlas imagePath="icons.png">
+          <SubTexture name="circle" x="0" y="0" width="32" height="32"/>
+          <SubTexture name="square" x="32" y="0" width="32" height="32"/>
+          <SubTexture name="triangle" x="64" y="0" width="32" height="32"/>
+          <SubTexture name="shapes/diamond" x="96" y="0" width="32" height="32"/>
+        </TextureAtlas>
+        """;
+
+    private static byte[] Solid(int w, int h, byte r, byte g, byte b, byte a)
+    {
+        var px = new byte[w * h * 4];
+        for (var i = 0; i < w * h; i++)
+        {
+            px[i * 4] = r;
+            px[i * 4 + 1] = g;
+            px[i * 4 + 2] = b;
+            px[i * 4 + 3] = a;
+        }
+        return PngWriter.Encode(w, h, px);
+    }
+
+    private static void Put(byte[] px, int w, int x, int y, (int R, int G, int B) c, int a = 255)
+    {
+        var i = (y * w + x) * 4;
+        px[i] = (byte)c.R;
+        px[i + 1] = (byte)c.G;
+        px[i + 2] = (byte)c.B;
+        px[i + 3] = (byte)a;
+    }
+
+    private static byte[] Sky(int w, int h)
+    {
+        var px = new byte[w * h * 4];
+        var ground = h * 3 / 4;
+        for (var y = 0; y < h; y++)
+        {
+            for (var x = 0; x < w; x++)
+            {
+                if (y < ground) Put(px, w, x, y, (110 + 90 * y / ground, 170 + 60 * y / ground, 250));
+                else Put(px, w, x, y, (90, 180 - 40 * (y - ground) / (h - ground), 80));
+            }
+        }
+        // a sun in the top right corner
+        int cx = w * 4 / 5, cy = h / 5, r = h / 8;
+        for (var y = cy - r; y <= cy + r; y++)
+        {
+            for (var x = cx - r; x <= cx + r; x++)
+            {
+                if ((x - cx) * (x - cx) + (y - cy) * (y - cy) <= r * r) Put(px, w, x, y, (255, 230, 90));
+            }
+        }
+        return PngWriter.Encode(w, h, px);
+    }
+
+    private static byte[] Button(int w, int h, (int R, int G, int B) c)
+    {
+        var px = new byte[w * h * 4];
+        var r = h / 3;
+        for (var y = 0; y < h; y++)
+        {
+            for (var x = 0; x < w; x++)
+            {
+                var dx = Math.Max(0, Math.Max(r - x, x - (w - 1 - r)));
+                var dy = Math.Max(0, Math.Max(r - y, y - (h - 1 - r)));
+                if (dx * dx + dy * dy > r * r) continue;
+                var shade = y < h / 2 ? 30 : 0;
+                Put(px, w, x, y, (Math.Min(255, c.R + shade), Math.Min(255, c.G + shade), Math.Min(255, c.B + shade)));
+            }
+        }
+        return PngWriter.Encode(w, h, px);
+    }
+
+    private static byte[] Disc(int size, (int R, int G, int B) c)
+    {
+        var px = new byte[size * size * 4];
+        DrawDisc(px, size, 0, size / 2, size / 2, size / 2 - 1, c);
+        return PngWriter.Encode(size, size, px);
+    }
+
+    private static void DrawDisc(byte[] px, int w, int ox, int cx, int cy, int r, (int, int, int) c)
+    {
+        for (var y = cy - r; y <= cy + r; y++)
+        {
+            for (var x = cx - r; x <= cx + r; x++)
+            {
+                if ((x - cx) * (x - cx) + (y - cy) * (y - cy) <= r * r) Put(px, w, ox + x, y, c);
+            }
+        }
+    }
+
+    private static byte[] Star(int size, (int R, int G, int B) c)
+    {
+        var px = new byte[size * size * 4];
+        // five-pointed star as a polygon of ten points; coordinates precomputed (no trigonometry at run time)
+        double[] ux = [0, 0.2245, 0.9511, 0.3633, 0.5878, 0, -0.5878, -0.3633, -0.9511, -0.2245];
+        double[] uy = [-1, -0.309, -0.309, 0.118, 0.809, 0.382, 0.809, 0.118, -0.309, -0.309];
+        var half = size / 2.0;
+        var pts = ux.Select((x, i) => (X: half + x * (half - 1), Y: half + uy[i] * (half - 1))).ToArray();
+        FillPolygon(px, size, size, pts, c);
+        return PngWriter.Encode(size, size, px);
+    }
+
+    private static void FillPolygon(byte[] px, int w, int h, (double X, double Y)[] pts, (int, int, int) c, int ox = 0)
+    {
+        for (var y = 0; y < h; y++)
+        {
+            for (var x = 0; x < w; x++)
+            {
+                double sx = x + 0.5, sy = y + 0.5;
+                var inside = false;
+                for (int i = 0, j = pts.Length - 1; i < pts.Length; j = i++)
+                {
+                    if ((pts[i].Y > sy) != (pts[j].Y > sy) && sx < (pts[j].X - pts[i].X) * (sy - pts[i].Y) / (pts[j].Y - pts[i].Y) + pts[i].X) inside = !inside;
+                }
+                if (inside) Put(px, ox == 0 ? w : ox, x, y, c);
+            }
+        }
+    }
+
+    private static byte[] Icons()
+    {
+        const int cell = 32, w = cell * 4;
+        var px = new byte[w * cell * 4];
+        DrawDisc(px, w, 0, 16, 16, 14, (230, 80, 90));
+        for (var y = 3; y < 29; y++)
+        {
+            for (var x = 3; x < 29; x++) Put(px, w, cell + x, y, (80, 170, 240));
+        }
+        for (var y = 0; y < cell; y++)
+        {
+            for (var x = 0; x < cell; x++)
+            {
+                // triangle pointing up
+                double tx = x + 0.5 - 16, ty = y + 0.5;
+                if (ty >= 3 && ty <= 29 && Math.Abs(tx) <= (ty - 3) / 2) Put(px, w, 2 * cell + x, y, (120, 200, 90));
+                // diamond
+                if (Math.Abs(x + 0.5 - 16) + Math.Abs(y + 0.5 - 16) <= 14) Put(px, w, 3 * cell + x, y, (250, 190, 60));
+            }
+        }
+        return PngWriter.Encode(w, cell, px);
+    }
+
+    private static byte[] Board(int w, int h)
+    {
+        var px = new byte[w * h * 4];
+        for (var y = 0; y < h; y++)
+        {
+            for (var x = 0; x < w; x++)
+            {
+                var light = ((x / 12) + (y / 12)) % 2 == 0;
+                Put(px, w, x, y, light ? (245, 240, 225) : (220, 210, 190));
+            }
+        }
+        return PngWriter.Encode(w, h, px);
+    }
+
+    // Sine by range reduction and a Taylor polynomial: only +, −, × and ÷, so every machine gives the same bits.
+    private static double Sin(double x)
+    {
+        const double twoPi = 6.283185307179586;
+        x -= twoPi * Math.Floor(x / twoPi);
+        if (x > Math.PI) x -= twoPi;
+        var sign = 1.0;
+        if (x > Math.PI / 2) x = Math.PI - x;
+        else if (x < -Math.PI / 2) x = -Math.PI - x;
+        if (x < 0)
+        {
+            x = -x;
+            sign = -1;
+        }
+        var x2 = x * x;
+        var term = x;
+        var sum = x;
+        for (var n = 1; n < 10; n++)
+        {
+            term *= -x2 / ((2 * n) * (2 * n + 1));
+            sum += term;
+        }
+        return sign * sum;
+    }
+
+    private static double[] Tone(double freq, double seconds, double volume)
+    {
+        var n = (int)(Rate * seconds);
+        var s = new double[n];
+        var attack = Math.Min(n / 4, Rate / 200);
+        for (var i = 0; i < n; i++)
+        {
+            var env = i < attack ? (double)i / attack : (double)(n - i) / (n - attack);
+            s[i] = volume * env * (Sin(2 * Math.PI * freq * i / Rate) + 0.3 * Sin(4 * Math.PI * freq * i / Rate)) / 1.3;
+        }
+        return s;
+    }
+
+    private static byte[] Blip(double freq, double seconds) => WavWriter.Encode(Rate, Tone(freq, seconds, 0.6));
+
+    private static byte[] Melody(double[] notes, double noteSeconds)
+    {
+        var all = new List<double>();
+        foreach (var f in notes) all.AddRange(Tone(f, noteSeconds, 0.4));
+        return WavWriter.Encode(Rate, all.ToArray());
+    }
+}

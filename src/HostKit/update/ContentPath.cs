@@ -1,0 +1,46 @@
+namespace HostKit;
+
+/// <summary>
+/// The rule for every relative path of content (list lines, archive entries, server objects): "/"-separated, not
+/// empty, not absolute, no drive letter, no backslash, no empty, "." or ".." part, no control characters. A path
+/// that breaks it could leave the folder it belongs to, so it is refused, never repaired.
+/// </summary>
+public static class ContentPath
+{
+    /// <summary>Null when <paramref name="path"/> is acceptable, else why not.</summary>
+    public static string? Problem(string? path)
+    {
+        if (string.IsNullOrEmpty(path)) return "the path is empty";
+        if (path.Contains('\\')) return $"'{path}' uses '\\' (content paths use '/')";
+        if (path.StartsWith('/')) return $"'{path}' is absolute";
+        if (path.Length >= 2 && path[1] == ':') return $"'{path}' names a drive";
+        foreach (var c in path)
+        {
+            if (char.IsControl(c)) return $"'{path.Replace("\0", "\\0", StringComparison.Ordinal)}' contains a control character";
+        }
+        foreach (var part in path.Split('/'))
+        {
+            if (part.Length == 0) return $"'{path}' has an empty part";
+            if (part is "." or "..") return $"'{path}' would leave its folder ('{part}')";
+            if (part.Contains(':')) return $"'{path}' contains ':'";
+        }
+        return null;
+    }
+
+    /// <summary>Throws <see cref="ArgumentException"/> when <paramref name="path"/> breaks the rule.</summary>
+    public static string Check(string? path) => Problem(path) is { } problem ? throw new ArgumentException(problem, nameof(path)) : path!;
+
+    /// <summary>
+    /// <paramref name="path"/> under <paramref name="folder"/> as a full path, after checking the rule and that the
+    /// result really is inside the folder.
+    /// </summary>
+    public static string Under(string folder, string path)
+    {
+        Check(path);
+        var root = System.IO.Path.GetFullPath(folder);
+        var full = System.IO.Path.GetFullPath(System.IO.Path.Combine(root, path));
+        var prefix = root.EndsWith(System.IO.Path.DirectorySeparatorChar) ? root : root + System.IO.Path.DirectorySeparatorChar;
+        if (!full.StartsWith(prefix, StringComparison.Ordinal)) throw new ArgumentException($"'{path}' would leave {folder}", nameof(path));
+        return full;
+    }
+}

@@ -1,0 +1,56 @@
+using System.Runtime.InteropServices;
+
+namespace Lumen.Raylib;
+
+/// <summary>
+/// Whether a window can be opened at all. raylib does not fail when no display is reachable: it crashes the
+/// process. So the window asks first: on Linux by opening and closing a connection to the X server.
+/// </summary>
+public static partial class DisplayCheck
+{
+    /// <summary>True when a display is reachable (always true on Windows and macOS).</summary>
+    public static bool IsDisplayAvailable()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        try
+        {
+            // A server that is busy tearing down a previous client can refuse one connection; a few tries decide.
+            for (var attempt = 0; attempt < 5; attempt++)
+            {
+                var d = XOpenDisplay(0);
+                if (d != 0)
+                {
+                    XCloseDisplay(d);
+                    return true;
+                }
+                if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
+                Thread.Sleep(200);
+            }
+            return false;
+        }
+        catch (DllNotFoundException)
+        {
+            return false;
+        }
+        catch (EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Why no window can open, for messages: names the display variable.</summary>
+    public static string Describe()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        return string.IsNullOrEmpty(display)
+            ? $"no display: DISPLAY is not set{(string.IsNullOrEmpty(wayland) ? "" : " (only Wayland, which needs XWayland here)")}"
+            : $"no display: cannot connect to the X server at DISPLAY={display}";
+    }
+
+    [LibraryImport("libX11.so.6")]
+    private static partial nint XOpenDisplay(nint name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(nint display);
+}

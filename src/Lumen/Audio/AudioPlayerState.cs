@@ -1,0 +1,8 @@
+namespace Lumen;
+
+public enum AudioPlayerState
+{
+    Stopped = 0,
+    Playing = 1,
+    Paused = 2,
+}

@@ -1,0 +1,591 @@
+using System.Numerics;
+
+namespace Lumen;
+
+/// <summary>
+/// The drawing side of one engine: the backend, the enabled cameras and renderers, sorting layers, the
+/// render pass at the engine's render point, and the immediate-mode state (active target, matrix stack,
+/// current primitive). Geometry is batched: consecutive draws with the same primitive kind, material,
+/// main texture and blend state go to the backend as one call.
+/// </summary>
+public sealed class GraphicsSystem : IDisposable
+{
+    private readonly Engine _engine;
+    private readonly List<Renderer> _renderers = [];
+    private readonly List<Camera> _cameras = [];
+    private readonly Stack<(Matrix4x4 View, Matrix4x4 Projection)> _matrixStack = new();
+    private readonly HashSet<Shader> _failedShaders = [];
+    private SortEntry[] _sortBuffer = [];
+    private Camera[] _cameraBuffer = [];
+    private long _nextSerial;
+    private Camera? _mainCamera;
+
+    private DrawVertex[] _batch = new DrawVertex[4096];
+    private int _batchCount;
+    private PrimitiveKind _batchKind;
+    private Material? _batchMaterial;
+    private Texture? _batchTexture;
+    private BlendState _batchBlend;
+
+    private Matrix4x4 _view = Matrix4x4.Identity;
+    private Matrix4x4 _projection = Matrix4x4.Identity;
+    private bool _matricesDirty = true;
+    private RenderTexture? _activeTarget;
+
+    private Material? _immediateMaterial;
+    private PrimitiveKind _immediateKind;
+    private bool _inImmediate;
+    private readonly List<DrawVertex> _immediate = [];
+    private Color _immediateColor = Lumen.Color.White;
+    private Vector2 _immediateUV;
+    private int _renderDepth;
+
+    private bool _ownsBackend;
+
+    private GraphicsSystem(Engine engine, IGraphicsBackend backend, bool ownsBackend)
+    {
+        _engine = engine;
+        Backend = backend;
+        _ownsBackend = ownsBackend;
+        DefaultSpriteMaterial = new Material(BuiltinShaders.Sprite) { Name = "Default Sprite" };
+        DefaultMeshMaterial = new Material(BuiltinShaders.Sprite) { Name = "Default Mesh" };
+        CopyMaterial = new Material(BuiltinShaders.Unlit) { Name = "Copy", Blend = BlendState.Opaque };
+        engine.RenderPoint += RenderFrame;
+    }
+
+    /// <summary>The engine's graphics, made with the null backend on first use unless one was installed.</summary>
+    public static GraphicsSystem Of(Engine engine) => engine.GetService(e => new GraphicsSystem(e, new NullGraphicsBackend(), ownsBackend: true));
+
+    /// <summary>Installs a backend (a window's GPU backend, or a configured null one) for the engine; the caller keeps owning it.</summary>
+    public static GraphicsSystem Install(Engine engine, IGraphicsBackend backend)
+    {
+        ArgumentNullException.ThrowIfNull(backend);
+        var existing = engine.FindService<GraphicsSystem>();
+        if (existing is not null)
+        {
+            existing.Flush();
+            if (existing._ownsBackend && existing.Backend != backend) existing.Backend.Dispose();
+            existing.Backend = backend;
+            existing._ownsBackend = false;
+            existing._activeTarget = null;
+            existing._matricesDirty = true;
+            return existing;
+        }
+        var g = new GraphicsSystem(engine, backend, ownsBackend: false);
+        engine.SetService(g);
+        return g;
+    }
+
+    public IGraphicsBackend Backend { get; private set; }
+
+    public SortingLayers SortingLayers { get; } = new();
+
+    public Material DefaultSpriteMaterial { get; }
+
+    public Material DefaultMeshMaterial { get; }
+
+    /// <summary>Plain copy (no blending), used by <see cref="Blit"/> without a material.</summary>
+    public Material CopyMaterial { get; }
+
+    public int ScreenWidth => Backend.ScreenWidth;
+
+    public int ScreenHeight => Backend.ScreenHeight;
+
+    public IReadOnlyList<Camera> Cameras => _cameras;
+
+    public int RendererCount => _renderers.Count;
+
+    /// <summary>Backend draw calls and vertices of the last completed frame (for statistics and tests).</summary>
+    public int DrawCallsLastFrame { get; private set; }
+
+    public int VerticesLastFrame { get; private set; }
+
+    private int _drawCalls;
+    private int _vertices;
+
+    /// <summary>The set main camera if still enabled; else the first enabled camera marked main; else the enabled camera of lowest depth.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            if (_mainCamera is { Slot: >= 0 }) return _mainCamera;
+            Camera? best = null;
+            foreach (var c in _cameras)
+            {
+                if (c.IsMain) return c;
+                if (best is null || c.Depth < best.Depth) best = c;
+            }
+            return best;
+        }
+        set => _mainCamera = value;
+    }
+
+    /// <summary>The render texture draws go to (null: the screen).</summary>
+    public RenderTexture? ActiveTarget => _activeTarget;
+
+    internal void Register(Renderer r)
+    {
+        if (r.Slot >= 0) return;
+        r.Serial = _nextSerial++;
+        r.Slot = _renderers.Count;
+        _renderers.Add(r);
+    }
+
+    internal void Unregister(Renderer r)
+    {
+        var slot = r.Slot;
+        if (slot < 0) return;
+        var last = _renderers.Count - 1;
+        if (slot != last)
+        {
+            var moved = _renderers[last];
+            _renderers[slot] = moved;
+            moved.Slot = slot;
+        }
+        _renderers.RemoveAt(last);
+        r.Slot = -1;
+    }
+
+    internal void RegisterCamera(Camera c)
+    {
+        if (c.Slot >= 0) return;
+        c.Slot = _cameras.Count;
+        _cameras.Add(c);
+    }
+
+    internal void UnregisterCamera(Camera c)
+    {
+        if (c.Slot < 0) return;
+        _cameras.RemoveAt(c.Slot);
+        for (var i = c.Slot; i < _cameras.Count; i++) _cameras[i].Slot = i;
+        c.Slot = -1;
+    }
+
+    /// <summary>The render pass: every enabled camera in depth order (ties: the order they were enabled).</summary>
+    public void RenderFrame()
+    {
+        if (_cameraBuffer.Length < _cameras.Count) _cameraBuffer = new Camera[_cameras.Count * 2];
+        var n = _cameras.Count;
+        _cameras.CopyTo(_cameraBuffer);
+        // Stable by enabling order within equal depth: insertion sort over a small list.
+        for (var i = 1; i < n; i++)
+        {
+            var c = _cameraBuffer[i];
+            var j = i - 1;
+            while (j >= 0 && _cameraBuffer[j].Depth > c.Depth) { _cameraBuffer[j + 1] = _cameraBuffer[j]; j--; }
+            _cameraBuffer[j + 1] = c;
+        }
+        for (var i = 0; i < n; i++)
+        {
+            var cam = _cameraBuffer[i];
+            _cameraBuffer[i] = null!;
+            if (cam.Slot < 0) continue;
+            try { RenderCamera(cam); }
+            catch (Exception ex) { Log.Exception(ex, $"Camera '{cam.Name}' render"); RecoverAfterFailure(); }
+        }
+        Flush();
+        DrawCallsLastFrame = _drawCalls;
+        VerticesLastFrame = _vertices;
+        _drawCalls = 0;
+        _vertices = 0;
+    }
+
+    /// <summary>Draws one camera's view now into its target.</summary>
+    public void RenderCamera(Camera camera)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        if (_renderDepth > 8) { Log.Warning($"[GraphicsSystem] camera '{camera.Name}' not drawn: nested too deep"); return; }
+        Flush();
+        var savedTarget = _activeTarget;
+        var savedView = _view;
+        var savedProjection = _projection;
+        _renderDepth++;
+        try
+        {
+            SetTargetCore(camera.TargetTexture);
+            var pr = camera.PixelRect;
+            var vp = new RectInt((int)MathF.Round(pr.X), (int)MathF.Round(pr.Y), (int)MathF.Round(pr.Width), (int)MathF.Round(pr.Height));
+            if (vp.Width <= 0 || vp.Height <= 0) return;
+            Backend.SetViewport(vp);
+            if (camera.ClearMode != CameraClearMode.Nothing)
+                Backend.Clear(camera.BackgroundColor, camera.ClearMode == CameraClearMode.Color, true);
+            _view = camera.WorldToCameraMatrix;
+            _projection = camera.ProjectionMatrix;
+            _matricesDirty = true;
+
+            var count = Collect(camera);
+            for (var i = 0; i < count; i++)
+            {
+                var r = _sortBuffer[i].Renderer;
+                _sortBuffer[i].Renderer = null!;
+                r.RaiseWillRender(camera);
+                try { r.Draw(this); }
+                catch (Exception ex) { Log.Exception(ex, $"Renderer '{r.Name}' draw"); }
+            }
+            Flush();
+        }
+        finally
+        {
+            _renderDepth--;
+            SetTargetCore(savedTarget);
+            _view = savedView;
+            _projection = savedProjection;
+            _matricesDirty = true;
+        }
+    }
+
+    /// <summary>The renderers a camera would draw, in drawing order.</summary>
+    public IReadOnlyList<Renderer> SortedRenderers(Camera camera)
+    {
+        var n = Collect(camera);
+        var list = new Renderer[n];
+        for (var i = 0; i < n; i++) { list[i] = _sortBuffer[i].Renderer; _sortBuffer[i].Renderer = null!; }
+        return list;
+    }
+
+    private int Collect(Camera camera)
+    {
+        if (_sortBuffer.Length < _renderers.Count) _sortBuffer = new SortEntry[Math.Max(_renderers.Count, _sortBuffer.Length * 2)];
+        var mask = camera.CullingMask;
+        var camPos = camera.Transform.Position;
+        var forward = camera.Transform.Forward;
+        var count = 0;
+        foreach (var r in _renderers)
+        {
+            if ((mask & (1 << r.SceneObject.Layer)) == 0 || !r.HasContent) continue;
+            var p = r.Transform.LocalToWorld.Translation;
+            var material = r.Material;
+            _sortBuffer[count++] = new SortEntry
+            {
+                Layer = r.LayerOrder(SortingLayers),
+                Order = r.SortingOrder,
+                Distance = Vector3.Dot(p - camPos, forward),
+                Queue = material?.RenderQueue ?? 3000,
+                Serial = r.Serial,
+                Renderer = r,
+            };
+        }
+        Array.Sort(_sortBuffer, 0, count, SortEntry.Comparer);
+        return count;
+    }
+
+    // ---- batching -------------------------------------------------------------------------------
+
+    /// <summary>Queues one quad (corners top-left, bottom-left, bottom-right, top-right; uv = u0, v0, u1, v1 with v0 at the bottom).</summary>
+    public void DrawQuad(Vector3 tl, Vector3 bl, Vector3 br, Vector3 tr, Vector4 uv, byte r, byte g, byte b, byte a, Material material, Texture? texture)
+    {
+        var blend = material.EffectiveBlend;
+        if (_batchCount > 0 && (_batchKind != PrimitiveKind.Quads || _batchMaterial != material || _batchTexture != texture || _batchBlend != blend)) Flush();
+        if (_batchCount + 4 > _batch.Length) Flush();
+        _batchKind = PrimitiveKind.Quads;
+        _batchMaterial = material;
+        _batchTexture = texture;
+        _batchBlend = blend;
+        var span = _batch.AsSpan(_batchCount, 4);
+        span[0] = new DrawVertex(tl, new Vector2(uv.X, uv.W), r, g, b, a);
+        span[1] = new DrawVertex(bl, new Vector2(uv.X, uv.Y), r, g, b, a);
+        span[2] = new DrawVertex(br, new Vector2(uv.Z, uv.Y), r, g, b, a);
+        span[3] = new DrawVertex(tr, new Vector2(uv.Z, uv.W), r, g, b, a);
+        _batchCount += 4;
+    }
+
+    /// <summary>Queues vertices forming primitives of one kind (strips are sent on their own).</summary>
+    public void DrawPrimitives(PrimitiveKind kind, ReadOnlySpan<DrawVertex> vertices, Material material, Texture? texture)
+    {
+        if (vertices.Length == 0) return;
+        var blend = material.EffectiveBlend;
+        if (_batchCount > 0 && (_batchKind != kind || _batchMaterial != material || _batchTexture != texture || _batchBlend != blend || kind == PrimitiveKind.TriangleStrip)) Flush();
+        if (_batchCount + vertices.Length > _batch.Length)
+        {
+            Flush();
+            if (vertices.Length > _batch.Length) Array.Resize(ref _batch, vertices.Length);
+        }
+        _batchKind = kind;
+        _batchMaterial = material;
+        _batchTexture = texture;
+        _batchBlend = blend;
+        vertices.CopyTo(_batch.AsSpan(_batchCount));
+        _batchCount += vertices.Length;
+        if (kind == PrimitiveKind.TriangleStrip) Flush();
+    }
+
+    /// <summary>Sends queued geometry to the backend.</summary>
+    public void Flush()
+    {
+        if (_batchCount == 0) return;
+        var material = _batchMaterial!;
+        var count = _batchCount;
+        _batchCount = 0;
+        PrepareMaterial(material, _batchTexture);
+        if (_matricesDirty)
+        {
+            Backend.SetMatrices(_view, _projection);
+            _matricesDirty = false;
+        }
+        Backend.Draw(_batchKind, _batch.AsSpan(0, count), material, _batchTexture, _batchBlend);
+        _drawCalls++;
+        _vertices += count;
+    }
+
+    private void PrepareMaterial(Material material, Texture? main)
+    {
+        PrepareShader(material.Shader);
+        if (main is not null) PrepareTexture(main);
+        foreach (var kv in material.Values)
+        {
+            if (kv.Value.Texture is { } t && t != main) PrepareTexture(t);
+        }
+    }
+
+    /// <summary>Makes sure the backend has a current GPU copy of a texture.</summary>
+    public void PrepareTexture(Texture texture)
+    {
+        if (texture.IsDisposed) return;
+        switch (texture)
+        {
+            case Texture2D t2 when t2.Backend != Backend || t2.BackendHandle is null || t2.PixelsChanged || t2.SamplingChanged:
+                Backend.UploadTexture(t2);
+                break;
+            case RenderTexture rt when rt.Backend != Backend || rt.BackendHandle is null:
+                rt.Create(Backend);
+                break;
+        }
+    }
+
+    private void PrepareShader(Shader shader)
+    {
+        if (shader.Backend == Backend && shader.BackendHandle is not null) return;
+        if (_failedShaders.Contains(shader)) return;
+        if (Backend.CompileShader(shader, out var error))
+        {
+            shader.Compiled = true;
+            shader.CompileError = null;
+            return;
+        }
+        shader.Compiled = false;
+        shader.CompileError = error;
+        _failedShaders.Add(shader);
+        Log.Error($"[Shader] '{shader.Name}' failed to compile, drawing with '{BuiltinShaders.Default.Name}' instead: {error}");
+    }
+
+    /// <summary>True when the backend draws this shader itself (false: it falls back to the default).</summary>
+    public bool IsShaderUsable(Shader shader)
+    {
+        PrepareShader(shader);
+        return !_failedShaders.Contains(shader);
+    }
+
+    // ---- targets and matrices -------------------------------------------------------------------
+
+    /// <summary>Makes a render texture (null: the screen) the target of following draws, over its whole area.</summary>
+    public void SetRenderTarget(RenderTexture? target)
+    {
+        Flush();
+        SetTargetCore(target);
+    }
+
+    private void SetTargetCore(RenderTexture? target)
+    {
+        if (target is not null) PrepareTexture(target);
+        _activeTarget = target;
+        Backend.SetTarget(target);
+        var (w, h) = TargetSize(target);
+        Backend.SetViewport(new RectInt(0, 0, w, h));
+        _matricesDirty = true;
+    }
+
+    public (int Width, int Height) TargetSize(RenderTexture? target) => target is null ? (ScreenWidth, ScreenHeight) : (target.Width, target.Height);
+
+    /// <summary>Clears the whole active target.</summary>
+    public void Clear(Color color, bool clearColor = true, bool clearDepth = true)
+    {
+        Flush();
+        Backend.Clear(color, clearColor, clearDepth);
+    }
+
+    public Matrix4x4 ViewMatrix
+    {
+        get => _view;
+        set { Flush(); _view = value; _matricesDirty = true; }
+    }
+
+    public Matrix4x4 ProjectionMatrix
+    {
+        get => _projection;
+        set { Flush(); _projection = value; _matricesDirty = true; }
+    }
+
+    public void PushMatrix() => _matrixStack.Push((_view, _projection));
+
+    public void PopMatrix()
+    {
+        if (_matrixStack.Count == 0) { Log.Warning("[GraphicsSystem] PopMatrix without PushMatrix"); return; }
+        Flush();
+        (_view, _projection) = _matrixStack.Pop();
+        _matricesDirty = true;
+    }
+
+    /// <summary>A pixel projection over the active target: x 0..width left to right, y 0..height top to bottom.</summary>
+    public void LoadPixelMatrix()
+    {
+        var (w, h) = TargetSize(_activeTarget);
+        LoadPixelMatrix(0, w, h, 0);
+    }
+
+    /// <summary>A projection mapping left..right and bottom..top onto the target (y down when top &lt; bottom).</summary>
+    public void LoadPixelMatrix(float left, float right, float bottom, float top)
+    {
+        Flush();
+        _view = Matrix4x4.Identity;
+        _projection = Camera.OrthographicOffCenter(left, right, bottom, top);
+        _matricesDirty = true;
+    }
+
+    // ---- immediate mode -------------------------------------------------------------------------
+
+    /// <summary>Chooses the material (its main texture and blend state) for the following Begin/End runs.</summary>
+    public void SetPass(Material material) => _immediateMaterial = material ?? throw new ArgumentNullException(nameof(material));
+
+    public void Begin(PrimitiveKind kind)
+    {
+        if (_inImmediate) throw new InvalidOperationException("Begin called twice without End");
+        _inImmediate = true;
+        _immediateKind = kind;
+        _immediate.Clear();
+        _immediateColor = Lumen.Color.White;
+        _immediateUV = Vector2.Zero;
+    }
+
+    public void Color(Color c) => _immediateColor = c;
+
+    public void TexCoord(Vector2 uv) => _immediateUV = uv;
+
+    public void Vertex(Vector3 position)
+    {
+        if (!_inImmediate) throw new InvalidOperationException("Vertex called outside Begin/End");
+        _immediate.Add(new DrawVertex(position, _immediateUV, _immediateColor));
+    }
+
+    public void End()
+    {
+        if (!_inImmediate) throw new InvalidOperationException("End called without Begin");
+        _inImmediate = false;
+        var material = _immediateMaterial ?? DefaultSpriteMaterial;
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_immediate);
+        var needed = _immediateKind switch { PrimitiveKind.Quads => 4, PrimitiveKind.Lines => 2, _ => 3 };
+        var usable = _immediateKind == PrimitiveKind.TriangleStrip ? (span.Length >= 3 ? span.Length : 0) : span.Length - span.Length % needed;
+        if (usable > 0) DrawPrimitives(_immediateKind, span[..usable], material, material.MainTexture);
+        _immediate.Clear();
+    }
+
+    /// <summary>
+    /// Draws a texture into a rectangle of the current coordinates with the pixel convention of
+    /// <see cref="LoadPixelMatrix()"/> (y down): the texture's top row lands at <paramref name="rect"/>.Y.
+    /// </summary>
+    public void DrawTexture(Rect rect, Texture texture, Material? material = null, Color? color = null)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        var m = material ?? DefaultSpriteMaterial;
+        var c = color ?? Lumen.Color.White;
+        var tl = new Vector3(rect.X, rect.Y, 0);
+        var bl = new Vector3(rect.X, rect.YMax, 0);
+        var br = new Vector3(rect.XMax, rect.YMax, 0);
+        var tr = new Vector3(rect.XMax, rect.Y, 0);
+        DrawQuad(tl, bl, br, tr, new Vector4(0, 0, 1, 1), c.R8, c.G8, c.B8, c.A8, m, texture);
+    }
+
+    /// <summary>Copies a texture over the whole of a render texture through a material (default: a plain copy).</summary>
+    public void Blit(Texture source, RenderTexture destination, Material? material = null)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        ArgumentNullException.ThrowIfNull(destination);
+        var saved = _activeTarget;
+        PushMatrix();
+        SetRenderTarget(destination);
+        LoadPixelMatrix();
+        DrawTexture(new Rect(0, 0, destination.Width, destination.Height), source, material ?? CopyMaterial);
+        Flush();
+        PopMatrix();
+        SetRenderTarget(saved);
+    }
+
+    /// <summary>Reads a pixel rectangle of the active target (origin bottom left) into a texture at (x, y); call Apply to upload.</summary>
+    public void ReadPixels(RectInt source, Texture2D destination, int x, int y)
+    {
+        ArgumentNullException.ThrowIfNull(destination);
+        Flush();
+        var (w, h) = TargetSize(_activeTarget);
+        var r = ClipRect(source, w, h);
+        if (r.Width <= 0 || r.Height <= 0) return;
+        var pixels = Backend.ReadPixels(r);
+        destination.WriteBlock(x + (r.X - source.X), y + (r.Y - source.Y), r.Width, r.Height, pixels);
+    }
+
+    /// <summary>A new readable texture with the whole content of a render texture.</summary>
+    public Texture2D CaptureRenderTexture(RenderTexture source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        var saved = _activeTarget;
+        SetRenderTarget(source);
+        var tex = new Texture2D(source.Width, source.Height) { Name = source.Name };
+        ReadPixels(new RectInt(0, 0, source.Width, source.Height), tex, 0, 0);
+        SetRenderTarget(saved);
+        return tex;
+    }
+
+    /// <summary>
+    /// A new readable texture with the screen as drawn so far this frame. Call it after the render pass and
+    /// before the frame ends (for example from a task waiting for the end of the frame).
+    /// </summary>
+    public Texture2D CaptureScreen()
+    {
+        var saved = _activeTarget;
+        SetRenderTarget(null);
+        var tex = new Texture2D(Math.Max(1, ScreenWidth), Math.Max(1, ScreenHeight)) { Name = "Screenshot" };
+        ReadPixels(new RectInt(0, 0, ScreenWidth, ScreenHeight), tex, 0, 0);
+        SetRenderTarget(saved);
+        return tex;
+    }
+
+    public void Dispose()
+    {
+        _engine.RenderPoint -= RenderFrame;
+        if (_ownsBackend) Backend.Dispose();
+    }
+
+    private void RecoverAfterFailure()
+    {
+        _batchCount = 0;
+        _inImmediate = false;
+        _matrixStack.Clear();
+        SetTargetCore(null);
+    }
+
+    private static RectInt ClipRect(RectInt r, int w, int h)
+    {
+        var x0 = Math.Max(0, r.X);
+        var y0 = Math.Max(0, r.Y);
+        var x1 = Math.Min(w, r.XMax);
+        var y1 = Math.Min(h, r.YMax);
+        return new RectInt(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    private struct SortEntry
+    {
+        public int Layer;
+        public int Order;
+        public float Distance;
+        public int Queue;
+        public long Serial;
+        public Renderer Renderer;
+
+        public static readonly IComparer<SortEntry> Comparer = Comparer<SortEntry>.Create(static (a, b) =>
+        {
+            if (a.Layer != b.Layer) return a.Layer.CompareTo(b.Layer);
+            if (a.Order != b.Order) return a.Order.CompareTo(b.Order);
+            if (a.Distance != b.Distance) return b.Distance.CompareTo(a.Distance);
+            if (a.Queue != b.Queue) return a.Queue.CompareTo(b.Queue);
+            return a.Serial.CompareTo(b.Serial);
+        });
+    }
+}

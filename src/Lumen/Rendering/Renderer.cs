@@ -1,0 +1,80 @@
+namespace Lumen;
+
+/// <summary>
+/// Something a camera draws: its materials, sorting layer and order in the layer. Within one camera, renderers
+/// draw by sorting layer, then order in layer, then distance from the camera (farther first), then material
+/// queue, then the order in which they were enabled.
+/// </summary>
+public abstract class Renderer : Behaviour
+{
+    private string _sortingLayerName = SortingLayers.DefaultName;
+    private int _layerOrder;
+    private int _layerOrderVersion = -1;
+    private Material?[] _materials = [];
+
+    internal int Slot = -1;
+    internal long Serial;
+
+    public string SortingLayerName
+    {
+        get => _sortingLayerName;
+        set { _sortingLayerName = string.IsNullOrEmpty(value) ? SortingLayers.DefaultName : value; _layerOrderVersion = -1; }
+    }
+
+    public int SortingOrder { get; set; }
+
+    /// <summary>The first material (null: the engine's default for this kind of renderer).</summary>
+    public Material? Material
+    {
+        get => _materials.Length > 0 ? _materials[0] : null;
+        set
+        {
+            if (_materials.Length == 0) _materials = [value];
+            else _materials[0] = value;
+        }
+    }
+
+    /// <summary>One material per sub-mesh (a copy of the list).</summary>
+    public Material?[] Materials
+    {
+        get => (Material?[])_materials.Clone();
+        set => _materials = (Material?[])(value ?? []).Clone();
+    }
+
+    internal ReadOnlySpan<Material?> MaterialSpan => _materials;
+
+    /// <summary>Raised before a camera draws this renderer (reflections and similar passes hook here).</summary>
+    public event Action<Renderer, Camera>? WillRender;
+
+    /// <summary>World-space box of what is drawn.</summary>
+    public abstract Bounds WorldBounds { get; }
+
+    /// <summary>False when there is nothing to draw (no sprite, no mesh).</summary>
+    public abstract bool HasContent { get; }
+
+    internal int LayerOrder(SortingLayers layers)
+    {
+        if (_layerOrderVersion != layers.Version)
+        {
+            _layerOrder = layers.OrderOf(_sortingLayerName);
+            _layerOrderVersion = layers.Version;
+        }
+        return _layerOrder;
+    }
+
+    internal void RaiseWillRender(Camera camera)
+    {
+        if (WillRender is { } handler)
+        {
+            try { handler(this, camera); }
+            catch (Exception ex) { Log.Exception(ex, $"Renderer '{Name}' before render"); }
+        }
+    }
+
+    /// <summary>Emits this renderer's geometry.</summary>
+    protected internal abstract void Draw(GraphicsSystem graphics);
+
+    protected internal override void OnEnabled() => GraphicsSystem.Of(Engine).Register(this);
+
+    protected internal override void OnDisabled() => GraphicsSystem.Of(Engine).Unregister(this);
+}

@@ -1,0 +1,64 @@
+namespace Lumen;
+
+/// <summary>
+/// Common part of every texture: size, sampling modes and the backend's GPU copy. Pixel (0, 0) is the
+/// bottom-left corner and rows run upwards, the same way texture coordinates do (v = 0 at the bottom).
+/// </summary>
+public abstract class Texture : IDisposable
+{
+    private TextureWrapMode _wrapMode = TextureWrapMode.Repeat;
+    private TextureFilterMode _filterMode = TextureFilterMode.Bilinear;
+
+    public string Name { get; set; } = "";
+
+    public abstract int Width { get; }
+
+    public abstract int Height { get; }
+
+    public TextureWrapMode WrapMode
+    {
+        get => _wrapMode;
+        set { if (_wrapMode != value) { _wrapMode = value; SamplingChanged = true; } }
+    }
+
+    public TextureFilterMode FilterMode
+    {
+        get => _filterMode;
+        set { if (_filterMode != value) { _filterMode = value; SamplingChanged = true; } }
+    }
+
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>The backend's object for the GPU copy (null while there is none).</summary>
+    public object? BackendHandle { get; set; }
+
+    /// <summary>The backend that owns <see cref="BackendHandle"/>.</summary>
+    public IGraphicsBackend? Backend { get; set; }
+
+    /// <summary>True when wrap or filter changed since the backend last applied them.</summary>
+    public bool SamplingChanged { get; set; } = true;
+
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        IsDisposed = true;
+        ReleaseGpu();
+        OnDisposed();
+        GC.SuppressFinalize(this);
+    }
+
+    protected void ReleaseGpu()
+    {
+        if (BackendHandle is not null && Backend is not null)
+        {
+            try { Backend.ReleaseTexture(this); }
+            catch (Exception ex) { Log.Exception(ex, "Texture release"); }
+        }
+        BackendHandle = null;
+        Backend = null;
+    }
+
+    protected virtual void OnDisposed() { }
+
+    public override string ToString() => $"{GetType().Name} '{Name}' {Width}x{Height}";
+}

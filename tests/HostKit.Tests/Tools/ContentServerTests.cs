@@ -1,0 +1,77 @@
+using System.Net;
+using HostKit.Tools;
+
+namespace HostKit.Tests.Tools;
+
+public sealed class ContentServerTests : IDisposable
+{
+    private readonly ToolFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public async Task A_published_sub_application_is_fetched_file_by_file_with_the_hosts_url_rules()
+    {
+        _f.WriteSmallPackages();
+        Assert.Equal(0, ToolFixture.Run("build", "--content", _f.Content, "--out", _f.Out("build")).Code);
+        Assert.Equal(0, ToolFixture.Run("publish", "--build", _f.Out("build"), "--out", _f.Out("server"), "--version", "2", "--channel", "test").Code);
+        await using var server = await ContentServer.StartAsync(_f.Out("server"), "127.0.0.1", 0, TextWriter.Null);
+        using var http = new HttpClient();
+        foreach (var app in new[] { "mainapp", "kids" })
+        {
+            // as the update manager does: root + app + ".txt" for the list, then root + path (sub-applications drop
+            // "mainappraw") + "?ran=" + md5 for each file, every "//" of the part after the base URL made "/"
+            var root = ServerPaths.ResRootPath(android: true, debugMode: true, 2);
+            var meta = await http.GetStringAsync(new Uri(server.Address, root + app + ".zip.txt"));
+            Assert.True(ArchiveMeta.TryParse(meta, out _, out _));
+            var list = ContentList.Parse(await http.GetStringAsync(new Uri(server.Address, root + app + ".txt?ran=1")));
+            Assert.NotEmpty(list);
+            foreach (var e in list)
+            {
+                var rel = app == "mainapp" ? e.Path : e.Path.Replace("mainappraw", "", StringComparison.Ordinal);
+                var url = server.Address + (root + rel + "?ran=" + e.Md5).Replace("//", "/", StringComparison.Ordinal);
+                var bytes = await http.GetByteArrayAsync(url);
+                Assert.Equal(e.Md5, ContentList.Md5(bytes));
+            }
+        }
+    }
+
+    [Fact]
+    public async Task Serves_files_with_length_and_date_and_refuses_paths_outside()
+    {
+        var root = _f.Out("site");
+        Directory.CreateDirectory(Path.Combine(root, "android", "test", "1"));
+        File.WriteAllText(Path.Combine(root, "android", "test", "1", "mainapp.zip.txt"), "0123456789abcdef0123456789abcdef|42");
+        File.WriteAllText(Path.Combine(_f.Root, "secret.txt"), "secret");
+        var log = new StringWriter();
+        await using var server = await ContentServer.StartAsync(root, "127.0.0.1", 0, TextWriter.Synchronized(log));
+        using var http = new HttpClient { BaseAddress = server.Address };
+
+        using var ok = await http.GetAsync("android/test/1/mainapp.zip.txt?ran=20261223");
+        Assert.Equal(HttpStatusCode.OK, ok.StatusCode);
+        Assert.Equal(35, ok.Content.Headers.ContentLength);
+        Assert.NotNull(ok.Headers.Date);
+        Assert.True(Math.Abs((ok.Headers.Date!.Value - DateTimeOffset.UtcNow).TotalMinutes) < 5);
+        Assert.Equal("0123456789abcdef0123456789abcdef|42", await ok.Content.ReadAsStringAsync());
+
+        using var head = await http.SendAsync(new HttpRequestMessage(HttpMethod.Head, "android/test/1/mainapp.zip.txt"));
+        Assert.Equal(HttpStatusCode.OK, head.StatusCode);
+        Assert.Equal(35, head.Content.Headers.ContentLength);
+
+        using var missing = await http.GetAsync("android/test/1/nothing.txt");
+        Assert.Equal(HttpStatusCode.NotFound, missing.StatusCode);
+        Assert.NotNull(missing.Headers.Date);
+        using var folder = await http.GetAsync("android/");
+        Assert.Equal(HttpStatusCode.NotFound, folder.StatusCode);
+        using var escaped = await http.GetAsync("android/..%2F..%2Fsecret.txt");
+        Assert.True(escaped.StatusCode is HttpStatusCode.BadRequest or HttpStatusCode.NotFound, escaped.StatusCode.ToString());
+        Assert.DoesNotContain("secret", await escaped.Content.ReadAsStringAsync());
+        using var post = await http.PostAsync("android/test/1/mainapp.zip.txt", new StringContent("x"));
+        Assert.Equal(HttpStatusCode.MethodNotAllowed, post.StatusCode);
+
+        var lines = log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(6, lines.Length);
+        Assert.Contains(lines, l => l.Contains("GET /android/test/1/mainapp.zip.txt?ran=20261223 200 35 bytes", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("GET /android/test/1/nothing.txt 404", StringComparison.Ordinal));
+    }
+}

@@ -1,0 +1,86 @@
+using System.Numerics;
+
+namespace Lumen.Tests.Window;
+
+[Collection(WindowCollection.Name)]
+public sealed class SpriteSceneTests(WindowFixture fixture) : WindowTestBase(fixture)
+{
+    // The camera sees 2.4 units of height on 240 pixels: 100 pixels per unit, origin at the centre (160, 120).
+
+    [SkippableFact]
+    public void OverlappingSpritesDrawInSortingOrder()
+    {
+        RequireWindow();
+        Graphics.SortingLayers.Add("Front");
+        MakeCamera(1.2f, Color.Black);
+        var red = Solid(Color.Red);
+        var green = Solid(Color.Green);
+        var blue = Solid(Color.Blue);
+        MakeSprite(red, new Vector3(0, 0, 0), 1, order: 5);
+        MakeSprite(green, new Vector3(0.3f, 0, 0), 1, order: 0);
+        // A later layer wins over any order in an earlier one.
+        MakeSprite(blue, new Vector3(-0.6f, 0.6f, 0), 0.5f, order: -100, layer: "Front");
+        MakeSprite(green, new Vector3(-0.6f, 0.6f, 0), 0.5f, order: 100);
+
+        var shot = RenderScreen();
+
+        AssertColor(shot, 160, 120, Color.Red);         // red (order 5) over green (order 0)
+        AssertColor(shot, 230, 120, Color.Green);       // only green reaches x = 0.7
+        AssertColor(shot, 100, 180, Color.Blue);        // (-0.6, 0.6): the "Front" layer on top
+        AssertColor(shot, 300, 20, Color.Black);        // background
+    }
+
+    [SkippableFact]
+    public void SpriteTintAlphaBlendsOverBackground()
+    {
+        RequireWindow();
+        MakeCamera(1.2f, Color.White);
+        MakeSprite(Solid(Color.Blue), Vector3.Zero, 1, tint: new Color(1, 1, 1, 0.5f));
+
+        var shot = RenderScreen();
+
+        AssertColor(shot, 160, 120, new Color(0.5f, 0.5f, 1f, 1f), 8);
+        AssertColor(shot, 10, 10, Color.White);
+    }
+
+    [SkippableFact]
+    public void CameraViewportRestrictsDrawingAndScreenPointsMatchPixels()
+    {
+        RequireWindow();
+        var cam = MakeCamera(1.2f, Color.Green);
+        cam.Rect = new Rect(0.5f, 0, 0.5f, 1);   // right half only
+        var left = MakeCamera(1.2f, Color.Blue, depth: -1);
+        left.Rect = new Rect(0, 0, 0.5f, 1);
+        MakeSprite(Solid(Color.Red), new Vector3(0, 0, 0), 0.2f);
+
+        var shot = RenderScreen();
+
+        // The right camera's centre is at x = 240; its view is 1.2 units high over 240 pixels.
+        var p = cam.WorldToScreenPoint(Vector3.Zero);
+        Assert.Equal(240, p.X, 0.01);
+        Assert.Equal(120, p.Y, 0.01);
+        AssertColor(shot, 240, 120, Color.Red);
+        AssertColor(shot, 300, 200, Color.Green);
+        AssertColor(shot, 80, 200, Color.Blue);
+        AssertColor(shot, 80, 120, Color.Red);   // the left camera sees the sprite at its own centre
+    }
+
+    [SkippableFact]
+    public unsafe void RaylibDrawingAfterAnEngineFrameUsesRaylibsOwnState()
+    {
+        RequireWindow();
+        MakeCamera(1.2f, Color.Black);
+        MakeSprite(Solid(Color.Red), Vector3.Zero, 1);
+        Engine.Step(1f / 60);   // the engine frame ends the window frame and hands the state back
+
+        // raylib's own 2D drawing: top-left origin, y down.
+        Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        Raylib_cs.Raylib.DrawRectangle(10, 20, 30, 40, new Raylib_cs.Color(0, 255, 0, 255));
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        var shot = Graphics.CaptureScreen();
+        Fixture.Window!.EndFrame();
+
+        AssertColor(shot, 25, WindowFixture.Height - 40, Color.Green);
+        AssertColor(shot, 160, 120, Color.Black);
+    }
+}

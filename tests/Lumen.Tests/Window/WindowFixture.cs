@@ -1,0 +1,29 @@
+using Lumen.Raylib;
+
+namespace Lumen.Tests.Window;
+
+/// <summary>
+/// The one window every window test shares (raylib allows a single window per process). Without a
+/// display it stays closed and the tests skip with <see cref="SkipReason"/>.
+/// </summary>
+public sealed class WindowFixture : IDisposable
+{
+    public const int Width = 320;
+    public const int Height = 240;
+
+    public WindowFixture()
+    {
+        if (!DisplayCheck.IsDisplayAvailable())
+        {
+            SkipReason = $"window tests need a display ({DisplayCheck.Describe()}); run under Xvfb with DISPLAY set";
+            return;
+        }
+        Window = RaylibWindow.Open(new WindowSettings { Width = Width, Height = Height, Title = "Lumen window tests", Resizable = false, TargetFrameRate = 0 });
+    }
+
+    public RaylibWindow? Window { get; }
+
+    public string SkipReason { get; } = "";
+
+    public void Dispose() => Window?.Dispose();
+}
