@@ -59,7 +59,11 @@ public sealed class LuaManager : Behaviour
         _lua.OpenJson();
         HostTypes.Register(_lua);
         _lua.RegisterWaiting(this);
-        if (!ManagerSingleton.TryClaim(this, ObjectName)) return;
+        if (!ManagerSingleton.TryClaim(this, ObjectName))
+        {
+            Close();
+            return;
+        }
         _lua.AddSearchFolder(Util.DataPath + "lua");
         foreach (var bundle in StartBundles) _loader.AddBundle(bundle);
         _lua.Start();
@@ -97,7 +101,7 @@ public sealed class LuaManager : Behaviour
     {
         var fn = Running().GetFunction(funcName, warnIfMissing: true);
         if (fn is null) return null;
-        try { return fn.Invoke(args); }
+        try { return fn.Invoke(args ?? []); }
         finally { fn.Release(); }
     }
 
