@@ -89,7 +89,9 @@ public sealed class PackageDownloadTests : UpdateTestBase
     [InlineData("/tmp/evil.txt")]
     [InlineData("C:/evil.txt")]
     [InlineData("farm\\..\\..\\evil.txt")]
-    public void Archive_entries_leaving_the_unpack_folder_are_refused(string name)
+    [InlineData("farm//evil.txt")]
+    [InlineData("farm/\u0001evil.txt")]
+    public void Archive_entries_breaking_the_path_rule_are_refused(string name)
     {
         var outDir = Path.Combine(TempRoot, "out", "inner");
         var archive = Path.Combine(TempRoot, "slip.zip");
