@@ -1,7 +1,7 @@
 namespace HostKit;
 
 /// <summary>
-/// The Lua side of the binding. <see cref="Internals"/> runs once when a runtime is made (trampolines, member lookup,
+/// The Lua side of the binding. <see cref="Internals"/> runs once when a runtime is made (the raising close, member lookup,
 /// the sandbox); the others are the base scripts that <see cref="LuaRuntime.Start"/> runs before any game script.
 /// </summary>
 internal static class BaseScripts
@@ -106,6 +106,49 @@ os.execute = nil
 os.exit = nil
 io.popen = nil
 package.loadlib = nil
+os.tmpname = nil
+os.getenv = function() return nil end
+-- Files only inside the app's own folders; the host resolves and checks every path.
+do
+  local open, lines, remove, rename, input, output = io.open, io.lines, os.remove, os.rename, io.input, io.output
+  local check = H.checkpath
+  local function writes(mode) return mode ~= nil and string.find(mode, "[wa+]") ~= nil end
+  io.open = function(path, mode)
+    local full, err = check(path, writes(mode))
+    if not full then return nil, err end
+    return open(full, mode)
+  end
+  io.lines = function(path, ...)
+    if path == nil then return lines() end
+    local full, err = check(path, false)
+    if not full then error(err, 2) end
+    return lines(full, ...)
+  end
+  io.input = function(f)
+    if type(f) ~= "string" then return input(f) end
+    local full, err = check(f, false)
+    if not full then error(err, 2) end
+    return input(full)
+  end
+  io.output = function(f)
+    if type(f) ~= "string" then return output(f) end
+    local full, err = check(f, true)
+    if not full then error(err, 2) end
+    return output(full)
+  end
+  os.remove = function(path)
+    local full, err = check(path, true)
+    if not full then return nil, err end
+    return remove(full)
+  end
+  os.rename = function(from, to)
+    local a, err = check(from, true)
+    if not a then return nil, err end
+    local b, err2 = check(to, true)
+    if not b then return nil, err2 end
+    return rename(a, b)
+  end
+end
 package.cpath = ""
 package.path = ""
 local searchers = package.searchers

@@ -42,6 +42,7 @@ public sealed unsafe class LuaRuntime : IDisposable
     private readonly int _msghRef;
     private readonly int _requireRef;
     private readonly int _raiseMetaRef;
+    private readonly int _ownerThread = Environment.CurrentManagedThreadId;
     private int _nextWait = 1;
     private IntPtr _current;
     private int _hostDepth;
@@ -79,6 +80,7 @@ public sealed unsafe class LuaRuntime : IDisposable
         SetHostFunction(l, "loadscript", "loadfile", LoadScriptForLua);
         SetHostFunction(l, "wait", "wait", WaitForLua);
         SetHostFunction(l, "stopwait", "stop", StopWaitForLua);
+        SetHostFunction(l, "checkpath", "io.open", CheckPathForLua);
         _helpersRef = luaL_ref(l, RegistryIndex);
 
         var top = lua_gettop(l);
@@ -1025,6 +1027,9 @@ public sealed unsafe class LuaRuntime : IDisposable
     private void ThrowIfDisposed()
     {
         if (IsDisposed) throw new ObjectDisposedException(nameof(LuaRuntime), "the script runtime was disposed");
+        // A Lua state used from two threads at once corrupts itself and takes the process down: refuse instead.
+        if (Environment.CurrentManagedThreadId != _ownerThread)
+            throw new InvalidOperationException("the script runtime is used from the thread that created it only");
     }
 
     private void CheckCall(IntPtr l, int status)
@@ -1360,6 +1365,27 @@ public sealed unsafe class LuaRuntime : IDisposable
         }
         PushString(l, found.chunk[1..]);
         return 2;
+    }
+
+    /// <summary>
+    /// The file functions of the io and os libraries reach only the app's own folders (scripts are downloaded code):
+    /// (path, write) → the full path, or nil and the reason.
+    /// </summary>
+    private int CheckPathForLua(IntPtr l)
+    {
+        var path = LuaConvert.ReadString(l, 1, 1) ?? throw LuaConvert.Expected(l, 1, 1, "string");
+        var write = lua_toboolean(l, 2) != 0;
+        try
+        {
+            PushString(l, AppFolders.Check(path, write));
+            return 1;
+        }
+        catch (Exception ex) when (ex is UnauthorizedAccessException or ArgumentException or InvalidOperationException)
+        {
+            lua_pushnil(l);
+            PushString(l, path + ": " + ex.Message);
+            return 2;
+        }
     }
 
     /// <summary>loadfile/dofile: the chunk of a script from the store, or nil and the reason.</summary>

@@ -445,4 +445,19 @@ public sealed class ScriptComponentTests : ScriptHostFixture
         Assert.Single(Logs.Matching("script function 'Static.OnEnable' not found"));
         Assert.Empty(Logs.Matching("script function 'Static.OnDisable' not found"));
     }
+
+    [Fact]
+    public void Templates_place_script_components_with_their_path_set_before_creation()
+    {
+        Engine.ComponentTypes.RegisterAssembly(typeof(LuaComponent).Assembly);
+        var template = ObjectTemplate.Parse("""
+            {"objects":[{"name":"Scripted","components":[
+              {"type":"HostKit.LuaComponent","fields":{"luaPath":"Comm/Probe"}},
+              {"type":"HostKit.LuaBehaviour","fields":{"luaPath":"Comm/Static","useRequireLua":false}}
+            ]}]}
+            """, "scripted");
+        var go = template.Instantiate(engine: Engine);
+        Assert.NotNull(go.GetComponent<LuaComponent>()!.luaTable);
+        Assert.Equal(["New#0", "Awake:self:SceneObject:AssetsRef", "OnEnable:self", "Awake:SceneObject:AssetsRef", "OnEnable"], Calls());
+    }
 }
