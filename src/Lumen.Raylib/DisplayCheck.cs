@@ -9,24 +9,35 @@ namespace Lumen.Raylib;
 public static partial class DisplayCheck
 {
     /// <summary>True when a display is reachable (always true on Windows and macOS).</summary>
-    public static bool IsDisplayAvailable()
+    public static bool IsDisplayAvailable() => IsDisplayAvailable(null);
+
+    /// <summary>True when the named X display (null: the one the environment names) is reachable.</summary>
+    public static bool IsDisplayAvailable(string? display)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
         try
         {
             // A server that is busy tearing down a previous client can refuse one connection; a few tries decide.
-            for (var attempt = 0; attempt < 5; attempt++)
+            var name = display is null ? 0 : Marshal.StringToCoTaskMemUTF8(display);
+            try
             {
-                var d = XOpenDisplay(0);
-                if (d != 0)
+                for (var attempt = 0; attempt < 5; attempt++)
                 {
-                    XCloseDisplay(d);
-                    return true;
+                    var d = XOpenDisplay(name);
+                    if (d != 0)
+                    {
+                        XCloseDisplay(d);
+                        return true;
+                    }
+                    if (string.IsNullOrEmpty(display ?? Environment.GetEnvironmentVariable("DISPLAY"))) return false;
+                    Thread.Sleep(200);
                 }
-                if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
-                Thread.Sleep(200);
+                return false;
             }
-            return false;
+            finally
+            {
+                if (name != 0) Marshal.FreeCoTaskMem(name);
+            }
         }
         catch (DllNotFoundException)
         {
@@ -39,9 +50,9 @@ public static partial class DisplayCheck
     }
 
     /// <summary>Why no window can open, for messages: names the display variable.</summary>
-    public static string Describe()
+    public static string Describe(string? display = null)
     {
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        display ??= Environment.GetEnvironmentVariable("DISPLAY");
         var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
         return string.IsNullOrEmpty(display)
             ? $"no display: DISPLAY is not set{(string.IsNullOrEmpty(wayland) ? "" : " (only Wayland, which needs XWayland here)")}"

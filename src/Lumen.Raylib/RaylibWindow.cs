@@ -46,8 +46,7 @@ public sealed class RaylibWindow : IDisposable
         lock (OpenLock)
         {
             if (_open is not null) throw new InvalidOperationException("a window is already open (raylib supports one window per process)");
-            if (!DisplayCheck.IsDisplayAvailable())
-                throw new InvalidOperationException($"cannot open a window: {DisplayCheck.Describe()}. Run with --headless to start without a window.");
+            EnsureDisplay(null);
             var w = new RaylibWindow(settings);
             var flags = (Raylib_cs.ConfigFlags)0;
             if (settings.Resizable) flags |= Raylib_cs.ConfigFlags.ResizableWindow;
@@ -71,6 +70,13 @@ public sealed class RaylibWindow : IDisposable
             w.BeginFrame();
             return w;
         }
+    }
+
+    /// <summary>Throws the message the app shows when no window can open on the display (null: the environment's).</summary>
+    public static void EnsureDisplay(string? display)
+    {
+        if (!DisplayCheck.IsDisplayAvailable(display))
+            throw new InvalidOperationException($"cannot open a window: {DisplayCheck.Describe(display)}. Run with --headless to start without a window.");
     }
 
     /// <summary>Size of the window in screen units.</summary>

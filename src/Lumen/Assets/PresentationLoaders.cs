@@ -30,6 +30,41 @@ public static class PresentationLoaders
         ["font"] = LoadFont,
     };
 
+    /// <summary>
+    /// Registers a bundle loader for every presentation kind with the engine's registry. Import settings are the
+    /// entry's JSON object (numbers and booleans as their text); other assets are resolved by name in the same
+    /// bundle. A sprite sheet entry may be the atlas XML itself, with the image file named by the "image" setting.
+    /// </summary>
+    public static void Register(AssetLoaderRegistry registry)
+    {
+        ArgumentNullException.ThrowIfNull(registry);
+        foreach (var (kind, loader) in All) registry.Register(kind, ctx => Adapt(ctx, kind, loader));
+    }
+
+    private static BundleAsset Adapt(AssetLoadContext ctx, string kind, PresentationAssetLoader loader)
+    {
+        var settings = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (ctx.Settings.ValueKind == JsonValueKind.Object)
+        {
+            foreach (var p in ctx.Settings.EnumerateObject())
+                settings[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();
+        }
+        settings.TryAdd("name", ctx.Name);
+        var bytes = ctx.Bytes;
+        if (kind == "spritesheet" && bytes.Length > 0 && (bytes[0] == '<' || (bytes.Length > 3 && bytes[0] == 0xEF && bytes[3] == '<')))
+        {
+            if (!settings.TryGetValue("image", out var image)) throw new InvalidDataException($"sprite sheet '{ctx.Name}' is an atlas description without an 'image' setting");
+            settings["atlas"] = System.Text.Encoding.UTF8.GetString(bytes);
+            bytes = ctx.ReadFile(image);
+        }
+        object? Resolve(string name)
+        {
+            if (name == ctx.Name) return null;
+            return (ctx.Bundle.Load(name) as PresentationAsset)?.Value;
+        }
+        return new PresentationAsset(ctx.Name, kind, loader(bytes, settings, Resolve));
+    }
+
     public static object LoadTexture(byte[] bytes, IReadOnlyDictionary<string, string> settings, Func<string, object?>? resolve) => Texture(bytes, settings);
 
     public static object LoadSprite(byte[] bytes, IReadOnlyDictionary<string, string> settings, Func<string, object?>? resolve)

@@ -53,6 +53,9 @@ public sealed class RenderTexture : Texture
         backend.CreateRenderTexture(this);
     }
 
+    /// <summary>Makes the GPU surface with the current engine's graphics backend.</summary>
+    public void Create() => Create(Graphics.System.Backend);
+
     /// <summary>Frees the GPU surface; the object stays usable and is made again when next used.</summary>
     public void Release() => ReleaseGpu();
 }

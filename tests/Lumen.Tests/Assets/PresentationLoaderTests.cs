@@ -90,4 +90,30 @@ public sealed class PresentationLoaderTests
         Assert.Same(cjk, Assert.Single(font.Fallbacks));
         Assert.Throws<InvalidDataException>(() => PresentationLoaders.LoadFont([1, 2, 3], None, null));
     }
+
+    [Fact]
+    public void BundleEntriesLoadThroughTheRegistry()
+    {
+        using var engine = new Engine();
+        var registry = AssetLoaderRegistry.For(engine);
+        PresentationLoaders.Register(registry);
+        var sheetXml = "<TextureAtlas><s name='a/b' x='0' y='0' width='8' height='8'/></TextureAtlas>";
+        var bytes = new AssetBundleWriter()
+            .Add("bg", AssetKind.Texture, "bg.png", Png(16, 8), new System.Text.Json.Nodes.JsonObject { ["readable"] = false, ["wrap"] = "clamp" })
+            .Add("icons", AssetKind.SpriteSheet, "icons.xml", Encoding.UTF8.GetBytes(sheetXml), new System.Text.Json.Nodes.JsonObject { ["image"] = "icons.png" })
+            .AddFile("icons.png", Png(16, 16))
+            .Add("pen", AssetKind.Material, "pen.json", """{ "shader": "Lumen/Unlit", "textures": { "_MainTex": "bg" } }"""u8.ToArray())
+            .ToBytes();
+        var bundle = AssetBundle.FromBytes(bytes, "ui", registry);
+
+        var bg = ((PresentationAsset)bundle.Load("bg")!).As<Texture2D>()!;
+        Assert.Equal((16, 8, false, TextureWrapMode.Clamp, "bg"), (bg.Width, bg.Height, bg.IsReadable, bg.WrapMode, bg.Name));
+        var icons = ((PresentationAsset)bundle.Load("icons")!).As<Dictionary<string, Sprite>>()!;
+        Assert.Equal(new Rect(0, 8, 8, 8), icons["a_b"].Rect);
+        var pen = ((PresentationAsset)bundle.Load("pen")!).As<Material>()!;
+        Assert.Same(bg, pen.MainTexture);
+
+        bundle.Unload(true);
+        Assert.True(bg.IsDisposed);
+    }
 }

@@ -1,13 +1,15 @@
 using System.Diagnostics;
 using System.Numerics;
 using Lumen.Raylib;
-using RL = Raylib_cs.Raylib;
 
 namespace Lumen.Tests.Input;
 
-/// <summary>Reads the real raylib window's mouse, moved and clicked by xdotool (needs a display, e.g. Xvfb).</summary>
-[Collection("RaylibWindow")]
-public sealed class RaylibInputSourceTests
+/// <summary>
+/// Reads the real raylib window's mouse, moved and clicked by xdotool (needs a display, e.g. Xvfb). Uses the
+/// process's one shared window (raylib allows a single window per process).
+/// </summary>
+[Collection(Window.WindowCollection.Name)]
+public sealed class RaylibInputSourceTests(Window.WindowFixture fixture)
 {
     private static bool CanRun =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && File.Exists("/usr/bin/xdotool");
@@ -18,69 +20,58 @@ public sealed class RaylibInputSourceTests
         p.WaitForExit(10_000);
     }
 
-    private static void Frames(int n)
+    private void Frames(int n)
     {
-        for (var i = 0; i < n; i++)
-        {
-            RL.BeginDrawing();
-            RL.EndDrawing();
-        }
+        for (var i = 0; i < n; i++) fixture.Window!.EndFrame();
     }
 
     [SkippableFact]
     public void Mouse_position_and_button_arrive_in_engine_screen_space()
     {
         Skip.IfNot(CanRun, "needs a display (DISPLAY) and xdotool; run under Xvfb");
-        const string title = "lumen-input-probe";
-        RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-        RL.InitWindow(320, 240, title);
-        try
-        {
-            Skip.IfNot(RL.IsWindowReady(), "the window did not open");
-            Frames(3);
-            using var engine = new Engine();
-            var input = InputSystem.For(engine);
-            input.Source = new RaylibInputSource();
+        Skip.If(fixture.Window is null, fixture.SkipReason);
+        var title = fixture.Window!.Title;
+        var window = fixture.Window;
+        Assert.Equal((320, 240), (window.Width, window.Height));
+        Frames(3);
+        using var engine = new Engine();
+        var input = InputSystem.For(engine);
+        input.Source = new RaylibInputSource();
 
-            XDo($"search --sync --name {title} mousemove --window %1 100 50");
-            Frames(3);
-            engine.Step(1f / 60f);
-            Assert.Equal(new Vector2(100, 190), input.MousePosition);
-            Assert.Equal(new Vector2(320, 240), ScreenMetrics.For(engine).Size);
-            Assert.False(input.PointerHeld);
+        XDo($"search --sync --name \"{title}\" mousemove --window %1 100 50");
+        Frames(3);
+        engine.Step(1f / 60f);
+        Assert.Equal(new Vector2(100, 190), input.MousePosition);
+        Assert.Equal(new Vector2(320, 240), ScreenMetrics.For(engine).Size);
+        Assert.False(input.PointerHeld);
 
-            XDo("mousedown 1");
-            Frames(3);
-            engine.Step(1f / 60f);
-            Assert.True(input.PointerWentDown);
-            XDo("mouseup 1");
-            Frames(3);
-            engine.Step(1f / 60f);
-            Assert.True(input.PointerWentUp);
-            Assert.Equal(0, input.TouchCount);
+        XDo("mousedown 1");
+        Frames(3);
+        engine.Step(1f / 60f);
+        Assert.True(input.PointerWentDown);
+        XDo("mouseup 1");
+        Frames(3);
+        engine.Step(1f / 60f);
+        Assert.True(input.PointerWentUp);
+        Assert.Equal(0, input.TouchCount);
 
-            // Left Ctrl held: a second finger mirrored through the centre; the button then drives finger 0.
-            XDo("keydown Control_L");
-            Frames(3);
-            engine.Step(1f / 60f);
-            Assert.Equal([(1, new Vector2(220, 50))], input.Touches.Select(t => (t.FingerId, t.Position)));
-            XDo("mousedown 1");
-            Frames(3);
-            engine.Step(1f / 60f);
-            Assert.Equal([1, 0], input.Touches.Select(t => t.FingerId));
-            Assert.Equal(new Vector2(100, 190), input.Touches[1].Position);
-            Assert.False(input.MouseHeld);
-            XDo("mouseup 1");
-            XDo("keyup Control_L");
-            Frames(3);
-            engine.Step(1f / 60f);
-            Assert.All(input.Touches, t => Assert.Equal(TouchPhase.Ended, t.Phase));
-            engine.Step(1f / 60f);
-            Assert.Equal(0, input.TouchCount);
-        }
-        finally
-        {
-            RL.CloseWindow();
-        }
+        // Left Ctrl held: a second finger mirrored through the centre; the button then drives finger 0.
+        XDo("keydown Control_L");
+        Frames(3);
+        engine.Step(1f / 60f);
+        Assert.Equal([(1, new Vector2(220, 50))], input.Touches.Select(t => (t.FingerId, t.Position)));
+        XDo("mousedown 1");
+        Frames(3);
+        engine.Step(1f / 60f);
+        Assert.Equal([1, 0], input.Touches.Select(t => t.FingerId));
+        Assert.Equal(new Vector2(100, 190), input.Touches[1].Position);
+        Assert.False(input.MouseHeld);
+        XDo("mouseup 1");
+        XDo("keyup Control_L");
+        Frames(3);
+        engine.Step(1f / 60f);
+        Assert.All(input.Touches, t => Assert.Equal(TouchPhase.Ended, t.Phase));
+        engine.Step(1f / 60f);
+        Assert.Equal(0, input.TouchCount);
     }
 }
