@@ -44,6 +44,20 @@ public static class Host
         return a / b;
     }
     public static void Throw(string message) => throw new InvalidOperationException(message);
+    [ThreadStatic] public static int FinallyRuns;
+    public static void ThrowWithFinally()
+    {
+        try { throw new InvalidOperationException("with finally"); }
+        finally { FinallyRuns++; }
+    }
+    public static int Allocate(int n)
+    {
+        // managed allocations and a collection between failing calls keep the runtime's frame bookkeeping honest
+        var junk = new List<int[]>();
+        for (var i = 0; i < n; i++) junk.Add(new int[64]);
+        GC.Collect();
+        return junk.Count;
+    }
     public static object? Natural(object? o) => o;
     public static int CallBack(Func<int, int> f, int v) => f(v);
     public static string CallScript(ScriptFunction f, string v) => (string)f.Invoke(v)[0]!;
@@ -100,4 +114,25 @@ public sealed class Gadget : Widget
 public sealed class SecretWidget : Widget
 {
     public string Secret => "hidden";
+}
+
+public delegate string Formatter(string text, int times);
+
+/// <summary>A mutable struct handed to scripts as a boxed userdata.</summary>
+public struct Counter
+{
+    public int Value;
+
+    public int Bump() => ++Value;
+}
+
+public static class Registry
+{
+    public static Formatter? Format;
+    public static event Action<int>? Ticked;
+    public static int TickedCount => Ticked?.GetInvocationList().Length ?? 0;
+
+    public static void Tick(int n) => Ticked?.Invoke(n);
+    public static string RunFormat(string s, int n) => Format!(s, n);
+    public static Counter MakeCounter() => new() { Value = 10 };
 }

@@ -85,6 +85,26 @@ public sealed class ErrorTests : LuaFixture
     }
 
     [Fact]
+    public void FailedHostCallsUnwindTheirManagedFramesCompletely()
+    {
+        Host.FinallyRuns = 0;
+        Run("""
+            fails = 0
+            for i = 1, 2000 do
+              if not pcall(Host.ThrowWithFinally) then fails = fails + 1 end
+              if i % 100 == 0 then Host.Allocate(100) end
+              local co = coroutine.create(function() Host.ThrowWithFinally() end)
+              if not coroutine.resume(co) then fails = fails + 1 end
+            end
+            """);
+        Assert.Equal(4000L, Lua.GetGlobal("fails"));
+        Assert.Equal(4000, Host.FinallyRuns);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.Equal(5L, Eval("Host.Add(2, 3)"));
+    }
+
+    [Fact]
     public void SyntaxErrorAndErrorObjects()
     {
         Assert.Contains("test.lua:1:", Assert.Throws<LuaScriptException>(() => Lua.DoString("x = = 1", "@test.lua")).LuaMessage);
