@@ -45,14 +45,17 @@ public static class AppBoot
 
     /// <summary>
     /// Installs the application and the host wiring on <paramref name="engine"/> and loads the first scene.
+    /// <paramref name="adjust"/> may change the application settings first (tests fix the reachability).
     /// Returns the file log sink of the persistent data folder (the caller removes and disposes it), or null when
     /// <paramref name="fileLog"/> is false.
     /// </summary>
-    public static FileLogSink? Boot(Engine engine, AppOptions options, AppSettingsFile settings, bool fileLog = true, string? firstSceneFile = null)
+    public static FileLogSink? Boot(Engine engine, AppOptions options, AppSettingsFile settings, bool fileLog = true, string? firstSceneFile = null, Func<ApplicationSettings, ApplicationSettings>? adjust = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
         engine.MakeCurrent();
-        var app = Application.Install(engine, ApplicationSettingsFor(options, settings));
+        var appSettings = ApplicationSettingsFor(options, settings);
+        if (adjust is not null) appSettings = adjust(appSettings);
+        var app = Application.Install(engine, appSettings);
         FileLogSink? sink = null;
         if (fileLog)
         {

@@ -1,0 +1,166 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using HostKit.Tests.App.Support;
+using HostKit.Tools;
+using Lumen;
+
+namespace HostKit.Tests.App;
+
+/// <summary>
+/// The app's real boot, headless, in simulated time, on real folders: first-run extraction, the launch page, the
+/// network report, the update of "mainapp" against a real loopback content server (or none) and the start of the
+/// scripts.
+/// </summary>
+public sealed class LaunchEndToEndTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("hk-launch-").FullName;
+    private readonly List<IDisposable> _apps = [];
+
+    private string DataDir => Path.Combine(_root, "data");
+
+    private string Streaming => Path.Combine(_root, "streaming");
+
+    public LaunchEndToEndTests() => SampleContent.Pack(SampleContent.Built, Streaming);
+
+    public void Dispose()
+    {
+        foreach (var a in _apps) a.Dispose();
+        try { Directory.Delete(_root, recursive: true); }
+        catch (IOException) { }
+    }
+
+    private BootedApp Boot(string serverUrl, Reachability reachability = Reachability.LocalAreaNetwork)
+    {
+        var app = new BootedApp(DataDir, Streaming, serverUrl, reachability);
+        _apps.Add(app);
+        return app;
+    }
+
+    /// <summary>A loopback address where nothing listens: connections are refused at once.</summary>
+    private static string ClosedServer()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        var port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return $"http://127.0.0.1:{port}/";
+    }
+
+    private static double TimeOf(BootedApp app, string text) =>
+        app.LogLines.First(e => e.Message.Contains(text, StringComparison.Ordinal)).Time;
+
+    [Fact]
+    public void First_start_extracts_the_packed_content_shows_the_launch_page_and_starts_the_scripts_after_the_failure_ending()
+    {
+        var app = Boot(ClosedServer());
+        Assert.True(app.StepUntil(() => app.Controller is not null, 10), "the launch page did not appear");
+        // Extraction ran before any page showed.
+        Assert.True(File.Exists(Path.Combine(DataDir, "mainapp.txt")));
+        Assert.True(File.Exists(Path.Combine(DataDir, "lua", "lua_comm.lumen3d")));
+        Assert.True(File.Exists(Path.Combine(DataDir, "mainapp", "mainapp_launchpage_assets.lumen3d")));
+        Assert.Equal(1, PreferenceStore.For(app.Engine).GetInteger("MiniVersion", 0));
+        Assert.Contains(app.Messages, m => m.StartsWith("CopyFile: ", StringComparison.Ordinal));
+        Assert.True(app.Logged("======Enter Game========"));
+        var controller = app.Controller!;
+        Assert.False(controller.luaCom!.ActiveInHierarchy);
+        Assert.NotNull(controller.loadingBarGroup);
+        app.StepSeconds(0.5);
+        Assert.True(controller.loadingBarGroup!.SceneObject.ActiveInHierarchy);
+
+        Assert.True(app.StepUntilScriptsStart(), "the scripts never started");
+        Assert.True(app.Logged("MainAppLauch 更新失败"));
+        Assert.False(app.Logged("MainAppLauch 更新完成"));
+        Assert.Equal(0.8f, controller.loadingslider!.Value, 3);
+        Assert.Equal(1f, controller.loadingBarGroup.Alpha);
+        // The bar reaches 0.8 ten seconds after the network report; the host starts two seconds later.
+        var report = TimeOf(app, "Network is OK");
+        var barEnd = TimeOf(app, "^^^DelayShow1-2:");
+        Assert.InRange(barEnd - report, 10 - 0.05, 10 + 0.1);
+        Assert.InRange(app.Engine.Time.UnscaledTime - barEnd, 2.0, 2.0 + 3 * BootedApp.FrameTime + 0.001);
+        var ev = Assert.Single(app.Services.Events, e => e.Name == "home_loading_finish");
+        Assert.Equal("10.2", ev.Map["time_spent"]);
+    }
+
+    [Fact]
+    public void The_failure_endings_OnComplete_starts_no_second_check()
+    {
+        var app = Boot(ClosedServer());
+        Assert.True(app.StepUntilScriptsStart());
+        var failedAt = app.LogLines.ToList().FindIndex(e => e.Message == "MainAppLauch 更新失败");
+        Assert.True(failedAt > 0);
+        app.StepSeconds(8);
+        var after = app.LogLines.Skip(failedAt + 1).Select(e => e.Message).ToList();
+        Assert.DoesNotContain(after, m => m.StartsWith("CheckURL:", StringComparison.Ordinal));
+        Assert.Single(app.Messages, m => m == "MainAppLauch 更新失败");
+        // Two servers (primary and global), three tries each, for the run after the network report.
+        var probes = app.LogLines.Where(e => e.Message.StartsWith("CheckURL:", StringComparison.Ordinal) && e.Time >= TimeOf(app, "Network is OK")).Count();
+        Assert.Equal(6, probes);
+    }
+
+    [Fact]
+    public void Without_network_the_installed_content_starts_after_the_delay_and_no_event_is_sent()
+    {
+        var app = Boot(ClosedServer(), Reachability.None);
+        Assert.True(app.StepUntilScriptsStart());
+        Assert.Contains(app.Messages, m => m.StartsWith("^^^DelayShow3:", StringComparison.Ordinal));
+        var delay = float.Parse(app.Messages.First(m => m.StartsWith("^^^DelayShow3:", StringComparison.Ordinal))["^^^DelayShow3:".Length..], CultureInfo.InvariantCulture);
+        Assert.InRange(delay, 9.95f, 10f);
+        Assert.True(app.Logged("^^^DelayShow1-1:"));
+        Assert.DoesNotContain(app.Services.Events, e => e.Name == "home_loading_finish");
+    }
+
+    [Fact]
+    public void A_second_start_with_the_same_packed_version_skips_the_extraction()
+    {
+        var first = Boot(ClosedServer());
+        Assert.True(first.StepUntil(() => first.Controller is not null, 10));
+        first.Dispose();
+        _apps.Remove(first);
+        // A file of the installed tree changed by an earlier update stays as it is.
+        var marker = Path.Combine(DataDir, "mainappraw", "mainapp", "marker.txt");
+        File.WriteAllText(marker, "kept");
+
+        var second = Boot(ClosedServer());
+        Assert.True(second.StepUntil(() => second.Controller is not null, 10), "the launch page did not appear");
+        Assert.DoesNotContain(second.Messages, m => m.StartsWith("CopyFile: ", StringComparison.Ordinal));
+        Assert.True(second.Logged("======Enter Game========"));
+        Assert.Equal("kept", File.ReadAllText(marker));
+    }
+
+    [Fact]
+    public async Task A_newer_mainapp_on_the_server_is_downloaded_and_committed_before_the_scripts_start()
+    {
+        // The server's version 1 differs from the packed one in one script and one raw file.
+        var sources = SampleContent.CopySources();
+        var mainLua = Path.Combine(sources, "mainapp", "lua", "Comm", "Main.lua");
+        File.AppendAllText(mainLua, "\n-- served by the test server\n");
+        var about = Path.Combine(sources, "mainapp", "bundles", "comm", "about.txt");
+        File.AppendAllText(about, "\nnewer\n");
+        var build = SampleContent.Build(sources);
+        var serverRoot = Path.Combine(_root, "server");
+        SampleContent.Publish(build, serverRoot);
+        using var log = new StringWriter();
+        await using var server = await ContentServer.StartAsync(serverRoot, "127.0.0.1", 0, TextWriter.Synchronized(log));
+        {
+            var app = Boot(server.Address.ToString());
+            var newList = File.ReadAllText(Path.Combine(build, "mainapp", "mainapp.txt"));
+            string? listAtStart = null;
+            Assert.True(app.StepUntil(() =>
+            {
+                if (app.Controller?.luaCom is not { ActiveInHierarchy: true }) return false;
+                listAtStart = File.ReadAllText(Path.Combine(DataDir, "mainapp.txt"));
+                return true;
+            }), "the scripts never started");
+            // The committed list holds the server's lines (the update writes one more line feed at its end).
+            Assert.Equal(newList.TrimEnd('\n'), listAtStart!.TrimEnd('\n'));
+            Assert.Equal(File.ReadAllBytes(Path.Combine(build, "mainapp", "lua", "lua_comm.lumen3d")), File.ReadAllBytes(Path.Combine(DataDir, "lua", "lua_comm.lumen3d")));
+            Assert.Equal(File.ReadAllBytes(Path.Combine(build, "mainapp", "mainapp", "comm.lumen3d")), File.ReadAllBytes(Path.Combine(DataDir, "mainapp", "comm.lumen3d")));
+            Assert.Empty(Directory.EnumerateFiles(DataDir, "*_", SearchOption.AllDirectories));
+            Assert.True(app.Logged("MainAppLauch 更新完成"));
+            Assert.Equal(["update_start", "update_completed", "home_loading_finish"], app.Services.EventNames.ToArray());
+            Assert.Equal("10.2", app.Services.Events[^1].Map["time_spent"]);
+            Assert.Equal(0.8f, app.Controller!.loadingslider!.Value, 3);
+        }
+    }
+}
