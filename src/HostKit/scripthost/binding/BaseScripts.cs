@@ -121,6 +121,23 @@ function load(chunk, name, mode, ...)
   return rawload(chunk, name, "t")
 end
 
+-- The debug library would undo all of the above (debug.getupvalue(load, 1) is the unrestricted loader, a
+-- getinfo "f" field hands out any function on the stack, getregistry/setmetatable/setupvalue reach the binding's own
+-- tables): scripts keep traceback and a getinfo without functions.
+do
+  local traceback, getinfo = debug.traceback, debug.getinfo
+  for k in pairs(debug) do debug[k] = nil end
+  debug.traceback = traceback
+  debug.getinfo = function(a, b, c)
+    local t
+    if type(a) == "thread" then t = getinfo(a, b, c)
+    elseif type(a) == "number" then t = getinfo(a + 1, b)
+    else t = getinfo(a, b) end
+    if t then t.func = nil end
+    return t
+  end
+end
+
 -- Script files come from the host's script store (bundles and search folders), never from the raw file system.
 function loadfile(path)
   if path == nil then return nil, "loadfile needs a script name" end

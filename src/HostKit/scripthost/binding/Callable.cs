@@ -6,8 +6,8 @@ namespace HostKit;
 /// <summary>
 /// One script-callable entry (a method group, a constructor group, a property accessor, an event operation). The
 /// runtime's single C entry point finds it through the closure's upvalue, runs <see cref="Invoke"/> inside a
-/// try/catch and, when it throws, hands the error text back to the Lua-side trampoline, which raises it after the
-/// managed frame is gone.
+/// try/catch and, when it throws, reports the failure as <see cref="Failure"/> says; the error is raised by Lua only
+/// after the managed frame is gone.
 /// </summary>
 internal abstract class Callable(LuaRuntime runtime, string name)
 {

@@ -161,8 +161,9 @@ public sealed unsafe class LuaRuntime : IDisposable
     }
 
     /// <summary>
-    /// Runs a module opener (a raw Lua C function) and stores its result under <paramref name="name"/> among the loaded
-    /// modules, so <c>require(name)</c> returns it.
+    /// Runs a module opener (a raw Lua C function, given the module name) and stores its result under
+    /// <paramref name="name"/> among the loaded modules, so <c>require(name)</c> returns it. An exception thrown by the
+    /// opener arrives as a <see cref="LuaScriptException"/>; the opener must not raise Lua errors itself.
     /// </summary>
     public void OpenModule(string name, KeraLua.LuaFunction opener)
     {
@@ -172,7 +173,8 @@ public sealed unsafe class LuaRuntime : IDisposable
         try
         {
             lua_rawgeti(l, RegistryIndex, _msghRef);
-            _lua.PushCFunction(opener);
+            // Run through the host entry point, so an exception in the opener becomes a Lua error, not a crash.
+            PushCallable(l, new FuncCallable(this, name, p => opener(p)));
             PushString(l, name);
             CheckCall(l, PCall(l, 1, 1, top + 1));
             SetLoaded(l, name);
@@ -223,6 +225,9 @@ public sealed unsafe class LuaRuntime : IDisposable
         ArgumentNullException.ThrowIfNull(bundle);
         _bundles[key] = bundle;
     }
+
+    /// <summary>Registers an engine asset bundle whose text assets are scripts.</summary>
+    public void AddScriptBundle(string key, AssetBundle bundle) => AddScriptBundle(key, new AssetBundleScripts(bundle));
 
     public void RemoveScriptBundle(string key) => _bundles.Remove(key);
 
@@ -1284,7 +1289,7 @@ public sealed unsafe class LuaRuntime : IDisposable
         if (ReadHook is { } hook)
         {
             var bytes = hook(path);
-            if (bytes is not null) return (bytes, chunk, tried);
+            if (bytes is not null) return (WithoutBom(bytes), chunk, tried);
             tried.Add($"no script '{path}' from the script loader");
         }
         var slash = path.LastIndexOf('/');
@@ -1295,18 +1300,21 @@ public sealed unsafe class LuaRuntime : IDisposable
         if (_bundles.TryGetValue(key, out var bundle))
         {
             var bytes = bundle.ReadAsset(asset);
-            if (bytes is not null) return (bytes, chunk, tried);
+            if (bytes is not null) return (WithoutBom(bytes), chunk, tried);
             tried.Add($"no asset '{asset}' in script bundle '{key}'");
         }
         else tried.Add($"no script bundle '{key}'");
         foreach (var dir in _searchFolders)
         {
             var full = Path.Combine(dir, path);
-            if (!BundleMode && File.Exists(full)) return (File.ReadAllBytes(full), chunk, tried);
+            if (!BundleMode && File.Exists(full)) return (WithoutBom(File.ReadAllBytes(full)), chunk, tried);
             tried.Add($"no file '{full}'");
         }
         return (null, chunk, tried);
     }
+
+    /// <summary>Script files saved with a UTF-8 byte order mark load like the others (Lua's buffer loader does not skip it).</summary>
+    private static byte[] WithoutBom(byte[] b) => b is [0xEF, 0xBB, 0xBF, ..] ? b[3..] : b;
 
     private static string NormaliseScriptPath(string name)
     {

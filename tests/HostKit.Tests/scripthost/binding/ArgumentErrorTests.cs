@@ -23,6 +23,9 @@ public sealed class ArgumentErrorTests : LuaFixture
     [InlineData("Host.Array({1})", "Host.Array({1, 'x'})", "bad argument #1 to 'Array' (element [2]: number expected, got string)")]
     [InlineData("Host.Dict({a = 1})", "Host.Dict({1})", "bad argument #1 to 'Dict' (string keys expected, got a number key)")]
     [InlineData("w:Add(1, 2)", "w:Add('a', 1)", "bad argument #1 to 'Add' (number expected, got string)")]
+    [InlineData("cachedf(1)", "cachedf('12')", "bad argument #1 to 'OnlyInt' (number expected, got string)")]
+    [InlineData("cachedm(w, 1, 2)", "cachedm(w, {}, 2)", "bad argument #1 to 'Add' (number expected, got table)")]
+    [InlineData("Host.CallBack(function(v) return v end, 1)", "Host.CallBack(function(v) return 'x' end, 1)", "bad result of a script callback (number expected, got string)")]
     [InlineData("w:Add(1, 2)", "w.Add(1, 2)", "calling 'Add' on bad self (Widget expected, got number)")]
     [InlineData("w:Add(1, 2)", "w:Add(Host, 1)", "bad argument #1 to 'Add' (number expected, got table)")]
     [InlineData("Host.Kind(Widget())", "Host.Kind(true)", "bad arguments to 'Kind' (no overload takes (boolean))")]
@@ -34,7 +37,7 @@ public sealed class ArgumentErrorTests : LuaFixture
     [InlineData("Widget('a')", "Widget(1, 2)", "bad arguments to 'Widget' (no overload takes (number, number))")]
     public void FailsTheSameOnFirstAndLaterCalls(string good, string bad, string message)
     {
-        Run("w = Widget('w')");
+        Run("w = Widget('w'); cachedf = Host.OnlyInt; cachedm = w.Add");
         for (var i = 0; i < 3; i++)
         {
             var err = Error(bad);

@@ -25,6 +25,14 @@ public sealed class RuntimeTests : LuaFixture
     }
 
     [Fact]
+    public void FailingOpenerIsAnError()
+    {
+        var ex = Assert.Throws<LuaScriptException>(() => Lua.OpenModule("broken", _ => throw new InvalidOperationException("no module")));
+        Assert.Contains("System.InvalidOperationException: no module", ex.Message);
+        Assert.Contains("module 'broken' not found", Error("require('broken')"));
+    }
+
+    [Fact]
     public void NestedRecordsCustomDelegatesStaticEventsAndStructs()
     {
         Assert.Equal("t:3", Eval("(function() local i = Widget.Info('t', 3) return i.Title .. ':' .. i.Count end)()"));
