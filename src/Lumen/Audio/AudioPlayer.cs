@@ -13,6 +13,7 @@ public sealed class AudioPlayer : Behaviour
     private double _time;
     private object? _voice;
     private long _startFrame = -1;
+    private bool _seekPending;
 
     public AudioClip? Clip
     {
@@ -64,6 +65,7 @@ public sealed class AudioPlayer : Behaviour
             var len = _clip?.Length ?? 0;
             _time = Math.Clamp(value, 0, len);
             if (State == AudioPlayerState.Playing) Restart();
+            else if (State == AudioPlayerState.Paused) _seekPending = true;
         }
     }
 
@@ -94,6 +96,7 @@ public sealed class AudioPlayer : Behaviour
         if (State != AudioPlayerState.Paused) return;
         State = AudioPlayerState.Playing;
         _startFrame = Engine.Time.FrameCount;
+        if (_seekPending) { _seekPending = false; Restart(); return; }
         if (_voice is not null && !Audio.Paused) Device.Resume(_voice);
     }
 
@@ -102,6 +105,7 @@ public sealed class AudioPlayer : Behaviour
         if (State == AudioPlayerState.Stopped && _voice is null) return;
         State = AudioPlayerState.Stopped;
         _time = 0;
+        _seekPending = false;
         StopVoice();
         if (IsAliveForAudio) Audio.Untrack(this);
     }

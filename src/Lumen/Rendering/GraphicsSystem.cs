@@ -26,6 +26,7 @@ public sealed class GraphicsSystem : IDisposable
     private Material? _batchMaterial;
     private Texture? _batchTexture;
     private BlendState _batchBlend;
+    private int _batchMaterialVersion;
 
     private Matrix4x4 _view = Matrix4x4.Identity;
     private Matrix4x4 _projection = Matrix4x4.Identity;
@@ -195,6 +196,7 @@ public sealed class GraphicsSystem : IDisposable
     {
         ArgumentNullException.ThrowIfNull(camera);
         if (_renderDepth > 8) { Log.Warning($"[GraphicsSystem] camera '{camera.Name}' not drawn: nested too deep"); return; }
+        if (camera.TargetTexture is { IsDisposed: true }) return;
         Flush();
         var savedTarget = _activeTarget;
         var savedView = _view;
@@ -275,10 +277,12 @@ public sealed class GraphicsSystem : IDisposable
     public void DrawQuad(Vector3 tl, Vector3 bl, Vector3 br, Vector3 tr, Vector4 uv, byte r, byte g, byte b, byte a, Material material, Texture? texture)
     {
         var blend = material.EffectiveBlend;
-        if (_batchCount > 0 && (_batchKind != PrimitiveKind.Quads || _batchMaterial != material || _batchTexture != texture || _batchBlend != blend)) Flush();
+        // A material changed between two draws (a new colour per stamp) must not recolour what is already queued.
+        if (_batchCount > 0 && (_batchKind != PrimitiveKind.Quads || _batchMaterial != material || _batchMaterialVersion != material.Version || _batchTexture != texture || _batchBlend != blend)) Flush();
         if (_batchCount + 4 > _batch.Length) Flush();
         _batchKind = PrimitiveKind.Quads;
         _batchMaterial = material;
+        _batchMaterialVersion = material.Version;
         _batchTexture = texture;
         _batchBlend = blend;
         var span = _batch.AsSpan(_batchCount, 4);
@@ -294,7 +298,7 @@ public sealed class GraphicsSystem : IDisposable
     {
         if (vertices.Length == 0) return;
         var blend = material.EffectiveBlend;
-        if (_batchCount > 0 && (_batchKind != kind || _batchMaterial != material || _batchTexture != texture || _batchBlend != blend || kind == PrimitiveKind.TriangleStrip)) Flush();
+        if (_batchCount > 0 && (_batchKind != kind || _batchMaterial != material || _batchMaterialVersion != material.Version || _batchTexture != texture || _batchBlend != blend || kind == PrimitiveKind.TriangleStrip)) Flush();
         if (_batchCount + vertices.Length > _batch.Length)
         {
             Flush();
@@ -302,6 +306,7 @@ public sealed class GraphicsSystem : IDisposable
         }
         _batchKind = kind;
         _batchMaterial = material;
+        _batchMaterialVersion = material.Version;
         _batchTexture = texture;
         _batchBlend = blend;
         vertices.CopyTo(_batch.AsSpan(_batchCount));
@@ -380,6 +385,7 @@ public sealed class GraphicsSystem : IDisposable
     /// <summary>Makes a render texture (null: the screen) the target of following draws, over its whole area.</summary>
     public void SetRenderTarget(RenderTexture? target)
     {
+        if (target is not null) ObjectDisposedException.ThrowIf(target.IsDisposed, target);
         Flush();
         SetTargetCore(target);
     }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 
 namespace Lumen;
 
@@ -125,6 +124,4 @@ public sealed class TextLayout
         foreach (var r in text.EnumerateRunes()) w += font.TryGetGlyph(r.Value, size, out var g) ? g.Advance : 0;
         return w;
     }
-
-    internal static string Describe(Rune r) => $"U+{r.Value:X4}";
 }

@@ -54,4 +54,23 @@ public sealed class ImmediateModeTests : IDisposable
         Assert.Throws<InvalidOperationException>(() => _g.End());
         Assert.Throws<InvalidOperationException>(() => _g.Vertex(default));
     }
+
+    [Fact]
+    public void ChangingAMaterialBetweenDrawsKeepsEarlierDrawsAsTheyWere()
+    {
+        var pen = new Material();
+        var tex = new Texture2D(2, 2);
+        _g.SetRenderTarget(new RenderTexture(8, 8));
+        pen.Color = Color.Red;
+        _g.DrawTexture(new Rect(0, 0, 2, 2), tex, pen);
+        pen.Color = Color.Blue;
+        _g.DrawTexture(new Rect(4, 4, 2, 2), tex, pen);
+        _g.DrawTexture(new Rect(6, 6, 2, 2), tex, pen);
+        _g.SetRenderTarget(null);
+
+        Assert.Equal([4, 8], _backend.Draws.Select(d => d.Vertices.Length));
+        var disposed = new RenderTexture(4, 4);
+        disposed.Dispose();
+        Assert.Throws<ObjectDisposedException>(() => _g.SetRenderTarget(disposed));
+    }
 }

@@ -83,4 +83,35 @@ public sealed class SpriteSceneTests(WindowFixture fixture) : WindowTestBase(fix
         AssertColor(shot, 25, WindowFixture.Height - 40, Color.Green);
         AssertColor(shot, 160, 120, Color.Black);
     }
+
+    [SkippableFact]
+    public void PerspectiveCameraDrawsMeshSubMeshesWithTheirMaterials()
+    {
+        RequireWindow();
+        var cam = MakeCamera(1, Color.Black);
+        cam.Orthographic = false;
+        cam.FieldOfView = 90;                      // at distance 10 the view is 20 units high
+        var mesh = new Mesh();
+        mesh.Vertices = [new(-2, -2, 0), new(-2, 2, 0), new(0, 2, 0), new(0, -2, 0), new(2, 2, 0), new(2, -2, 0)];
+        mesh.Colors = [Color.White, Color.White, Color.White, Color.White, Color.Blue, Color.Blue];
+        mesh.SubMeshCount = 2;
+        mesh.SetTriangles([0, 1, 2, 2, 3, 0], 0);
+        mesh.SetTriangles([3, 2, 4, 4, 5, 3], 1);
+        mesh.RecalculateBounds();
+        var o = new SceneObject("mesh");
+        o.AddComponent<MeshFilter>().Mesh = mesh;
+        var r = o.AddComponent<MeshRenderer>();
+        r.Materials = [new Material(BuiltinShaders.VertexColor) { Color = Color.Red }, new Material(BuiltinShaders.VertexColor)];
+
+        var shot = RenderScreen();
+
+        // 2 units at distance 10 with a 20-unit view over 240 pixels: 24 pixels from the centre.
+        AssertColor(shot, 160 - 12, 120, Color.Red);                     // sub-mesh 0: white vertices tinted red
+        AssertColor(shot, 160 + 12, 120, new Color(0.5f, 0.5f, 1, 1), 12); // sub-mesh 1: halfway from white to blue
+        AssertColor(shot, 160 - 30, 120, Color.Black);
+        AssertColor(shot, 160, 120 + 30, Color.Black);
+        var p = cam.WorldToScreenPoint(new Vector3(2, 2, 0));
+        Assert.Equal(184, p.X, 0.1);
+        Assert.Equal(144, p.Y, 0.1);
+    }
 }
