@@ -11,7 +11,7 @@ public static class PendingComponentTypes
     public static readonly IReadOnlySet<string> Names = new HashSet<string>(StringComparer.Ordinal)
     {
         // launch and loading pages, script host
-        "LuaManager", "LuaBehaviour",
+        
         // UI
         "Canvas", "CanvasGroup", "CanvasScaler", "RectTransform", "Image", "RawImage", "Text", "Slider", "Button",
         // presentation

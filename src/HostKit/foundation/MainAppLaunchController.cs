@@ -173,8 +173,10 @@ public sealed class MainAppLaunchController : Behaviour
         ScriptHostControl.CloseRunning(Engine);
         yield return new WaitForSeconds(1f);
         yield return new WaitForSeconds(1f);
-        if (luaCom is { IsDestroyed: false })
+        if (luaCom is { IsDestroyed: false, DestroyPending: false })
         {
+            // The host outlives the launch page and every scene change, which only a root object can.
+            if (luaCom.Transform.Parent is not null) luaCom.Transform.SetParent(null, keepWorldPose: true);
             luaCom.SetActive(true);
         }
         else

@@ -80,6 +80,69 @@ public sealed class LaunchEndToEndTests : IDisposable
         Assert.InRange(app.Engine.Time.UnscaledTime - barEnd, 2.0, 2.0 + 3 * BootedApp.FrameTime + 0.001);
         var ev = Assert.Single(app.Services.Events, e => e.Name == "home_loading_finish");
         Assert.Equal("10.2", ev.Map["time_spent"]);
+        // The script host started on the launch page's object and ran the installed main script.
+        Assert.True(LuaManager.IsInited);
+        Assert.Same(controller.luaCom, LuaManager.Instance.SceneObject);
+        Assert.True(MainRan(LuaManager.Instance));
+    }
+
+    /// <summary>True when "Comm/Main.lua" ran and its Main built the menu table in this host.</summary>
+    private static bool MainRan(LuaManager host) =>
+        host.Lua is not null && host.DoLuaString("return type(Menu) == 'table' and type(Menu.items) == 'table'") is [true];
+
+    [Fact]
+    public void StartLua_again_closes_the_running_host_before_a_new_one_runs_the_main_script()
+    {
+        var app = Boot(ClosedServer(), Reachability.None);
+        Assert.True(app.StepUntilScriptsStart());
+        app.StepSeconds(0.1);
+        var first = LuaManager.Instance;
+        Assert.NotNull(first.Lua);
+        var controller = app.Controller!;
+        controller.StartTask(controller.StartLua());
+        app.StepSeconds(0.1);
+        // Closed at the end of the frame StartLua began in, its object gone with it.
+        Assert.Null(first.Lua);
+        Assert.False(LuaManager.IsInited);
+        app.StepSeconds(2.1);
+        Assert.True(LuaManager.IsInited);
+        var second = LuaManager.Instance;
+        Assert.NotSame(first, second);
+        Assert.True(MainRan(second));
+    }
+
+    [Fact]
+    public void Two_loading_pages_close_the_host_make_two_canvases_and_keep_the_three_shared_bundles_loaded()
+    {
+        var app = Boot(ClosedServer(), Reachability.None);
+        Assert.True(app.StepUntilScriptsStart());
+        app.StepSeconds(0.1);
+        var bundles = AssetBundleManager.Instance;
+        var kept = MainAppLoadingPage.KeptBundles.Select(p => bundles.GetAssetBundle(p)).ToArray();
+        Assert.All(kept, b => Assert.False(b is null || b.IsUnloaded));
+
+        // Content is switched twice, each time through a new loading page.
+        var first = new SceneObject("page one").AddComponent<MainAppLoadingPage>();
+        Assert.Equal(MainAppLoadingPage.ObjectName, first.SceneObject.Name);
+        app.StepSeconds(0.1);
+        Assert.True(LuaManager.IsInited);
+        app.StepSeconds(0.1);
+        Assert.False(LuaManager.IsInited);
+        Assert.True(app.StepUntil(() => first.LoadingCanvas?.Transform.Find("Script")?.SceneObject.ActiveInHierarchy == true, 5));
+        var second = new SceneObject("page two").AddComponent<MainAppLoadingPage>();
+        Assert.True(app.StepUntil(() => second.LoadingCanvas?.Transform.Find("Script")?.SceneObject.ActiveInHierarchy == true, 5));
+        Assert.NotSame(first.LoadingCanvas, second.LoadingCanvas);
+
+        var canvases = app.Engine.AllObjects().Where(o => o.Name == MainAppLoadingPage.CanvasName).ToList();
+        Assert.Equal(2, canvases.Count);
+        Assert.All(canvases, c => Assert.Equal(0f, c.Transform.Find("Block")!.SceneObject.GetComponent<UIImage>()!.Color.A));
+        Assert.All(canvases, c => Assert.False(c.Transform.Find("Block")!.SceneObject.GetComponent<UIImage>()!.RaycastTarget));
+        for (var i = 0; i < kept.Length; i++)
+        {
+            Assert.Same(kept[i], bundles.GetAssetBundle(MainAppLoadingPage.KeptBundles[i]));
+            Assert.False(kept[i]!.IsUnloaded);
+        }
+        Assert.NotNull(bundles.GetAssetBundle(MainAppLaunchPageManager.LoadingPageBundle));
     }
 
     [Fact]
