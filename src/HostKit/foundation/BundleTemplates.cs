@@ -37,6 +37,32 @@ public static class BundleTemplates
         return template.Instantiate(parent, (name, type) => Resolve(sources, name, type));
     }
 
+    /// <summary>
+    /// For scripts: loads the bundle at <paramref name="bundlePath"/> (with its dependencies) through the asset bundle
+    /// manager, instantiates its template <paramref name="templateName"/> and hands the new object to
+    /// <paramref name="onShown"/>. A bundle or template that cannot be loaded is logged and <paramref name="onShown"/>
+    /// is not called.
+    /// </summary>
+    public static void Show(string bundlePath, string templateName, Action<SceneObject>? onShown)
+    {
+        ArgumentNullException.ThrowIfNull(bundlePath);
+        ArgumentNullException.ThrowIfNull(templateName);
+        AssetBundleManager.Instance.LoadAsset(bundlePath, bundle =>
+        {
+            SceneObject? shown;
+            try
+            {
+                shown = Instantiate(bundle, bundlePath, templateName);
+            }
+            catch (TemplateException ex)
+            {
+                Log.Error($"[BundleTemplates] {bundlePath} '{templateName}': {ex.Message}");
+                return;
+            }
+            if (shown is not null) onShown?.Invoke(shown);
+        }, () => Log.Warning($"[BundleTemplates] {bundlePath} could not be loaded; '{templateName}' is not shown"));
+    }
+
     /// <summary>The first asset of that name in <paramref name="sources"/> that fits <paramref name="type"/>.</summary>
     public static object? Resolve(IReadOnlyList<AssetBundle> sources, string name, Type type)
     {

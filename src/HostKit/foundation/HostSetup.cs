@@ -5,7 +5,7 @@ namespace HostKit;
 /// <summary>
 /// The host-side wiring of an engine, shared by the desktop app and the tests that boot like it: component types
 /// (the engine's, the host's and any further assemblies), the asset loaders of the presentation kinds, the engine
-/// switches bound to the sound and input systems, and the content endpoints.
+/// switches bound to the sound and input systems, the drawing of the UI and the content endpoints.
 /// </summary>
 public static class HostSetup
 {
@@ -20,6 +20,7 @@ public static class HostSetup
         engine.ComponentTypes.RegisterAssembly(typeof(HostSetup).Assembly);
         foreach (var a in moreComponentAssemblies ?? []) engine.ComponentTypes.RegisterAssembly(a);
         PresentationLoaders.Register(AssetLoaderRegistry.For(engine));
+        UIRenderer.Attach(engine);
         var switches = EngineSwitches.For(engine);
         switches.BindAudioPause(p => AudioSystem.Of(engine).Paused = p);
         switches.BindMultiTouch(m => InputSystem.For(engine).MultiTouchEnabled = m);

@@ -226,4 +226,40 @@ public sealed class LaunchEndToEndTests : IDisposable
             Assert.Equal(0.8f, app.Controller!.loadingslider!.Value, 3);
         }
     }
+
+    [Fact]
+    public void The_launch_page_and_then_the_menu_are_drawn()
+    {
+        var app = Boot(ClosedServer(), Reachability.None);
+        var screen = new NullGraphicsBackend(320, 180) { Rasterize = true };
+        screen.Resize(320, 180);
+        GraphicsSystem.Install(app.Engine, screen);
+        ScreenMetrics.For(app.Engine).Size = new System.Numerics.Vector2(320, 180);
+        byte[] Pixel(int x, int yFromTop) => screen.ReadPixels(new RectInt(x, 179 - yFromTop, 1, 1));
+        Assert.True(app.StepUntil(() => app.Controller?.loadingBarGroup is { Alpha: 1f }, 10));
+        app.StepSeconds(0.1);
+        // The bar (its centre 100 of 720 units above the bottom edge, 720 of 1280 wide) is faded in and still empty.
+        const int barY = 180 - 25;
+        var back = Pixel(160, barY);
+        Assert.Equal(back, Pixel(90, barY));
+        Assert.Equal(back, Pixel(240, barY));
+        var sky = Pixel(160, 20);
+        Assert.NotEqual(back, sky);
+
+        Assert.True(app.StepUntil(() => app.Logged("^^^DelayShow1-1:"), 20));
+        app.StepSeconds(0.1);
+        // At 0.8 the fill covers the bar from its left end to four fifths of it.
+        var fill = Pixel(90, barY);
+        Assert.NotEqual(back, fill);
+        Assert.Equal(fill, Pixel(200, barY));
+        Assert.Equal(back, Pixel(240, barY));
+
+        Assert.True(app.StepUntilScriptsStart());
+        Assert.True(app.StepUntil(() => app.Engine.FindObject("MainMenu") is not null, 2));
+        app.StepSeconds(0.1);
+        // The menu covers the launch page: its title bar at the top, the backdrop around the button.
+        Assert.Equal(new byte[] { 0xF2, 0xA3, 0x3A, 255 }, Pixel(160, 5));
+        Assert.Equal(new byte[] { 0x2E, 0x7D, 0x6B, 255 }, Pixel(10, 100));
+        Assert.NotEqual(Pixel(10, 100), Pixel(160, 95));
+    }
 }
