@@ -262,4 +262,44 @@ public sealed class LaunchEndToEndTests : IDisposable
         Assert.Equal(new byte[] { 0x2E, 0x7D, 0x6B, 255 }, Pixel(10, 100));
         Assert.NotEqual(Pixel(10, 100), Pixel(160, 95));
     }
+
+    [Fact]
+    public void Stopping_in_the_middle_of_the_extraction_leaves_nothing_that_counts_as_installed()
+    {
+        var first = Boot(ClosedServer());
+        Assert.True(first.StepUntil(() => first.Logged("mainapp.zip"), 10));
+        first.Dispose();
+        _apps.Remove(first);
+        Assert.False(File.Exists(Path.Combine(DataDir, "mainapp.txt")));
+
+        var second = Boot(ClosedServer());
+        Assert.True(second.StepUntil(() => second.Controller is not null, 10), "the launch page did not appear");
+        Assert.Equal(3, second.Messages.Count(m => m.StartsWith("CopyFile: ", StringComparison.Ordinal)));
+        Assert.True(File.Exists(Path.Combine(DataDir, "mainapp.txt")));
+        Assert.Empty(Directory.EnumerateFiles(DataDir, "*.zip"));
+    }
+
+    [Fact]
+    public async Task Stopping_in_the_middle_of_an_update_keeps_the_old_list_and_the_next_start_finishes_it()
+    {
+        var sources = SampleContent.CopySources();
+        File.AppendAllText(Path.Combine(sources, "mainapp", "lua", "Comm", "Main.lua"), "\n-- newer\n");
+        var build = SampleContent.Build(sources);
+        var serverRoot = Path.Combine(_root, "server");
+        SampleContent.Publish(build, serverRoot);
+        await using var server = await ContentServer.StartAsync(serverRoot, "127.0.0.1", 0, TextWriter.Null);
+        var packedList = File.ReadAllText(Path.Combine(Streaming, "mainapp.txt"));
+
+        var first = Boot(server.Address.ToString());
+        Assert.True(first.StepUntil(() => first.Services.EventNames.Contains("update_start"), 20), "no update started");
+        first.Dispose();
+        _apps.Remove(first);
+        Assert.Equal(packedList, File.ReadAllText(Path.Combine(DataDir, "mainapp.txt")));
+
+        var second = Boot(server.Address.ToString());
+        Assert.True(second.StepUntilScriptsStart(), "the scripts never started");
+        Assert.True(second.Logged("MainAppLauch 更新完成"));
+        Assert.Equal(File.ReadAllText(Path.Combine(build, "mainapp", "mainapp.txt")).TrimEnd('\n'), File.ReadAllText(Path.Combine(DataDir, "mainapp.txt")).TrimEnd('\n'));
+        Assert.Empty(Directory.EnumerateFiles(DataDir, "*_", SearchOption.AllDirectories));
+    }
 }
