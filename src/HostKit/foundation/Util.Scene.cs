@@ -60,6 +60,6 @@ public static partial class Util
         GC.WaitForPendingFinalizers();
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true);
         // Handles dropped by the host are released at the runtime's next entry, so its collection comes last.
-        ManagerSingleton.Find<LuaManager>()?.LuaGC();
+        LuaManager.Current?.LuaGC();
     }
 }

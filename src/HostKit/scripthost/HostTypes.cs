@@ -105,9 +105,14 @@ public static class HostTypes
         typeof(ContactPoint3D),
         typeof(RayHit3D),
         typeof(Ray3D),
+        // input
+        typeof(Touch),
+        typeof(TouchPhase),
         // tweens
         typeof(Tween),
+        typeof(TweenRunner),
         typeof(Ease),
+        typeof(Easing),
     ];
 
     /// <summary>Registers every class of both lists with <paramref name="runtime"/>.</summary>

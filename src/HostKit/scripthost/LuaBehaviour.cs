@@ -51,9 +51,13 @@ public sealed class LuaBehaviour : Behaviour
             awake.Push(SceneObject);
             awake.Push(assetsRef);
             awake.PCall();
-            awake.EndPCall();
         }
-        finally { awake.Release(); }
+        finally
+        {
+            // Restores the Lua stack after a failing Awake too.
+            awake.EndPCall();
+            awake.Release();
+        }
     }
 
     // Enable and first frame start a host when none runs; the others are skipped then.

@@ -32,10 +32,13 @@ public sealed class LuaManager : Behaviour
     private SceneDirector? _scenes;
 
     /// <summary>The running host; when there is none, a new one is made and started before this returns.</summary>
-    public static LuaManager Instance => ManagerSingleton.Get<LuaManager>(ObjectName);
+    public static LuaManager Instance => Running(Lumen.Engine.Current) ?? ManagerSingleton.Get<LuaManager>(ObjectName);
 
     /// <summary>True while a host exists and its scene object has not been destroyed (also after <see cref="Close"/>).</summary>
-    public static bool IsInited => ManagerSingleton.Find<LuaManager>() is not null;
+    public static bool IsInited => Current is not null;
+
+    /// <summary>The running host of the current engine, or none; never starts one.</summary>
+    internal static LuaManager? Current => Lumen.Engine.CurrentOrNull is { } e ? Running(e) : null;
 
     /// <summary>The runtime; none after <see cref="Close"/>.</summary>
     public LuaRuntime? Lua => _lua is { IsDisposed: false } l ? l : null;
@@ -49,7 +52,7 @@ public sealed class LuaManager : Behaviour
     protected override void OnCreated()
     {
         // A host is running already: this one goes away at once and the running one is untouched.
-        if (ManagerSingleton.Find<LuaManager>(Engine) is { } running && !ReferenceEquals(running, this))
+        if (Running(Engine) is { } running && !ReferenceEquals(running, this))
         {
             SceneObject.Destroy();
             return;
@@ -59,7 +62,11 @@ public sealed class LuaManager : Behaviour
         _lua.OpenJson();
         HostTypes.Register(_lua);
         _lua.RegisterWaiting(this);
-        if (!ManagerSingleton.TryClaim(this, ObjectName)) return;
+        if (!ManagerSingleton.TryClaim(this, ObjectName))
+        {
+            Close();
+            return;
+        }
         _lua.AddSearchFolder(Util.DataPath + "lua");
         foreach (var bundle in StartBundles) _loader.AddBundle(bundle);
         _lua.Start();
@@ -97,7 +104,7 @@ public sealed class LuaManager : Behaviour
     {
         var fn = Running().GetFunction(funcName, warnIfMissing: true);
         if (fn is null) return null;
-        try { return fn.Invoke(args); }
+        try { return fn.Invoke(args ?? []); }
         finally { fn.Release(); }
     }
 
@@ -140,6 +147,23 @@ public sealed class LuaManager : Behaviour
         if (fn is null) return;
         try { fn.Call(scene.Name); }
         finally { fn.Release(); }
+    }
+
+    /// <summary>
+    /// The registered host, unless its object is being destroyed: the launch closes and destroys the old host and
+    /// activates the new one in the same frame, and the new one must take over instead of removing itself.
+    /// </summary>
+    private static LuaManager? Running(Lumen.Engine engine)
+    {
+        var host = ManagerSingleton.Find<LuaManager>(engine);
+        if (host is null) return null;
+        for (var t = host.Transform; t is not null; t = t.Parent)
+        {
+            if (!t.SceneObject.DestroyPending) continue;
+            ManagerSingleton.Release(host);
+            return null;
+        }
+        return host;
     }
 
     private LuaRuntime Running() => Lua ?? throw new InvalidOperationException("the script host is closed");

@@ -9,7 +9,7 @@ public static partial class Util
     /// </summary>
     public static object?[]? CallMethod(string module, string func, params object?[] args)
     {
-        if (ManagerSingleton.Find<LuaManager>() is not { Lua: not null } host) return null;
+        if (LuaManager.Current is not { Lua: not null } host) return null;
         return host.CallFunction(module + "." + func, args);
     }
 

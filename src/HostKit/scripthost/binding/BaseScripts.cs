@@ -1,7 +1,7 @@
 namespace HostKit;
 
 /// <summary>
-/// The Lua side of the binding. <see cref="Internals"/> runs once when a runtime is made (trampolines, member lookup,
+/// The Lua side of the binding. <see cref="Internals"/> runs once when a runtime is made (the raising close, member lookup,
 /// the sandbox); the others are the base scripts that <see cref="LuaRuntime.Start"/> runs before any game script.
 /// </summary>
 internal static class BaseScripts

@@ -204,6 +204,31 @@ public sealed class LuaManagerTests : ScriptHostFixture
     }
 
     [Fact]
+    public void A_placed_host_activated_in_the_frame_the_old_one_is_destroyed_takes_over()
+    {
+        WriteMain($"Util.Log('{_mark}') function Main() end");
+        var old = StartHost();
+        var placed = SceneObject.CreateInactive("Script");
+        placed.AddComponent<LuaManager>();
+
+        old.Close();
+        old.SceneObject.Destroy();
+        Assert.False(LuaManager.IsInited); // going away already
+        placed.SetActive(true);
+        Assert.False(placed.DestroyPending);
+        var fresh = LuaManager.Instance;
+        Assert.Same(placed, fresh.SceneObject);
+        Assert.Equal("[LuaManager]", placed.Name);
+        Assert.NotNull(fresh.Beat);
+
+        Engine.Step(1f / 60f);
+        Assert.True(old.SceneObject.IsDestroyed);
+        Assert.False(placed.IsDestroyed);
+        Assert.Same(fresh, LuaManager.Instance);
+        Assert.Equal(2, Logs.Matching(_mark).Count);
+    }
+
+    [Fact]
     public void CallFunction_returns_results_or_nothing_with_the_miss_warning()
     {
         WriteMain("Game = { Add = function(a, b) return a + b, 'sum' end } function Main() end");

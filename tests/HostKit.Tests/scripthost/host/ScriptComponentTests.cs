@@ -399,6 +399,23 @@ public sealed class ScriptComponentTests : ScriptHostFixture
     }
 
     [Fact]
+    public void A_failing_script_call_ends_that_engine_callback_only()
+    {
+        Lua.DoString("require('Comm/Static') Static.Awake = function() error('awake failed') end");
+        var b = AddScripted<LuaBehaviour>(new SceneObject("thing"), "Comm/Static");
+        Assert.Single(Logs.Matching("awake failed"));
+        Assert.Equal(["OnEnable"], Calls());
+        Lua.DoString("Probe = require('Comm/Probe') Probe.Awake = function() error('instance awake failed') end");
+        var c = AddScripted<LuaComponent>(new SceneObject("other"), "Comm/Probe");
+        Assert.Single(Logs.Matching("instance awake failed"));
+        Assert.NotNull(c.luaTable);
+        b.CallLuaFun("Custom");
+        c.CallLuaFun("Custom");
+        Assert.Equal(["OnEnable", "New#0", "OnEnable:self", "Custom", "Custom:self"], Calls());
+        Assert.Equal(3L, Eval("1 + 2"));
+    }
+
+    [Fact]
     public void Behaviour_lookups_of_missing_functions_give_only_the_runtime_warning()
     {
         var b = AddScripted<LuaBehaviour>(new SceneObject("thing"), "Comm/Bare");
@@ -427,5 +444,20 @@ public sealed class ScriptComponentTests : ScriptHostFixture
         Assert.NotSame(host, LuaManager.Instance);
         Assert.Single(Logs.Matching("script function 'Static.OnEnable' not found"));
         Assert.Empty(Logs.Matching("script function 'Static.OnDisable' not found"));
+    }
+
+    [Fact]
+    public void Templates_place_script_components_with_their_path_set_before_creation()
+    {
+        Engine.ComponentTypes.RegisterAssembly(typeof(LuaComponent).Assembly);
+        var template = ObjectTemplate.Parse("""
+            {"objects":[{"name":"Scripted","components":[
+              {"type":"HostKit.LuaComponent","fields":{"luaPath":"Comm/Probe"}},
+              {"type":"HostKit.LuaBehaviour","fields":{"luaPath":"Comm/Static","useRequireLua":false}}
+            ]}]}
+            """, "scripted");
+        var go = template.Instantiate(engine: Engine);
+        Assert.NotNull(go.GetComponent<LuaComponent>()!.luaTable);
+        Assert.Equal(["New#0", "Awake:self:SceneObject:AssetsRef", "OnEnable:self", "Awake:SceneObject:AssetsRef", "OnEnable"], Calls());
     }
 }

@@ -1,4 +1,3 @@
-using HostKit.Tests.Platform.Support;
 using Lumen;
 
 namespace HostKit.Tests.ScriptHost;
@@ -14,7 +13,7 @@ public abstract class ScriptHostFixture : IDisposable
         Root = Directory.CreateTempSubdirectory("hostkit-scripthost-").FullName;
         Engine = new Engine();
         App = Lumen.Application.Install(Engine, ApplicationSettings.InFolder(Root, platform));
-        Logs = new LogCapture();
+        Logs = new EngineLog(Engine);
     }
 
     protected string Root { get; }
@@ -23,7 +22,7 @@ public abstract class ScriptHostFixture : IDisposable
 
     protected Lumen.Application App { get; }
 
-    protected LogCapture Logs { get; }
+    protected EngineLog Logs { get; }
 
     /// <summary>Where the host reads script bundles on this platform (the data root's folder "lua").</summary>
     protected string LuaFolder => Path.Combine(App.IsMobile ? App.PersistentDataPath : App.StreamingAssetsPath, "lua");
