@@ -42,6 +42,7 @@ public sealed unsafe class LuaRuntime : IDisposable
     private readonly int _msghRef;
     private readonly int _requireRef;
     private readonly int _raiseMetaRef;
+    private readonly int _ownerThread = Environment.CurrentManagedThreadId;
     private int _nextWait = 1;
     private IntPtr _current;
     private int _hostDepth;
@@ -1025,6 +1026,9 @@ public sealed unsafe class LuaRuntime : IDisposable
     private void ThrowIfDisposed()
     {
         if (IsDisposed) throw new ObjectDisposedException(nameof(LuaRuntime), "the script runtime was disposed");
+        // A Lua state used from two threads at once corrupts itself and takes the process down: refuse instead.
+        if (Environment.CurrentManagedThreadId != _ownerThread)
+            throw new InvalidOperationException("the script runtime is used from the thread that created it only");
     }
 
     private void CheckCall(IntPtr l, int status)

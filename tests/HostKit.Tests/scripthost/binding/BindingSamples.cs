@@ -1,12 +1,14 @@
 using System.Numerics;
 using Lumen;
 
+// Fields of these samples are assigned by scripts through the binding, which the compiler cannot see.
+#pragma warning disable CS0649
+
 namespace HostKit.Tests.Binding;
 
 /// <summary>Host types declared to the binding in these tests.</summary>
-public static class Host
+internal static class Host
 {
-    public static int Calls;
     public const int Answer = 42;
     public static string Label { get; set; } = "host";
 
@@ -66,13 +68,13 @@ public static class Host
     public static object Sneaky() => typeof(Host).Assembly;
 }
 
-public enum Shade
+internal enum Shade
 {
     Light = 1,
     Dark = 2,
 }
 
-public class Widget
+internal class Widget
 {
     public Widget() : this("w") { }
     public Widget(string name) { Name = name; }
@@ -104,29 +106,29 @@ public class Widget
     public Mode Current { get; set; } = Mode.Off;
 }
 
-public sealed class Gadget : Widget
+internal sealed class Gadget : Widget
 {
     public Gadget() : base("g") { }
     public int Extra => 5;
 }
 
 /// <summary>Not declared: reachable only through an instance handed out as its base type.</summary>
-public sealed class SecretWidget : Widget
+internal sealed class SecretWidget : Widget
 {
     public string Secret => "hidden";
 }
 
-public delegate string Formatter(string text, int times);
+internal delegate string Formatter(string text, int times);
 
 /// <summary>A mutable struct handed to scripts as a boxed userdata.</summary>
-public struct Counter
+internal struct Counter
 {
     public int Value;
 
     public int Bump() => ++Value;
 }
 
-public static class Registry
+internal static class Registry
 {
     public static Formatter? Format;
     public static event Action<int>? Ticked;

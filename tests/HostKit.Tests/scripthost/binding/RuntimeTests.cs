@@ -69,6 +69,23 @@ public sealed class RuntimeTests : LuaFixture
     }
 
     [Fact]
+    public void UseFromAnotherThreadIsRefused()
+    {
+        Run("function f() return 1 end");
+        using var f = Lua.GetFunction("f")!;
+        Exception? seen = null;
+        var t = new Thread(() =>
+        {
+            try { f.Call(); }
+            catch (Exception ex) { seen = ex; }
+        });
+        t.Start();
+        Assert.True(t.Join(TimeSpan.FromSeconds(30)));
+        Assert.IsType<InvalidOperationException>(seen);
+        Assert.Equal(1L, f.Invoke()[0]);
+    }
+
+    [Fact]
     public void ManyRuntimesSideBySide()
     {
         using var other = new LuaRuntime();
