@@ -30,9 +30,9 @@ public sealed class LaunchEndToEndTests : IDisposable
         catch (IOException) { }
     }
 
-    private BootedApp Boot(string serverUrl, Reachability reachability = Reachability.LocalAreaNetwork)
+    private BootedApp Boot(string serverUrl, Reachability reachability = Reachability.LocalAreaNetwork, AppPlatform platform = AppPlatform.Desktop)
     {
-        var app = new BootedApp(DataDir, Streaming, serverUrl, reachability);
+        var app = new BootedApp(DataDir, Streaming, serverUrl, reachability, platform);
         _apps.Add(app);
         return app;
     }
@@ -301,5 +301,62 @@ public sealed class LaunchEndToEndTests : IDisposable
         Assert.True(second.Logged("MainAppLauch 更新完成"));
         Assert.Equal(File.ReadAllText(Path.Combine(build, "mainapp", "mainapp.txt")).TrimEnd('\n'), File.ReadAllText(Path.Combine(DataDir, "mainapp.txt")).TrimEnd('\n'));
         Assert.Empty(Directory.EnumerateFiles(DataDir, "*_", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void Progress_reports_move_the_bar_between_0_2_and_0_6()
+    {
+        var app = Boot(ClosedServer());
+        Assert.True(app.StepUntil(() => app.Logged("Network is OK"), 10));
+        var updater = AppUpdateAndDownloader.Instance;
+        var bar = app.Controller!.loadingslider!;
+        Assert.NotNull(updater.OnProgress);
+        updater.OnProgress!(0.5f);
+        app.StepSeconds(0.15);
+        Assert.Equal(0.4f, bar.Value, 4);
+        updater.OnProgress!(1f);
+        app.StepSeconds(0.05);
+        Assert.InRange(bar.Value, 0.4f, 0.6f);
+        // A new report stops the running animation: the bar heads for the new value from where it is.
+        updater.OnProgress!(0f);
+        app.StepSeconds(0.15);
+        Assert.Equal(0.2f, bar.Value, 4);
+    }
+
+    [Fact]
+    public void An_update_longer_than_ten_seconds_ends_with_a_short_last_animation()
+    {
+        // A server that takes connections and never answers: every probe waits for its time-out.
+        var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        try
+        {
+            var app = Boot($"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/");
+            Assert.True(app.StepUntilScriptsStart(90), "the scripts never started");
+            Assert.Contains(app.Messages, m => m == "^^^DelayShow2:0.1");
+            Assert.DoesNotContain(app.Messages, m => m.StartsWith("^^^DelayShow1:", StringComparison.Ordinal));
+            var report = TimeOf(app, "Network is OK");
+            var failed = TimeOf(app, "MainAppLauch 更新失败");
+            Assert.True(failed - report > 30, $"the probes took only {failed - report} s");
+            Assert.InRange(TimeOf(app, "^^^DelayShow1-2:") - failed, 0.1 - 0.001, 0.1 + 2 * BootedApp.FrameTime);
+            var spent = float.Parse(Assert.Single(app.Services.Events, e => e.Name == "home_loading_finish").Map["time_spent"], CultureInfo.InvariantCulture);
+            Assert.InRange(spent, (float)(failed - report) + 0.3f - 0.001f, (float)(failed - report) + 0.3f + 0.001f);
+        }
+        finally
+        {
+            silent.Stop();
+        }
+    }
+
+    [Fact]
+    public void In_the_authoring_editor_the_scripts_start_without_an_update_check()
+    {
+        var app = Boot(ClosedServer(), platform: AppPlatform.Editor);
+        Assert.True(app.StepUntil(() => app.Controller is not null, 10));
+        var shown = app.Engine.Time.UnscaledTime;
+        Assert.True(app.StepUntilScriptsStart(10));
+        Assert.InRange(app.Engine.Time.UnscaledTime - shown, 0.1 + 0.25 + 2, 0.1 + 0.25 + 2 + 5 * BootedApp.FrameTime);
+        Assert.DoesNotContain(app.Messages, m => m == "AddNetworkCheckCallBack" || m.StartsWith("CheckURL:", StringComparison.Ordinal));
+        Assert.Equal(1f, app.Controller!.loadingBarGroup!.Alpha);
     }
 }

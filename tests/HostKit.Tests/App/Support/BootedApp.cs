@@ -15,7 +15,7 @@ public sealed class BootedApp : IDisposable
     private readonly List<Line> _log = [];
     private readonly Action<LogEntry> _capture;
 
-    public BootedApp(string dataDir, string streamingAssets, string serverUrl, Reachability reachability = Reachability.LocalAreaNetwork)
+    public BootedApp(string dataDir, string streamingAssets, string serverUrl, Reachability reachability = Reachability.LocalAreaNetwork, AppPlatform platform = AppPlatform.Desktop)
     {
         Engine = new Engine();
         _capture = e =>
@@ -24,7 +24,7 @@ public sealed class BootedApp : IDisposable
         };
         Log.Subscribe(_capture);
         var options = AppOptions.Parse(["--headless", "--data-dir", dataDir, "--streaming-assets", streamingAssets, "--server", serverUrl]);
-        AppBoot.Boot(Engine, options, AppBoot.SettingsFor(options), fileLog: false, adjust: s => s with { ReachabilityOverride = reachability });
+        AppBoot.Boot(Engine, options, AppBoot.SettingsFor(options), fileLog: false, adjust: s => s with { ReachabilityOverride = reachability, Platform = platform });
         Services = new RecordingServices();
         ContentServices.Install(Engine, Services);
     }
