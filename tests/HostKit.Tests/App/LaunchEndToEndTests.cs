@@ -62,6 +62,10 @@ public sealed class LaunchEndToEndTests : IDisposable
         Assert.Equal(1, PreferenceStore.For(app.Engine).GetInteger("MiniVersion", 0));
         Assert.Contains(app.Messages, m => m.StartsWith("CopyFile: ", StringComparison.Ordinal));
         Assert.True(app.Logged("======Enter Game========"));
+        // The loading music plays under the launch page, looping.
+        var music = AudioManager.Instance.BgmAudioSource;
+        Assert.Equal("loadingBgm", music.Clip?.Name);
+        Assert.True(music.IsPlaying);
         var controller = app.Controller!;
         Assert.False(controller.luaCom!.ActiveInHierarchy);
         Assert.NotNull(controller.loadingBarGroup);
