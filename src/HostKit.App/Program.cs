@@ -97,7 +97,12 @@ public static class Program
                     stderr.WriteLine("hostkit-app: cannot start: " + ex.Message);
                     return 1;
                 }
-                if (window is RaylibAppWindow native) native.Connect(loop.Engine);
+                if (window is RaylibAppWindow native)
+                {
+                    native.Connect(loop.Engine);
+                    // Process-wide (one window per process anyway): real glyph shapes instead of boxes.
+                    Font.DefaultRasterizer = Lumen.Raylib.RaylibGlyphRasterizer.Instance;
+                }
                 Lumen.Application.For(loop.Engine).Quitting += loop.RequestQuit;
                 loop.Run();
                 Log.Info("[HostKitApp] stop after " + loop.FramesRun + " frames");
