@@ -177,12 +177,13 @@ public sealed class MainAppLaunchController : Behaviour
         {
             // The host outlives the launch page and every scene change, which only a root object can.
             if (luaCom.Transform.Parent is not null) luaCom.Transform.SetParent(null, keepWorldPose: true);
+            Log.Info("MainAppLaunchController>> starting the script host");
             luaCom.SetActive(true);
         }
         else
         {
             // The closed host lived on luaCom itself, so its object is gone: a fresh host starts on a new object.
-            Log.Warning("MainAppLaunchController>> luaCom is gone; starting a new script host");
+            Log.Warning("MainAppLaunchController>> luaCom is gone; starting the script host on a new object");
             ScriptHostControl.StartNew(Engine);
         }
     }
