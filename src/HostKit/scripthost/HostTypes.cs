@@ -29,6 +29,7 @@ public static class HostTypes
         typeof(LuaUGUIPointerAndDragerComponent),
         typeof(MessengerBehaviour),
         typeof(Util),
+        typeof(BundleTemplates),
         typeof(SQLite),
         typeof(PluginManager),
         typeof(MicrophoneStatus),
