@@ -44,6 +44,21 @@ public static class HostTypes
         typeof(AnalyticsType),
         typeof(BannerAdPosition),
         typeof(PERMISSION),
+        // resources the games load pictures and sounds with
+        typeof(ResManager),
+        typeof(AssetType),
+        typeof(AssetPath),
+        typeof(AudioManager),
+        // interaction
+        typeof(SpriteDrag),
+        typeof(UGUIDrag),
+        typeof(SpriteLayerInputManager),
+        typeof(SpriteTouch),
+        typeof(ListenerList),
+        typeof(EventTriggerListener),
+        typeof(InputUtil),
+        typeof(MathUtil),
+        typeof(TransformExtension),
     ];
 
     /// <summary>The engine's classes that scripts work with.</summary>
@@ -62,6 +77,19 @@ public static class HostTypes
         typeof(Quaternion),
         typeof(MathEx),
         typeof(TextAsset),
+        // drawing
+        typeof(Camera),
+        typeof(CameraClearMode),
+        typeof(Renderer),
+        typeof(SpriteRenderer),
+        typeof(Sprite),
+        typeof(Texture),
+        typeof(Texture2D),
+        typeof(TextureFormat),
+        typeof(Bounds),
+        // sound
+        typeof(AudioClip),
+        typeof(AudioPlayer),
         // UI
         typeof(UIRect),
         typeof(UICanvas),
