@@ -151,13 +151,18 @@ public sealed class SampleGamesTests : ScriptHostFixture
         Frames(1);
         Assert.Equal(2L, Eval("Taps.popped"));
         Assert.Equal(true, Eval("Taps.balloons[1].popping and Taps.balloons[3].popping and not Taps.balloons[2].popping"));
+        // a popped balloon bursts (0.2 s) and rises again from the bottom
         Frames(20);
+        Assert.Equal(false, Eval("Taps.balloons[1].popping"));
+        Assert.True(WorldOf("Taps.balloons[1].object").Y < -5.5f);
 
         // a finger that slides off before lifting does not pop its balloon
         var start = ScreenOf("Taps.balloons[2].object");
         _input.BeginTouch(3, start);
         Frames(2);
-        _input.EndTouch(3, start + new Vector2(300, 0));
+        _input.MoveTouch(3, start + new Vector2(300, 0));
+        Frames(1);
+        _input.EndTouch(3);
         Frames(1);
         Assert.Equal(2L, Eval("Taps.popped"));
 
@@ -168,10 +173,5 @@ public sealed class SampleGamesTests : ScriptHostFixture
         Frames(1);
         Assert.Equal(3L, Eval("Taps.popped"));
         Assert.Equal(3, SQLite.Instance.GetValue("taps", "popped", 0));
-
-        // popped balloons rise again from the bottom
-        Frames(20);
-        Assert.Equal(false, Eval("Taps.balloons[1].popping"));
-        Assert.True(WorldOf("Taps.balloons[1].object").Y < -5);
     }
 }
