@@ -52,6 +52,7 @@ public static class SampleMedia
         f["taps/raw/balloon_yellow.png"] = Balloon(64, (250, 210, 60));
         f["taps/raw/pop.wav"] = Blip(990, 0.07);
         f["taps/raw/sky.png"] = Sky(160, 120);
+        f["taps/bundles/taps_assets/clouds.png"] = Sky(64, 48);
         return f;
     }
 

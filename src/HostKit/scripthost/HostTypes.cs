@@ -44,6 +44,8 @@ public static class HostTypes
         typeof(AnalyticsType),
         typeof(BannerAdPosition),
         typeof(PERMISSION),
+        // the menu installs and opens sub-applications with it
+        typeof(AppUpdateAndDownloader),
         // resources the games load pictures and sounds with
         typeof(ResManager),
         typeof(AssetType),

@@ -29,7 +29,7 @@ public sealed class SampleGamesTests : ScriptHostFixture
             foreach (var file in Directory.GetFiles(package, "*", SearchOption.AllDirectories))
             {
                 var rel = Path.GetRelativePath(package, file);
-                if (rel.EndsWith(".txt", StringComparison.Ordinal) && !rel.Contains(Path.DirectorySeparatorChar)) continue;
+                if (rel == "hostkit-build.json") continue;
                 var to = Path.Combine(App.PersistentDataPath, rel);
                 Directory.CreateDirectory(Path.GetDirectoryName(to)!);
                 File.Copy(file, to, overwrite: true);
@@ -80,20 +80,27 @@ public sealed class SampleGamesTests : ScriptHostFixture
         Frames(1);
     }
 
+    /// <summary>Whether a sound effect whose clip name ends in <paramref name="file"/> is playing.</summary>
+    private bool Playing(string file) =>
+        Engine.AllObjects().SelectMany(o => o.Components).OfType<AudioPlayer>()
+            .Any(p => p.IsPlaying && p.Clip is { } c && c.Name.EndsWith(file, StringComparison.Ordinal));
+
     private string PieceOf(string kind) => $"Shapes.pieces[{Array.IndexOf(["circle", "square", "triangle"], kind) + 1}]";
 
     [Fact]
     public void A_round_of_the_drag_game_stores_its_stars()
     {
         StartHost();
-        Lua.DoString("require('Shapes.Main').Start()", "@test.lua");
-        Until("Shapes.ready");
+        // the menu's first entry: an installed package opens at once and starts its game
+        Assert.Equal(true, Eval("Menu.Open(1)"));
+        Until("Shapes ~= nil and Shapes.ready");
         Assert.Equal(true, Eval("Shapes.sounds.right ~= nil and Shapes.sprites.circle ~= nil"));
         var circleHome = WorldOf(PieceOf("circle") + ".object");
 
         // a wrong drop: the circle onto the square's silhouette goes back to where it started
         Drag(PieceOf("circle") + ".object", PieceOf("square") + ".slot");
         Assert.Equal(1L, Eval("Shapes.wrong"));
+        Assert.True(Playing("wrong.wav"));
         Assert.NotEqual(circleHome.X, WorldOf(PieceOf("circle") + ".object").X);
         Frames(30);
         Assert.Equal(circleHome, WorldOf(PieceOf("circle") + ".object"));
@@ -109,6 +116,7 @@ public sealed class SampleGamesTests : ScriptHostFixture
         {
             Frames(30);
             Drag(PieceOf(kind) + ".object", PieceOf(kind) + ".slot");
+            Assert.True(Playing("right.wav"), kind);
             Frames(10);
             var at = WorldOf(PieceOf(kind) + ".object");
             var slot = WorldOf(PieceOf(kind) + ".slot");
@@ -135,8 +143,8 @@ public sealed class SampleGamesTests : ScriptHostFixture
     public void Balloons_pop_under_several_fingers_at_once_and_under_the_mouse()
     {
         StartHost();
-        Lua.DoString("require('Taps.Main').Start()", "@test.lua");
-        Until("Taps.ready");
+        Assert.Equal(true, Eval("Menu.Open(2)"));
+        Until("Taps ~= nil and Taps.ready");
         Frames(50); // every balloon is up on the screen
 
         // two fingers press two balloons in the same frame and lift together: both pop
@@ -150,6 +158,7 @@ public sealed class SampleGamesTests : ScriptHostFixture
         _input.EndTouch(2, ScreenOf("Taps.balloons[3].object"));
         Frames(1);
         Assert.Equal(2L, Eval("Taps.popped"));
+        Assert.True(Playing("taps/pop.wav"));
         Assert.Equal(true, Eval("Taps.balloons[1].popping and Taps.balloons[3].popping and not Taps.balloons[2].popping"));
         // a popped balloon bursts (0.2 s) and rises again from the bottom
         Frames(20);
