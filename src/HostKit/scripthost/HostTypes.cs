@@ -89,8 +89,8 @@ public static class HostTypes
         typeof(Texture2D),
         typeof(TextureFormat),
         typeof(Bounds),
-        // sound
-        typeof(AudioClip),
+        // sound. AudioClip stays opaque (scripts pass clips along, e.g. to AudioManager.PlaySoundEffect): its settable
+        // backend handle would let a script make two clips share one native sound, which is then freed twice.
         typeof(AudioPlayer),
         // UI
         typeof(UIRect),
