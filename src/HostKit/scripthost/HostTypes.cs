@@ -91,8 +91,8 @@ public static class HostTypes
         typeof(RenderTexture),
         typeof(TextureFormat),
         typeof(Bounds),
-        // sound. AudioClip stays opaque (scripts pass clips along, e.g. to AudioManager.PlaySoundEffect): its settable
-        // backend handle would let a script make two clips share one native sound, which is then freed twice.
+        // sound (backend handles of clips and textures are internal to the engine, so scripts cannot share one)
+        typeof(AudioClip),
         typeof(AudioPlayer),
         // UI
         typeof(UIRect),
