@@ -49,6 +49,54 @@ public static partial class DisplayCheck
         }
     }
 
+    /// <summary>
+    /// Opens a connection to the X server (with the same few tries) and keeps it until disposed; null when none can
+    /// be made. The window holds one while it initialises: an X server that has just torn down a connection now and
+    /// then refuses the next one, and raylib crashes instead of failing when its own connection is refused.
+    /// </summary>
+    public static IDisposable? Hold(string? display = null)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return new Connection(0);
+        try
+        {
+            var name = display is null ? 0 : Marshal.StringToCoTaskMemUTF8(display);
+            try
+            {
+                for (var attempt = 0; attempt < 5; attempt++)
+                {
+                    var d = XOpenDisplay(name);
+                    if (d != 0) return new Connection(d);
+                    if (string.IsNullOrEmpty(display ?? Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+                    Thread.Sleep(200);
+                }
+                return null;
+            }
+            finally
+            {
+                if (name != 0) Marshal.FreeCoTaskMem(name);
+            }
+        }
+        catch (DllNotFoundException)
+        {
+            return null;
+        }
+        catch (EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    private sealed class Connection(nint display) : IDisposable
+    {
+        private nint _display = display;
+
+        public void Dispose()
+        {
+            if (_display != 0) XCloseDisplay(_display);
+            _display = 0;
+        }
+    }
+
     /// <summary>Why no window can open, for messages: names the display variable.</summary>
     public static string Describe(string? display = null)
     {

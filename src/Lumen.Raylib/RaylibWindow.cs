@@ -46,7 +46,8 @@ public sealed class RaylibWindow : IDisposable
         lock (OpenLock)
         {
             if (_open is not null) throw new InvalidOperationException("a window is already open (raylib supports one window per process)");
-            EnsureDisplay(null);
+            using var held = DisplayCheck.Hold()
+                ?? throw new InvalidOperationException($"cannot open a window: {DisplayCheck.Describe()}. Run with --headless to start without a window.");
             var w = new RaylibWindow(settings);
             var flags = (Raylib_cs.ConfigFlags)0;
             if (settings.Resizable) flags |= Raylib_cs.ConfigFlags.ResizableWindow;

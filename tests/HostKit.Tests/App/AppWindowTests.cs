@@ -55,6 +55,7 @@ public sealed class AppWindowTests : IDisposable
         {
             start.ArgumentList.Add(a);
         }
+        using var display = HostKit.TestSupport.DisplayLock.Acquire(TimeSpan.FromMinutes(10));
         using var app = System.Diagnostics.Process.Start(start)!;
         var stdout = app.StandardOutput.ReadToEndAsync();
         var stderr = app.StandardError.ReadToEndAsync();

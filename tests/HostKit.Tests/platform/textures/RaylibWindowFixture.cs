@@ -11,6 +11,8 @@ public sealed class RaylibWindowFixture : IDisposable
     public const int Width = 320;
     public const int Height = 240;
 
+    private readonly HostKit.TestSupport.DisplayLock? _display;
+
     public RaylibWindowFixture()
     {
         if (!DisplayCheck.IsDisplayAvailable())
@@ -18,6 +20,7 @@ public sealed class RaylibWindowFixture : IDisposable
             SkipReason = $"window tests need a display ({DisplayCheck.Describe()}); run under Xvfb with DISPLAY set";
             return;
         }
+        _display = HostKit.TestSupport.DisplayLock.Acquire(TimeSpan.FromMinutes(10));
         Window = RaylibWindow.Open(new WindowSettings { Width = Width, Height = Height, Title = "HostKit window tests", Resizable = false, TargetFrameRate = 0 });
     }
 
@@ -25,5 +28,9 @@ public sealed class RaylibWindowFixture : IDisposable
 
     public string SkipReason { get; } = "";
 
-    public void Dispose() => Window?.Dispose();
+    public void Dispose()
+    {
+        Window?.Dispose();
+        _display?.Dispose();
+    }
 }
