@@ -34,8 +34,25 @@ public static class SampleMedia
         f["mainapp/raw/cheer.wav"] = Melody([523.25, 659.25, 783.99, 1046.5], 0.12);
         // the sample sub-application
         f["shapes/bundles/shapes_assets/board.png"] = Board(96, 96);
-        f["shapes/raw/circle.png"] = Disc(48, (230, 80, 90));
+        // the drag game: three shapes, their silhouettes, a sound for a right drop and one for a wrong one
+        f["shapes/raw/circle.png"] = Piece(96, PieceShape.Circle, (230, 80, 90), 255);
+        f["shapes/raw/square.png"] = Piece(96, PieceShape.Square, (80, 150, 240), 255);
+        f["shapes/raw/triangle.png"] = Piece(96, PieceShape.Triangle, (110, 200, 90), 255);
+        f["shapes/raw/circle_shadow.png"] = Piece(96, PieceShape.Circle, (70, 60, 60), 150);
+        f["shapes/raw/square_shadow.png"] = Piece(96, PieceShape.Square, (70, 60, 60), 150);
+        f["shapes/raw/triangle_shadow.png"] = Piece(96, PieceShape.Triangle, (70, 60, 60), 150);
+        f["shapes/raw/star.png"] = Star(64, (255, 210, 40));
         f["shapes/raw/pop.wav"] = Blip(440, 0.15);
+        f["shapes/raw/right.wav"] = Melody([659.25, 783.99, 1046.5], 0.1);
+        f["shapes/raw/wrong.wav"] = Melody([293.66, 220.0], 0.12);
+        // the tap game: balloons in four colours and their pop
+        f["taps/raw/balloon_red.png"] = Balloon(64, (235, 70, 80));
+        f["taps/raw/balloon_blue.png"] = Balloon(64, (70, 140, 240));
+        f["taps/raw/balloon_green.png"] = Balloon(64, (90, 200, 100));
+        f["taps/raw/balloon_yellow.png"] = Balloon(64, (250, 210, 60));
+        f["taps/raw/pop.wav"] = Blip(990, 0.07);
+        f["taps/raw/sky.png"] = Sky(160, 120);
+        f["taps/bundles/taps_assets/clouds.png"] = Sky(64, 48);
         return f;
     }
 
@@ -198,6 +215,59 @@ public static class SampleMedia
             }
         }
         return PngWriter.Encode(w, cell, px);
+    }
+
+    private enum PieceShape
+    {
+        Circle,
+        Square,
+        Triangle,
+    }
+
+    /// <summary>A game piece filling most of a square picture, with a darker rim so it stands out on the board.</summary>
+    private static byte[] Piece(int size, PieceShape shape, (int R, int G, int B) c, int alpha)
+    {
+        var px = new byte[size * size * 4];
+        var rim = (c.R * 3 / 4, c.G * 3 / 4, c.B * 3 / 4);
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                double sx = x + 0.5 - size / 2.0, sy = y + 0.5 - size / 2.0, r = size / 2.0 - 2;
+                // distance inside the shape's edge, in pixels (negative: outside)
+                var inside = shape switch
+                {
+                    PieceShape.Circle => r - Math.Sqrt(sx * sx + sy * sy),
+                    PieceShape.Square => r - 4 - Math.Max(Math.Abs(sx), Math.Abs(sy)),
+                    // an upward triangle: apex at the top, base at the bottom (image y grows downwards)
+                    _ => Math.Min(r - sy, ((sy + r) - 2 * Math.Abs(sx)) / 2.236),
+                };
+                if (inside < 0) continue;
+                Put(px, size, x, y, inside < 4 ? rim : c, alpha);
+            }
+        }
+        return PngWriter.Encode(size, size, px);
+    }
+
+    /// <summary>A balloon: an oval with a light spot and a short string.</summary>
+    private static byte[] Balloon(int size, (int R, int G, int B) c)
+    {
+        var px = new byte[size * size * 4];
+        double cx = size / 2.0, cy = size * 0.42, rx = size * 0.36, ry = size * 0.4;
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                double dx = (x + 0.5 - cx) / rx, dy = (y + 0.5 - cy) / ry;
+                if (dx * dx + dy * dy <= 1)
+                {
+                    double lx = (x + 0.5 - (cx - rx * 0.4)) / (rx * 0.25), ly = (y + 0.5 - (cy - ry * 0.45)) / (ry * 0.2);
+                    Put(px, size, x, y, lx * lx + ly * ly <= 1 ? (255, 255, 255) : c);
+                }
+                else if (Math.Abs(x + 0.5 - cx) < 1 && y > cy + ry - 1) Put(px, size, x, y, (90, 90, 90));
+            }
+        }
+        return PngWriter.Encode(size, size, px);
     }
 
     private static byte[] Board(int w, int h)

@@ -45,6 +45,23 @@ public static class HostTypes
         typeof(AnalyticsType),
         typeof(BannerAdPosition),
         typeof(PERMISSION),
+        // the menu installs and opens sub-applications with it
+        typeof(AppUpdateAndDownloader),
+        // resources the games load pictures and sounds with
+        typeof(ResManager),
+        typeof(AssetType),
+        typeof(AssetPath),
+        typeof(AudioManager),
+        // interaction
+        typeof(SpriteDrag),
+        typeof(UGUIDrag),
+        typeof(SpriteLayerInputManager),
+        typeof(SpriteTouch),
+        typeof(ListenerList),
+        typeof(EventTriggerListener),
+        typeof(InputUtil),
+        typeof(MathUtil),
+        typeof(TransformExtension),
     ];
 
     /// <summary>The engine's classes that scripts work with.</summary>
@@ -63,11 +80,20 @@ public static class HostTypes
         typeof(Quaternion),
         typeof(MathEx),
         typeof(TextAsset),
-        // textures the toolbox captures, saves, loads and hands over, and renderers it enables
+        // drawing; textures the toolbox captures, saves, loads and hands over, and renderers it enables
+        typeof(Camera),
+        typeof(CameraClearMode),
+        typeof(Renderer),
+        typeof(SpriteRenderer),
+        typeof(Sprite),
         typeof(Texture),
         typeof(Texture2D),
         typeof(RenderTexture),
-        typeof(Renderer),
+        typeof(TextureFormat),
+        typeof(Bounds),
+        // sound (backend handles of clips and textures are internal to the engine, so scripts cannot share one)
+        typeof(AudioClip),
+        typeof(AudioPlayer),
         // UI
         typeof(UIRect),
         typeof(UICanvas),

@@ -40,7 +40,7 @@ public sealed class AudioClip
     public bool IsStreamed => Samples is null;
 
     /// <summary>The backend's object for this clip (null while there is none).</summary>
-    public object? BackendHandle { get; set; }
+    internal object? BackendHandle { get; set; }
 
     /// <summary>
     /// Reads WAV, OGG Vorbis or MP3 bytes (recognised by their content). Decoded whole unless

@@ -30,10 +30,10 @@ public abstract class Texture : IDisposable
     public bool IsDisposed { get; private set; }
 
     /// <summary>The backend's object for the GPU copy (null while there is none).</summary>
-    public object? BackendHandle { get; set; }
+    internal object? BackendHandle { get; set; }
 
     /// <summary>The backend that owns <see cref="BackendHandle"/>.</summary>
-    public IGraphicsBackend? Backend { get; set; }
+    internal IGraphicsBackend? Backend { get; set; }
 
     /// <summary>True when wrap or filter changed since the backend last applied them.</summary>
     public bool SamplingChanged { get; set; } = true;

@@ -11,7 +11,6 @@ namespace HostKit.Tests.App;
 /// The app in its real window (under Xvfb here): fixed frame times, screenshots of the last frame, chosen pixels of
 /// the launch page and of the menu. Without a display the tests skip.
 /// </summary>
-[Collection(RaylibWindowCollection.Name)]
 public sealed class AppWindowTests : IDisposable
 {
     private const int Width = 1280;
@@ -33,16 +32,38 @@ public sealed class AppWindowTests : IDisposable
         return $"http://127.0.0.1:{port}/";
     }
 
-    /// <summary>Runs the app for <paramref name="frames"/> frames of 0.05 s and returns the decoded screenshot of the last one.</summary>
+    /// <summary>
+    /// Runs the real app executable for <paramref name="frames"/> frames of 0.05 s and returns the decoded screenshot
+    /// of the last one. It runs as its own process: raylib has one window per process, and other tests of this run
+    /// may hold theirs.
+    /// </summary>
     private (int W, int H, byte[] Rgba) RunAndShoot(string streaming, string server, int frames, string name)
     {
         var shot = Path.Combine(_root, name + ".png");
-        var stderr = new StringWriter();
-        var code = Program.Run(
-            ["--data-dir", Path.Combine(_root, "data"), "--streaming-assets", streaming, "--server", server,
-             "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--fixed-dt", "0.05", "--unpaced", "--screenshot", shot],
-            TextWriter.Null, stderr);
-        Assert.True(code == 0, "the app failed: " + stderr);
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var a in new[]
+                 {
+                     Path.Combine(AppContext.BaseDirectory, "hostkit-app.dll"),
+                     "--data-dir", Path.Combine(_root, "data"), "--streaming-assets", streaming, "--server", server,
+                     "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--fixed-dt", "0.05", "--unpaced",
+                     "--screenshot", shot,
+                 })
+        {
+            start.ArgumentList.Add(a);
+        }
+        using var app = System.Diagnostics.Process.Start(start)!;
+        var stdout = app.StandardOutput.ReadToEndAsync();
+        var stderr = app.StandardError.ReadToEndAsync();
+        if (!app.WaitForExit(TimeSpan.FromMinutes(3)))
+        {
+            app.Kill(entireProcessTree: true);
+            Assert.Fail("the app did not stop after its frames");
+        }
+        Assert.True(app.ExitCode == 0, $"the app failed ({app.ExitCode}): {stderr.Result}\n{stdout.Result}");
         return ImageCodec.Decode(File.ReadAllBytes(shot));
     }
 

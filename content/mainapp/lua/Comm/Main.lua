@@ -56,6 +56,7 @@ function Menu.Open(index)
   local updater = Updater.Instance
   if updater:IsAppIsInstalled(item.app) then
     Log("open " .. item.app)
+    if item.module then try("starting " .. item.app, function() require(item.module).Start() end) end
     return true
   end
   updater.OnProgress = function(p) Menu.progress = p end

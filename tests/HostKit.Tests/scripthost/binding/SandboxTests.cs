@@ -60,3 +60,29 @@ public sealed class SandboxTests : LuaFixture
     public void LoadKeepsAnExplicitEnvironment() =>
         Assert.Equal(5L, Eval("load('return x', 'c', 't', { x = 5 })()"));
 }
+
+/// <summary>Scripts hold engine resources but cannot reach the backend objects behind them.</summary>
+public sealed class EngineHandleTests : IDisposable
+{
+    private readonly Lumen.Engine _engine = new();
+    private readonly LuaRuntime _lua = new();
+
+    public EngineHandleTests()
+    {
+        _lua.RegisterTypes(typeof(Lumen.Texture2D), typeof(Lumen.AudioClip));
+        _lua.Start();
+    }
+
+    public void Dispose()
+    {
+        _lua.Dispose();
+        _engine.Dispose();
+    }
+
+    [Theory]
+    [InlineData("Texture2D(2, 2).BackendHandle", "'BackendHandle' is not a member of Texture2D")]
+    [InlineData("Texture2D(2, 2).Backend", "'Backend' is not a member of Texture2D")]
+    [InlineData("AudioClip.Create('c', 1, 8000, {0, 0}).BackendHandle", "'BackendHandle' is not a member of AudioClip")]
+    public void Backend_handles_are_out_of_reach(string expr, string message) =>
+        Assert.Contains(message, Assert.Throws<LuaScriptException>(() => _lua.DoString("return " + expr, "@t.lua")).LuaMessage);
+}

@@ -82,4 +82,50 @@ public sealed class LuaHelperTests : ScriptHostFixture
         Util.ClearMemory();
         Assert.True(Lua.MemoryKilobytes < before, $"the script runtime was collected ({before} kB before, {Lua.MemoryKilobytes} kB after)");
     }
+
+    [Fact]
+    public void Scripts_add_and_find_components_of_registered_classes_by_name()
+    {
+        Lua.DoString("""
+            local go = SceneObject("Piece")
+            local drag = LuaHelper.AddComponent(go, "SpriteDrag")
+            drag.dragIgnoreTop = false
+            got.box = LuaHelper.AddComponent(go, "Lumen.BoxCollider2D")
+            got.box.Size = Vector2(2, 3)
+            got.same = LuaHelper.GetComponent(go, "SpriteDrag") == drag
+            got.none = LuaHelper.GetComponent(go, "SpriteTouch")
+            got.go = go
+            """);
+        var go = (SceneObject)Eval("got.go")!;
+        Assert.False(go.GetComponent<SpriteDrag>()!.dragIgnoreTop);
+        Assert.Equal(new System.Numerics.Vector2(2, 3), go.GetComponent<BoxCollider2D>()!.Size);
+        Assert.Equal(true, Eval("got.same"));
+        Assert.Null(Eval("got.none"));
+    }
+
+    [Theory]
+    [InlineData("System.IO.FileStream", "is not a component class scripts can use")] // not registered
+    [InlineData("HostTypes", "is not a component class scripts can use")] // registered nowhere, and not a component
+    [InlineData("Util", "is not a component class scripts can use")] // registered, not a component
+    [InlineData("Renderer", "is not a component class scripts can use")] // abstract
+    [InlineData("Collider2D", "is not a component class scripts can use")] // abstract
+    public void Only_registered_concrete_component_classes_can_be_added(string name, string message)
+    {
+        Lua.SetGlobal("name", name);
+        var ok = Lua.DoString("local go = SceneObject('X') local ok, e = pcall(LuaHelper.AddComponent, go, name) got.go = go return ok, e");
+        Assert.Equal(false, ok[0]);
+        Assert.Contains(message, (string)ok[1]!, StringComparison.Ordinal);
+        Assert.Empty(((SceneObject)Eval("got.go")!).Components);
+    }
+
+    [Fact]
+    public void Scripts_reach_the_engine_tweens()
+    {
+        var go = new SceneObject("Moved");
+        Lua.SetGlobal("t", go.Transform);
+        Lua.DoString("got.tween = LuaHelper.Tweens:Move(t, Vector3(4, 0, 0), 1):OnComplete(function() got.done = true end)");
+        for (var i = 0; i < 60; i++) Engine.Step(0.02f);
+        Assert.Equal(new System.Numerics.Vector3(4, 0, 0), go.Transform.Position);
+        Assert.Equal(true, Eval("got.done"));
+    }
 }
