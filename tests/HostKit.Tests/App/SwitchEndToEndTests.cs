@@ -131,4 +131,31 @@ public sealed class SwitchEndToEndTests : IDisposable
         Assert.Equal(true, Eval("Menu.root ~= nil and Shapes == nil"));
         Assert.False(MainAppLoadingPage.Latest!.LoadingCanvas!.GetComponent<UICanvas>()!.Enabled);
     }
+
+    [Fact]
+    public async Task A_failed_install_stays_on_the_menu_and_a_later_click_tries_again()
+    {
+        var serverRoot = Path.Combine(_root, "server");
+        SampleContent.Publish(SampleContent.Built, serverRoot);
+        // The server lost the sub-application's archive.
+        var zips = Directory.GetFiles(serverRoot, "shapes.zip", SearchOption.AllDirectories);
+        Assert.NotEmpty(zips);
+        foreach (var f in zips) File.Delete(f);
+        using var serverLog = new StringWriter();
+        await using var server = await ContentServer.StartAsync(serverRoot, "127.0.0.1", 0, TextWriter.Synchronized(serverLog));
+        var app = Boot(server.Address.ToString());
+        Assert.True(app.StepUntilScriptsStart(), "the scripts never started");
+        Assert.True(app.StepUntil(() => app.Logged("[Main] menu shown"), 10), "no menu");
+        var menuHost = LuaManager.Instance;
+
+        Assert.Equal(true, Eval("Menu.OpenApp('shapes')"));
+        Assert.True(app.StepUntil(() => app.Logged("[Main] download failed: shapes"), 60), "no failure:\n" + string.Join("\n", app.Messages));
+        app.StepSeconds(1);
+        Assert.False(app.Logged("[Main] switch to shapes"));
+        Assert.Null(MainAppLoadingPage.Latest);
+        Assert.Same(menuHost, LuaManager.Instance);
+        Assert.Equal(true, Eval("Menu.root ~= nil and Menu.busy == nil"));
+        Assert.False(AppUpdateAndDownloader.Instance.IsAppIsInstalled("shapes"));
+        Assert.Equal(true, Eval("Menu.OpenApp('shapes')"));
+    }
 }
