@@ -20,7 +20,44 @@ public sealed class MainAppLoadingPage : Behaviour
     /// <summary>The loading canvas this page made, once it is there.</summary>
     public SceneObject? LoadingCanvas { get; private set; }
 
-    protected override void OnCreated() => SceneObject.Name = ObjectName;
+    /// <summary>
+    /// What the content started behind this page is to open: a package name, or empty for the main menu. The script
+    /// host of the old content is gone by the time the new one asks, so the page carries the wish across.
+    /// </summary>
+    public string Next { get; set; } = "";
+
+    /// <summary>The page made last in the running engine, or none; the scripts started behind it read its <see cref="Next"/>.</summary>
+    public static MainAppLoadingPage? Latest =>
+        Lumen.Engine.CurrentOrNull?.FindService<MainAppLoadingPage>() is { IsAlive: true } page ? page : null;
+
+    /// <summary>
+    /// Switches content: a new scene object with a loading page, which tears the running content down (its script host
+    /// included), shows the loading canvas and starts the scripts on its "Script" child; <paramref name="next"/> is what
+    /// they are to open.
+    /// </summary>
+    public static MainAppLoadingPage Open(string? next)
+    {
+        var page = new SceneObject(ObjectName).AddComponent<MainAppLoadingPage>();
+        page.Next = next ?? "";
+        return page;
+    }
+
+    /// <summary>
+    /// Takes the loading canvas off the screen once the new content shows: nothing of it is drawn or catches pointers.
+    /// The canvas object stays, because the script host may run on its "Script" child.
+    /// </summary>
+    public void HideCanvas()
+    {
+        if (LoadingCanvas is not { IsDestroyed: false } canvas) return;
+        foreach (var c in canvas.GetComponents<UICanvas>()) c.Enabled = false;
+    }
+
+    protected override void OnCreated()
+    {
+        SceneObject.Name = ObjectName;
+        // Kept as the engine's service of this type: the latest page is the one the next scripts read.
+        Engine.SetService(this);
+    }
 
     // Not a task of this component: LoadLoadingPage stops all of those, and must not stop its own caller.
     protected override void OnFirstFrame() => Engine.StartTask(Schedule());
@@ -81,3 +118,4 @@ public sealed class MainAppLoadingPage : Behaviour
         canvas.Transform.Find("Script")?.SceneObject.SetActive(true);
     }
 }
+

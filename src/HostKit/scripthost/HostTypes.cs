@@ -45,8 +45,9 @@ public static class HostTypes
         typeof(AnalyticsType),
         typeof(BannerAdPosition),
         typeof(PERMISSION),
-        // the menu installs and opens sub-applications with it
+        // the menu installs sub-applications with it and switches to them through the loading page
         typeof(AppUpdateAndDownloader),
+        typeof(MainAppLoadingPage),
         // resources the games load pictures and sounds with
         typeof(ResManager),
         typeof(AssetType),

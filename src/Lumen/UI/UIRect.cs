@@ -23,6 +23,11 @@ public sealed class UIRect : Component
     private Vector2 _sizeDelta = new(100f, 100f);
     private Vector2? _pendingAnchoredPosition;
 
+    // The parent rectangle the transform's x and y were last placed in. A parent's rectangle can appear after
+    // its children were placed (a template attaches a canvas's rectangle only when the canvas is created);
+    // the children then move from this rectangle to the new one, keeping their anchored positions.
+    private Rect _placedIn;
+
     public Vector2 AnchorMin
     {
         get => _anchorMin;
@@ -60,7 +65,8 @@ public sealed class UIRect : Component
         {
             // Templates set fields before the component is attached; the position is applied once it is created.
             if (!IsAlive) { _pendingAnchoredPosition = value; return; }
-            SetLocalXY(AnchorReference(ParentRect()) + value);
+            var parent = ParentRect();
+            SetLocalXY(AnchorReference(parent) + value, parent);
         }
     }
 
@@ -166,6 +172,12 @@ public sealed class UIRect : Component
             _pendingAnchoredPosition = null;
             AnchoredPosition = ap;
         }
+        // Children placed before this rectangle existed were placed in the zero rectangle at the origin.
+        var mine = Rect;
+        foreach (var child in Transform.Children)
+        {
+            if (child.SceneObject.GetComponent<UIRect>() is { } r && r._placedIn != mine) r.OnParentRectChanged(r._placedIn, mine);
+        }
     }
 
     internal Rect ParentRect()
@@ -200,7 +212,7 @@ public sealed class UIRect : Component
         var ap = AnchoredPositionIn(parent);
         var before = RectIn(parent);
         change();
-        SetLocalXY(AnchorReference(parent) + ap);
+        SetLocalXY(AnchorReference(parent) + ap, parent);
         var after = RectIn(parent);
         if (before != after) LayoutChildren(before, after);
     }
@@ -216,7 +228,7 @@ public sealed class UIRect : Component
     {
         var ap = AnchoredPositionIn(before);
         var mine = RectIn(before);
-        SetLocalXY(AnchorReference(after) + ap);
+        SetLocalXY(AnchorReference(after) + ap, after);
         var now = RectIn(after);
         if (mine != now) LayoutChildren(mine, now);
     }
@@ -230,8 +242,9 @@ public sealed class UIRect : Component
     }
 
     // Always writes the transform, even when the value is the same, so caches of descendants hear of the change.
-    private void SetLocalXY(Vector2 xy)
+    private void SetLocalXY(Vector2 xy, Rect parent)
     {
+        _placedIn = parent;
         var p = Transform.LocalPosition;
         Transform.LocalPosition = new Vector3(xy.X, xy.Y, p.Z);
     }

@@ -19,7 +19,7 @@ local function loadItems()
   local ok, items = pcall(require, "Comm.UI.MenuItems")
   if ok and type(items) == "table" then return items end
   Log("menu items unavailable (" .. tostring(items) .. "), using the built-in list")
-  return { { title = "Shapes", app = "shapes", version = 1 } }
+  return { { title = "Shapes", app = "shapes", version = 1, module = "Shapes.Main" } }
 end
 
 -- Shows the menu: the "MainMenu" template of the shared main-package bundle (a backdrop, a title bar and one
@@ -36,7 +36,6 @@ local function buildMenu()
   end)
 end
 
--- Opens a sub-application: installs it in the foreground first when it is not installed yet.
 -- Opens the menu entry of a package name (what the menu buttons call).
 function Menu.OpenApp(app)
   for i, item in ipairs(Menu.items or {}) do
@@ -46,6 +45,29 @@ function Menu.OpenApp(app)
   return false
 end
 
+local function itemOf(app)
+  for _, item in ipairs(Menu.items or {}) do
+    if item.app == app then return item end
+  end
+  return nil
+end
+
+-- Leaves the menu for a package through the loading page: the page closes this script host, and the host it starts
+-- runs this file again, whose Main then opens the package the page carries.
+function Menu.SwitchTo(app)
+  local Page = host("MainAppLoadingPage")
+  if not Page then
+    Log("no loading page; cannot switch to " .. tostring(app))
+    return false
+  end
+  Log("switch to " .. tostring(app))
+  if Menu.root then try("closing the menu", function() Menu.root:Destroy() end); Menu.root = nil end
+  Page.Open(app)
+  return true
+end
+
+-- Installs a package in the foreground, then switches to it. The whole-package download brings the package's raw
+-- files; its scripts and bundles come with the update run that follows it.
 function Menu.Open(index)
   local item = Menu.items and Menu.items[index]
   local Updater = host("AppUpdateAndDownloader")
@@ -53,17 +75,53 @@ function Menu.Open(index)
     Log("cannot open item " .. tostring(index))
     return false
   end
+  if Menu.busy then
+    Log("busy with " .. Menu.busy .. "; " .. item.app .. " waits")
+    return false
+  end
   local updater = Updater.Instance
-  if updater:IsAppIsInstalled(item.app) then
-    Log("open " .. item.app)
-    if item.module then try("starting " .. item.app, function() require(item.module).Start() end) end
-    return true
+  if updater:IsAppIsInstalled(item.app) then return Menu.SwitchTo(item.app) end
+  Menu.busy = item.app
+  local function clear()
+    updater.OnComplete, updater.OnFail, updater.OnNoUpdate, updater.OnProgress = nil, nil, nil, nil
+    Menu.busy = nil
+  end
+  local function installed()
+    clear()
+    Log("installed " .. item.app)
+    Menu.SwitchTo(item.app)
   end
   updater.OnProgress = function(p) Menu.progress = p end
-  updater.OnFail = function(app) Log("download failed: " .. tostring(app)); updater.OnComplete = nil end
-  updater.OnComplete = function(app) Log("installed " .. tostring(app)) end
+  updater.OnFail = function(app)
+    Log("download failed: " .. tostring(app))
+    clear()
+  end
+  updater.OnNoUpdate = installed
+  updater.OnComplete = function()
+    updater.OnComplete = installed
+    -- The next frame: the download run that reports here ends before the update run starts.
+    coroutine.start(function()
+      coroutine.waitframes(1)
+      updater:UpdateGame(item.app, item.version or 0)
+    end)
+  end
   updater:DownloadSonApp(item.app, item.version or 0)
   return true
+end
+
+-- Starts the package the loading page carries: its script module's Start, then the page leaves the screen.
+local function openFromPage(page)
+  local app = page.Next
+  page.Next = "" -- taken: a later start of the scripts shows the menu
+  local item = itemOf(app)
+  if not item or not item.module then
+    Log("cannot open " .. tostring(app) .. " (no menu entry with a script module); back to the menu")
+    return false
+  end
+  Log("open " .. item.app)
+  local ok = try("starting " .. item.app, function() require(item.module).Start() end)
+  page:HideCanvas()
+  return ok
 end
 
 -- Fetches every item in the background (scripts, bundles and raw files).
@@ -83,6 +141,11 @@ end
 function Main()
   Log("start")
   Menu.items = loadItems()
+  -- Started behind a loading page: open what it carries, or show the menu again.
+  local Page = host("MainAppLoadingPage")
+  local page = Page and Page.Latest
+  if page and page.Next ~= "" and openFromPage(page) then return Menu end
+  if page then page:HideCanvas() end
   try("building the menu", buildMenu)
   local Audio = host("AudioManager")
   if Audio and Audio.Instance then

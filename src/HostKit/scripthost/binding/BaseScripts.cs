@@ -181,6 +181,18 @@ do
   end
 end
 
+-- Script output goes to the host's log (the console is not where anyone looks on a device): the values as Lua's
+-- own print writes them, each through tostring and separated by tabs.
+do
+  local hostlog = H.log
+  function print(...)
+    local n = select("#", ...)
+    local parts = {}
+    for i = 1, n do parts[i] = tostring((select(i, ...))) end
+    hostlog(concat(parts, "\t"))
+  end
+end
+
 -- Script files come from the host's script store (bundles and search folders), never from the raw file system.
 function loadfile(path)
   if path == nil then return nil, "loadfile needs a script name" end

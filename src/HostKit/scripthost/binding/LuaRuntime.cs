@@ -81,6 +81,7 @@ public sealed unsafe class LuaRuntime : IDisposable
         SetHostFunction(l, "wait", "wait", WaitForLua);
         SetHostFunction(l, "stopwait", "stop", StopWaitForLua);
         SetHostFunction(l, "checkpath", "io.open", CheckPathForLua);
+        SetHostFunction(l, "log", "print", PrintForLua);
         _helpersRef = luaL_ref(l, RegistryIndex);
 
         var top = lua_gettop(l);
@@ -1386,6 +1387,13 @@ public sealed unsafe class LuaRuntime : IDisposable
             PushString(l, path + ": " + ex.Message);
             return 2;
         }
+    }
+
+    /// <summary>print: the line the script composed goes to the engine's log at info level.</summary>
+    private static int PrintForLua(IntPtr l)
+    {
+        Log.Info(LuaConvert.ReadString(l, 1, 1) ?? "");
+        return 0;
     }
 
     /// <summary>loadfile/dofile: the chunk of a script from the store, or nil and the reason.</summary>
