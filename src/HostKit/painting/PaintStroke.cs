@@ -12,10 +12,10 @@ internal static class PaintStroke
     public const float WedgeStep = 0.2f;
 
     /// <summary>
-    /// Smallest stamp spacing in pixels: a zero spacing (no pen size, or a zero damping) would never reach the
-    /// end of a segment.
+    /// Stamp spacing in pixels used when the computed one is not positive (no pen size, or a zero damping): such a
+    /// spacing would never reach the end of a segment.
     /// </summary>
-    public const float MinimumStep = 0.25f;
+    public const float FallbackStep = 1f;
 
     /// <summary>Strict overlap: rectangles that only touch along an edge do not overlap.</summary>
     public static bool Overlaps(Rect a, Rect b) => a.XMin < b.XMax && a.XMax > b.XMin && a.YMin < b.YMax && a.YMax > b.YMin;
@@ -31,7 +31,7 @@ internal static class PaintStroke
     {
         var length = Vector2.Distance(from, to);
         if (!(length > 0)) return;
-        if (!(step >= MinimumStep)) step = MinimumStep;
+        if (!(step > 0)) step = FallbackStep;
         var delta = to - from;
         for (var i = 0; ; i++)
         {
