@@ -28,7 +28,7 @@ public static class Program
         }
         using var window = RaylibWindow.Open(new WindowSettings { Width = Width, Height = Height, Title = "Sprites.Bench", Resizable = false, TargetFrameRate = 0 });
         var pixels = SpritePixels();
-        const int rounds = 5;
+        var rounds = int.TryParse(Environment.GetEnvironmentVariable("SPRITES_BENCH_ROUNDS"), out var r0) && r0 > 0 ? r0 : 5;
         Console.WriteLine($"{rounds} alternating rounds of {seconds:0.#} s per mode, medians; {Width}x{Height}, raylib {RaylibInfo.Version}, {Environment.ProcessorCount} cores");
         Console.WriteLine("       N   engine fps   direct fps   engine/direct");
         var results = new List<(int N, double Engine, double Direct)>();
@@ -123,7 +123,14 @@ public static class Program
         if (Environment.GetEnvironmentVariable("SPRITES_BENCH_DETAIL") is not null)
         {
             // Where the time goes: the whole engine frame, and the window's frame end (swap) inside it.
-            double step = 0, end = 0;
+            double step = 0, end = 0, updates = 0, render = 0;
+            long mark = 0;
+            void AtInput() => mark = Stopwatch.GetTimestamp();
+            void AtTweens() { updates += Stopwatch.GetElapsedTime(mark).TotalMilliseconds; mark = Stopwatch.GetTimestamp(); }
+            void AfterRender() => render += Stopwatch.GetElapsedTime(mark).TotalMilliseconds;
+            engine.InputPoint += AtInput;
+            engine.TweenPoint += AtTweens;
+            engine.RenderPoint += AfterRender;   // after the graphics pass, which subscribed first
             for (var i = 0; i < 30; i++)
             {
                 var t0 = Stopwatch.GetTimestamp();
@@ -131,6 +138,10 @@ public static class Program
                 step += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 end += window.LastFrameEndMilliseconds;
             }
+            engine.InputPoint -= AtInput;
+            engine.TweenPoint -= AtTweens;
+            engine.RenderPoint -= AfterRender;
+            Console.WriteLine($"    updates {updates / 30:0.00} ms, render pass {render / 30:0.00} ms");
             var g = GraphicsSystem.Of(engine);
             Console.WriteLine($"    engine frame {step / 30:0.00} ms, of which window frame end {end / 30:0.00} ms; {g.DrawCallsLastFrame} draws, {g.VerticesLastFrame} vertices");
         }

@@ -29,11 +29,34 @@ public sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend
     private bool _disposed;
     private bool _ownStateSet;
 
+    // The engine's own render batch: larger than raylib's default and double-buffered, so a flush in the middle of
+    // a big scene fills the other buffer instead of waiting for the rasterizer to release the only one.
+    private const int BatchBuffers = 2;
+    private const int BatchQuads = 16384;
+    private Raylib_cs.RenderBatch* _batch;
+    private bool _batchActive;
+
     internal RaylibGraphicsBackend(RaylibWindow window)
     {
         _window = window;
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
+        _batch = (Raylib_cs.RenderBatch*)NativeMemory.Alloc((nuint)sizeof(Raylib_cs.RenderBatch));
+        *_batch = Rlgl.LoadRenderBatch(BatchBuffers, BatchQuads);
+    }
+
+    private void UseOwnBatch()
+    {
+        if (_batchActive || _batch == null) return;
+        Rlgl.SetRenderBatchActive(_batch);
+        _batchActive = true;
+    }
+
+    private void UseRaylibBatch()
+    {
+        if (!_batchActive) return;
+        Rlgl.SetRenderBatchActive(null);
+        _batchActive = false;
     }
 
     public bool IsHeadless => false;
@@ -232,6 +255,7 @@ public sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend
     public void Draw(PrimitiveKind kind, ReadOnlySpan<DrawVertex> vertices, Material material, Texture? mainTexture, BlendState blend)
     {
         EnsureWindow();
+        UseOwnBatch();
         if (!_ownStateSet)
         {
             Rlgl.DrawRenderBatchActive();
@@ -284,9 +308,16 @@ public sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend
                 Rlgl.SetTexture(textureId);
                 Rlgl.Begin(mode);
                 Rlgl.SetTexture(textureId);
+                // rlgl keeps the current colour: send it only when it changes (sprites share one per quad).
+                var lastColor = long.MinValue;
                 foreach (ref readonly var v in part)
                 {
-                    Rlgl.Color4ub(v.R, v.G, v.B, v.A);
+                    var color = (long)((uint)v.R | (uint)v.G << 8 | (uint)v.B << 16 | (uint)v.A << 24);
+                    if (color != lastColor)
+                    {
+                        Rlgl.Color4ub(v.R, v.G, v.B, v.A);
+                        lastColor = color;
+                    }
                     Rlgl.TexCoord2f(v.UV.X, v.UV.Y);
                     Rlgl.Vertex3f(v.Position.X, v.Position.Y, v.Position.Z);
                 }
@@ -497,6 +528,7 @@ public sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend
     {
         if (_target is not null) SetTarget(null);
         Rlgl.DrawRenderBatchActive();
+        UseRaylibBatch();
         Rlgl.SetShader(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
         int w = ScreenWidth, h = ScreenHeight;
@@ -515,8 +547,11 @@ public sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend
         if (_disposed) return;
         if (_window.IsOpen)
         {
+            if (_batchActive) { Rlgl.DrawRenderBatchActive(); UseRaylibBatch(); }
             foreach (var (_, g) in _shaders) RL.UnloadShader(g.Shader);
+            if (_batch != null) Rlgl.UnloadRenderBatch(*_batch);
         }
+        if (_batch != null) { NativeMemory.Free(_batch); _batch = null; }
         foreach (var s in _shaders.Keys) s.BackendHandle = null;
         _shaders.Clear();
         _disposed = true;

@@ -267,7 +267,11 @@ public sealed class GraphicsSystem : IDisposable
                 Renderer = r,
             };
         }
-        Array.Sort(_sortBuffer, 0, count, SortEntry.Comparer);
+        // Scenes mostly keep their order from frame to frame (and many renderers share one key), so a check
+        // that costs one pass often saves the sort.
+        var sorted = true;
+        for (var i = 1; i < count && sorted; i++) sorted = SortEntry.Compare(_sortBuffer[i - 1], _sortBuffer[i]) <= 0;
+        if (!sorted) Array.Sort(_sortBuffer, 0, count, SortEntry.Comparer);
         return count;
     }
 
@@ -585,13 +589,15 @@ public sealed class GraphicsSystem : IDisposable
         public long Serial;
         public Renderer Renderer;
 
-        public static readonly IComparer<SortEntry> Comparer = Comparer<SortEntry>.Create(static (a, b) =>
+        public static readonly IComparer<SortEntry> Comparer = Comparer<SortEntry>.Create(Compare);
+
+        public static int Compare(SortEntry a, SortEntry b)
         {
             if (a.Layer != b.Layer) return a.Layer.CompareTo(b.Layer);
             if (a.Order != b.Order) return a.Order.CompareTo(b.Order);
             if (a.Distance != b.Distance) return b.Distance.CompareTo(a.Distance);
             if (a.Queue != b.Queue) return a.Queue.CompareTo(b.Queue);
             return a.Serial.CompareTo(b.Serial);
-        });
+        }
     }
 }

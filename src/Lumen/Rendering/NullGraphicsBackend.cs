@@ -3,9 +3,11 @@ using System.Numerics;
 namespace Lumen;
 
 /// <summary>
-/// The backend without a GPU: nothing is rasterised, but render targets are real CPU buffers that clears
-/// fill and reads return, shaders are accepted as given, and every draw is counted (and kept when
-/// <see cref="RecordDraws"/> is on) so headless code and tests can see what would be drawn.
+/// The backend without a GPU. Render targets and the screen are CPU buffers that clears fill and reads return;
+/// shaders are accepted as given; every draw is counted (and kept when <see cref="RecordDraws"/> is on). With
+/// <see cref="Rasterize"/> on, draws are also rasterised on the CPU as the built-in shaders would draw them
+/// (texture × vertex colour × _Color, with the material's blend state; custom shader code is not run), so
+/// headless tests can look at painted pixels.
 /// </summary>
 public sealed class NullGraphicsBackend : IGraphicsBackend
 {
@@ -29,6 +31,11 @@ public sealed class NullGraphicsBackend : IGraphicsBackend
     public int ScreenHeight { get; private set; }
 
     public bool RecordDraws { get; set; }
+
+    /// <summary>Rasterise draws into the CPU buffers (off by default: it is slow for big scenes).</summary>
+    public bool Rasterize { get; set; }
+
+    private Matrix4x4 _viewProjection = Matrix4x4.Identity;
 
     public List<NullDrawRecord> Draws { get; } = [];
 
@@ -96,12 +103,33 @@ public sealed class NullGraphicsBackend : IGraphicsBackend
         for (var y = y0; y < y1; y++) pixels.Slice(y * w + x0, x1 - x0).Fill(packed);
     }
 
-    public void SetMatrices(Matrix4x4 view, Matrix4x4 projection) { }
+    public void SetMatrices(Matrix4x4 view, Matrix4x4 projection) => _viewProjection = view * projection;
 
     public void Draw(PrimitiveKind kind, ReadOnlySpan<DrawVertex> vertices, Material material, Texture? mainTexture, BlendState blend)
     {
         DrawCount++;
         if (RecordDraws) Draws.Add(new NullDrawRecord(kind, vertices.ToArray(), material, mainTexture, blend, _target));
+        if (!Rasterize) return;
+        var (buffer, w, h) = Current();
+        CpuRasterizer.Draw(new CpuRasterizer.Target(buffer, w, h, _viewport), _viewProjection, kind, vertices, material, mainTexture, blend, TexturePixels);
+    }
+
+    private bool TexturePixels(Texture texture, out byte[] rgba, out int width, out int height)
+    {
+        width = texture.Width;
+        height = texture.Height;
+        switch (texture)
+        {
+            case RenderTexture rt when _targets.TryGetValue(rt, out var b):
+                rgba = b;
+                return true;
+            case Texture2D t2 when t2.PixelsForUpload.Length == width * height * 4:
+                rgba = t2.PixelsForUpload.ToArray();
+                return true;
+            default:
+                rgba = [];
+                return false;
+        }
     }
 
     public void Flush() { }

@@ -21,6 +21,7 @@ public sealed class FrameTask : IWaitable
     internal IWaitable? AwaitedWaitable;
     /// <summary>Set on a task made from an iterator yielded by another task: it is part of that task, so it stops and fails with it.</summary>
     internal FrameTask? InlineParent;
+    internal bool Stepping;
     private readonly TaskScheduler _scheduler;
 
     internal FrameTask(TaskScheduler scheduler, IEnumerator routine, Behaviour? owner)

@@ -134,21 +134,31 @@ internal sealed class TaskScheduler(Engine engine)
             task.AwaitedTask = null;
             task.AwaitedWaitable = null;
             object? yielded;
+            bool more;
+            task.Stepping = true;
             try
             {
-                if (!task.Routine.MoveNext())
-                {
-                    Finish(task);
-                    return;
-                }
-                yielded = task.Routine.Current;
+                more = task.Routine.MoveNext();
+                yielded = more ? task.Routine.Current : null;
             }
             catch (Exception ex)
             {
+                task.Stepping = false;
                 Fail(task, ex);
                 return;
             }
-            if (task.IsDone) return; // stopped from inside its own step
+            task.Stepping = false;
+            if (task.IsDone)
+            {
+                // Stopped from inside its own step: the iterator could only be cleaned up once that step returned.
+                DisposeRoutine(task);
+                return;
+            }
+            if (!more)
+            {
+                Finish(task);
+                return;
+            }
 
             switch (yielded)
             {
@@ -231,11 +241,8 @@ internal sealed class TaskScheduler(Engine engine)
         task.Wait = TaskWait.None;
         RunningCount--;
         if (task.Owner is not null) task.Owner.RunningTasks--;
-        if ((task.IsStopped || task.Error is not null) && task.Routine is IDisposable d)
-        {
-            try { d.Dispose(); }
-            catch (Exception ex) { Log.Exception(ex, "FrameTask cleanup"); }
-        }
+        // Disposing an iterator that is still inside MoveNext would clear the state the rest of that step reads.
+        if ((task.IsStopped || task.Error is not null) && !task.Stepping) DisposeRoutine(task);
         if (task.Waiters.Count == 0) return;
         var waiters = task.Waiters.ToArray();
         task.Waiters.Clear();
@@ -243,6 +250,13 @@ internal sealed class TaskScheduler(Engine engine)
         {
             if (!w.IsDone && w.AwaitedTask == task) Advance(w);
         }
+    }
+
+    private static void DisposeRoutine(FrameTask task)
+    {
+        if (task.Routine is not IDisposable d) return;
+        try { d.Dispose(); }
+        catch (Exception ex) { Log.Exception(ex, "FrameTask cleanup"); }
     }
 
     private void Compact()

@@ -333,4 +333,31 @@ public sealed class FrameTaskTests : IDisposable
         Assert.True(t.IsStopped);
         Assert.Equal(["after own stop"], _log);
     }
+
+    private IEnumerator StopsItself(Func<FrameTask> self, string label)
+    {
+        var finallyRan = false;
+        try
+        {
+            yield return null;
+            self().Stop();
+            // The rest of the step after its own stop still sees its locals; cleanup waits for the step to end.
+            _log.Add($"{label} after stop, finally ran: {finallyRan}");
+        }
+        finally
+        {
+            finallyRan = true;
+            _log.Add($"{label} finally");
+        }
+    }
+
+    [Fact]
+    public void A_task_stopped_inside_its_own_step_finishes_that_step_before_cleanup()
+    {
+        FrameTask? task = null;
+        task = NewHost().StartTask(StopsItself(() => task!, "t"));
+        _engine.Step(0.1f);
+        Assert.True(task.IsStopped);
+        Assert.Equal(["t after stop, finally ran: False", "t finally"], _log);
+    }
 }

@@ -111,6 +111,8 @@ public sealed class RenderTargetTests(WindowFixture fixture) : WindowTestBase(fi
         Quad(eraser, 32, 32, 64, 64, new Color(0, 0, 0, 1));          // bottom right: fully erased
         Quad(eraser, 0, 32, 32, 64, new Color(0, 0, 0, 0.5f));        // bottom left: half erased
         Lumen.Graphics.DrawTexture(new Rect(40, 4, 16, 16), white, paint, Color.Blue);   // top right: textured quad helper
+        var additive = new Material(BuiltinShaders.Sprite) { MainTexture = white, Blend = BlendState.Additive };
+        Lumen.Graphics.DrawTexture(new Rect(34, 20, 6, 6), white, additive, new Color(0, 1, 0, 0.5f));
         Graphics.PopMatrix();
         using var pixels = Graphics.CaptureRenderTexture(rt);
         Graphics.SetRenderTarget(null);
@@ -120,7 +122,8 @@ public sealed class RenderTargetTests(WindowFixture fixture) : WindowTestBase(fi
         AssertColor(pixels, 50, 10, Color.Clear, 1);
         AssertColor(pixels, 10, 10, new Color(0.5f, 0, 0, 0.5f), 3);
         AssertColor(pixels, 48, 52, Color.Blue, 1);
-        AssertColor(pixels, 36, 40, Color.Red, 1);
+        AssertColor(pixels, 36, 53, Color.Red, 1);
+        AssertColor(pixels, 37, 41, new Color(1, 0.5f, 0, 1), 3);   // additive: red plus half green
     }
 
     [SkippableFact]

@@ -12,10 +12,22 @@ public sealed class LogCapture : IDisposable
     private readonly Action<LogEntry> _handler;
 
     public LogCapture()
+        : this(threadId: null)
     {
-        _handler = e => { lock (_entries) _entries.Add(e); };
+    }
+
+    private LogCapture(int? threadId)
+    {
+        _handler = e =>
+        {
+            if (threadId is { } id && Environment.CurrentManagedThreadId != id) return;
+            lock (_entries) _entries.Add(e);
+        };
         Log.Subscribe(_handler);
     }
+
+    /// <summary>Collects only the lines logged on the calling thread (parallel tests log the same texts).</summary>
+    public static LogCapture OnThisThread() => new(Environment.CurrentManagedThreadId);
 
     public IReadOnlyList<LogEntry> Matching(string text)
     {

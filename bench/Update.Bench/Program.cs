@@ -1,0 +1,279 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using CustomDownloader;
+using HostKit;
+using Lumen;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Update.Bench;
+
+/// <summary>
+/// Side-by-side timings of the content update's heavy paths against the standard tools, in the same run on the same
+/// files: the version check of an up-to-date 10,000-file package (md5sum), unpacking a 200 MB archive of 5,000 files
+/// (unzip -o) and streaming a 500 MB file from a loopback server to disk (curl -o). Each is run several times and the
+/// median reported. Usage: dotnet run -c Release --project bench/Update.Bench [-- --runs N --scale F]
+/// (scale shrinks every size, for a quick check).
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var runs = Arg(args, "--runs", 3);
+        var scale = Arg(args, "--scale", 1.0);
+        Log.ClearSinks();
+        var root = Directory.CreateTempSubdirectory("hk-update-bench-").FullName;
+        try
+        {
+            Console.WriteLine($"content update benchmarks (runs {runs}, scale {scale}) in {root}");
+            VersionCheck(root, runs, (int)(10_000 * scale), args);
+            Unpack(root, runs, (int)(5_000 * scale), (long)(200L * 1024 * 1024 * scale));
+            Stream(root, runs, (long)(500L * 1024 * 1024 * scale));
+            return 0;
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
+    private static T Arg<T>(string[] args, string name, T fallback) where T : IParsable<T>
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? T.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback;
+    }
+
+    private static void Report(string what, double ours, double tool, string toolName, double goal, string extra = "")
+    {
+        var ratio = ours / tool;
+        Console.WriteLine($"{what}: host {ours:0.000} s, {toolName} {tool:0.000} s, ratio {ratio:0.00} (goal ≤ {goal:0.0}) {(ratio <= goal ? "met" : "NOT met")}{extra}");
+    }
+
+    private static double Median(List<double> xs)
+    {
+        xs.Sort();
+        return xs[xs.Count / 2];
+    }
+
+    private static double Time(Action a)
+    {
+        var sw = Stopwatch.StartNew();
+        a();
+        return sw.Elapsed.TotalSeconds;
+    }
+
+    private static void RunTool(string file, params string[] args)
+    {
+        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        p.StandardOutput.ReadToEnd();
+        p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"{file} failed with {p.ExitCode}");
+    }
+
+    private static byte[] Noise(Random r, int n, bool compressible = true)
+    {
+        var b = new byte[n];
+        r.NextBytes(b);
+        // Half noise, half runs: compresses a little, like real assets.
+        if (compressible) for (var i = 0; i < n / 2; i++) b[i] = (byte)(i / 64);
+        return b;
+    }
+
+    private static (Engine Engine, WebApplication Server, string BaseUrl) Start(string root, string served)
+    {
+        var engine = new Engine(new RealClock());
+        Application.Install(engine, ApplicationSettings.InFolder(root, AppPlatform.Desktop));
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, 0));
+        var app = builder.Build();
+        app.Run(async ctx =>
+        {
+            var file = Path.Combine(served, Uri.UnescapeDataString((ctx.Request.Path.Value ?? "/").TrimStart('/')));
+            if (!File.Exists(file))
+            {
+                ctx.Response.StatusCode = 404;
+                return;
+            }
+            ctx.Response.ContentLength = new FileInfo(file).Length;
+            await ctx.Response.SendFileAsync(file);
+        });
+        app.StartAsync().GetAwaiter().GetResult();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return (engine, app, address.TrimEnd('/') + "/");
+    }
+
+    private static void VersionCheck(string root, int runs, int files, string[] args)
+    {
+        var work = Path.Combine(root, "vc");
+        var served = Path.Combine(work, "server");
+        var (engine, server, baseUrl) = Start(work, served);
+        try
+        {
+            engine.MakeCurrent();
+            var persist = Application.For(engine).PersistentDataPath;
+            var rand = new Random(1);
+            var list = new List<KeyValuePair<string, string>>();
+            var paths = new List<string>();
+            for (var i = 0; i < files; i++)
+            {
+                var rel = $"mainapp/d{i % 50:00}/f{i:00000}.bytes";
+                var full = Path.Combine(persist, rel);
+                Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+                var data = Noise(rand, 4096 + rand.Next(16384));
+                File.WriteAllBytes(full, data);
+                list.Add(new(rel, ContentFormat.Md5OfBytes(data)));
+                paths.Add(rel);
+            }
+            var text = ContentFormat.ListText(list);
+            File.WriteAllText(Path.Combine(persist, "mainapp.txt"), text);
+            var rootPath = Path.Combine(served, ContentFormat.ResourceRoot(false, false, 1));
+            Directory.CreateDirectory(rootPath);
+            File.WriteAllText(Path.Combine(rootPath, "mainapp.txt"), text);
+            File.WriteAllText(Path.Combine(rootPath, "mainapp.zip.txt"), "none");
+            ContentEndpoints.Install(engine, new ContentEndpoints { PrimaryStorageUrl = baseUrl, GlobalCdnUrl = baseUrl, RegionalCdnUrl = baseUrl });
+            AppConst.SetConfig("{\"wrapVersion\":1,\"testLocalUrl\":true}");
+            AppConst.UpdateMode = true;
+            AppConst.DebugMode = false;
+            var manager = AppUpdateAndDownloader.Instance;
+            var ours = new List<double>();
+            var tool = new List<double>();
+            var longestFrame = 0.0;
+            // md5sum reads the same files from the same folder, in batches to keep the command line short.
+            var listFile = Path.Combine(work, "files.txt");
+            File.WriteAllLines(listFile, paths);
+            for (var r = 0; r < runs + 1; r++)
+            {
+                var done = false;
+                manager.OnNoUpdate = () => done = true;
+                string? failure = null;
+                manager.OnComplete = _ => failure = "the package was not up to date";
+                manager.OnFail = _ => failure = "the check failed";
+                var frame = new Stopwatch();
+                var t = Time(() =>
+                {
+                    manager.UpdateGame("mainapp", 1);
+                    while (!done)
+                    {
+                        if (failure is not null) throw new InvalidOperationException(failure);
+                        frame.Restart();
+                        engine.Step();
+                        var f = frame.Elapsed.TotalSeconds;
+                        if (r > 0) longestFrame = Math.Max(longestFrame, f);
+                        if (r > 0 && f > 0.02 && args.Contains("--frames")) Console.WriteLine($"  slow frame {f * 1000:0.0} ms at {engine.Time.FrameCount}");
+                    }
+                });
+                var m = Time(() => RunTool("sh", "-c", $"cd '{persist}' && xargs -a '{listFile}' md5sum > /dev/null"));
+                if (r == 0) continue; // warm-up: page cache, JIT
+                ours.Add(t);
+                tool.Add(m);
+            }
+            Report($"version check, {files} files up to date", Median(ours), Median(tool), "md5sum", 1.3,
+                $"; longest frame {longestFrame * 1000:0.0} ms (goal ≤ 50 ms)");
+        }
+        finally
+        {
+            engine.Dispose();
+            server.StopAsync().GetAwaiter().GetResult();
+        }
+    }
+
+    private static void Unpack(string root, int runs, int files, long totalBytes)
+    {
+        var work = Path.Combine(root, "unzip");
+        var src = Path.Combine(work, "src");
+        var rand = new Random(2);
+        var each = (int)(totalBytes / files);
+        for (var i = 0; i < files; i++)
+        {
+            var p = Path.Combine(src, $"d{i % 100:000}", $"f{i:00000}.bin");
+            Directory.CreateDirectory(Path.GetDirectoryName(p)!);
+            File.WriteAllBytes(p, Noise(rand, each, compressible: false));
+        }
+        var archive = Path.Combine(work, "pack.zip");
+        ZipUtility.WriteArchiveOfFolder(archive, src, System.IO.Compression.CompressionLevel.Fastest);
+        Directory.Delete(src, true);
+        var ours = new List<double>();
+        var tool = new List<double>();
+        using var engine = new Engine();
+        for (var r = 0; r < runs + 1; r++)
+        {
+            var outOurs = Path.Combine(work, "ours");
+            var outTool = Path.Combine(work, "tool");
+            if (Directory.Exists(outOurs)) Directory.Delete(outOurs, true);
+            if (Directory.Exists(outTool)) Directory.Delete(outTool, true);
+            var t = Time(() =>
+            {
+                if (!ZipUtility.UnzipFile(archive, outOurs)) throw new InvalidOperationException("unpacking failed");
+            });
+            var u = Time(() => RunTool("unzip", "-o", "-q", archive, "-d", outTool));
+            if (r == 0) continue;
+            ours.Add(t);
+            tool.Add(u);
+        }
+        Report($"unpacking {new FileInfo(archive).Length / (1024 * 1024)} MB archive of {files} files", Median(ours), Median(tool), "unzip -o", 1.5);
+    }
+
+    private static void Stream(string root, int runs, long bytes)
+    {
+        var work = Path.Combine(root, "stream");
+        var served = Path.Combine(work, "server");
+        Directory.CreateDirectory(served);
+        var source = Path.Combine(served, "big.bin");
+        using (var fs = File.Create(source))
+        {
+            var rand = new Random(3);
+            var block = new byte[1 << 20];
+            for (long at = 0; at < bytes; at += block.Length)
+            {
+                rand.NextBytes(block);
+                fs.Write(block, 0, (int)Math.Min(block.Length, bytes - at));
+            }
+        }
+        var (engine, server, baseUrl) = Start(work, served);
+        try
+        {
+            engine.MakeCurrent();
+            var ours = new List<double>();
+            var tool = new List<double>();
+            var target = Path.Combine(work, "ours.bin");
+            var curlTarget = Path.Combine(work, "curl.bin");
+            for (var r = 0; r < runs + 1; r++)
+            {
+                var t = Time(() =>
+                {
+                    var request = new SingleStreamingWebRequest(baseUrl + "big.bin", target, 0);
+                    var task = engine.StartTask(Wait(request));
+                    while (!task.IsDone) engine.Step();
+                    request.Dispose();
+                    if (request.IsError) throw new InvalidOperationException("streaming failed");
+                });
+                var c = Time(() => RunTool("curl", "-s", "-o", curlTarget, baseUrl + "big.bin"));
+                if (new FileInfo(target).Length != bytes) throw new InvalidOperationException("short file");
+                if (r == 0) continue;
+                ours.Add(t);
+                tool.Add(c);
+            }
+            Report($"streaming {bytes / (1024 * 1024)} MB from loopback to disk", Median(ours), Median(tool), "curl -o", 1.2);
+        }
+        finally
+        {
+            engine.Dispose();
+            server.StopAsync().GetAwaiter().GetResult();
+        }
+    }
+
+    private static System.Collections.IEnumerator Wait(IWaitable w)
+    {
+        yield return w;
+    }
+}

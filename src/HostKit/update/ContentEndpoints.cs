@@ -1,0 +1,69 @@
+using System.Text.Json;
+using Lumen;
+
+/// <summary>
+/// The app's settings for content delivery: the three built-in content-server base URLs (each ending in "/") and the
+/// time endpoint whose "date" header the server clock reads. The defaults point at a local content server on
+/// 127.0.0.1:8765; the app installs its own values per engine.
+/// </summary>
+public sealed record ContentEndpoints
+{
+    public const string LocalServer = "http://127.0.0.1:8765/";
+
+    /// <summary>The regional CDN, the only built-in server when the device is in the region.</summary>
+    public string RegionalCdnUrl { get; init; } = LocalServer;
+
+    /// <summary>The primary storage (its base URL already holds a folder path), first outside the region.</summary>
+    public string PrimaryStorageUrl { get; init; } = LocalServer;
+
+    /// <summary>The global CDN, second outside the region.</summary>
+    public string GlobalCdnUrl { get; init; } = LocalServer;
+
+    /// <summary>A plain-HTTP page fetched only for the "date" header of its answer.</summary>
+    public string TimeEndpoint { get; init; } = LocalServer;
+
+    /// <summary>The endpoints of <paramref name="engine"/>: the installed ones, or the defaults.</summary>
+    public static ContentEndpoints For(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return engine.GetService(static _ => new ContentEndpoints());
+    }
+
+    public static ContentEndpoints Current => For(Engine.Current);
+
+    /// <summary>
+    /// Reads endpoints from a settings object {"regionalCdnUrl", "primaryStorageUrl", "globalCdnUrl", "timeEndpoint"};
+    /// absent keys keep their defaults. Every value must be an absolute http or https URL, and the three base URLs
+    /// must end with "/"; anything else is an error naming the key.
+    /// </summary>
+    public static ContentEndpoints FromJson(string json)
+    {
+        ArgumentNullException.ThrowIfNull(json);
+        using var doc = JsonDocument.Parse(json);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("content endpoints: expected a JSON object");
+        var e = new ContentEndpoints();
+        string Read(string key, string fallback, bool isBase)
+        {
+            if (!doc.RootElement.TryGetProperty(key, out var v)) return fallback;
+            var text = v.ValueKind == JsonValueKind.String ? v.GetString()! : throw new FormatException($"content endpoints: '{key}' must be a string");
+            if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                throw new FormatException($"content endpoints: '{key}' is not an http or https URL: '{text}'");
+            if (isBase && !text.EndsWith('/')) throw new FormatException($"content endpoints: '{key}' must end with '/': '{text}'");
+            return text;
+        }
+        return new ContentEndpoints
+        {
+            RegionalCdnUrl = Read("regionalCdnUrl", e.RegionalCdnUrl, true),
+            PrimaryStorageUrl = Read("primaryStorageUrl", e.PrimaryStorageUrl, true),
+            GlobalCdnUrl = Read("globalCdnUrl", e.GlobalCdnUrl, true),
+            TimeEndpoint = Read("timeEndpoint", e.TimeEndpoint, false),
+        };
+    }
+
+    public static void Install(Engine engine, ContentEndpoints endpoints)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(endpoints);
+        engine.SetService(endpoints);
+    }
+}

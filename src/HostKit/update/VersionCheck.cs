@@ -1,0 +1,92 @@
+using System.Text;
+
+/// <summary>
+/// Compares a package's server content list with the files in the persistent data folder and collects what must be
+/// fetched. Pure file-system work, so it may run on a background job; the entries come out in list order.
+/// </summary>
+internal static class VersionCheck
+{
+    internal sealed record Entry(string RelativePath, string Md5, string WebUrl, string LocalTarget);
+
+    internal sealed class Result
+    {
+        public List<Entry> Entries { get; } = [];
+
+        /// <summary>The first listed path that would leave the persistent data folder, when there is one.</summary>
+        public string? UnsafePath { get; set; }
+    }
+
+    /// <summary>The installed list as a map of relative path → MD5 (a later line wins); empty when there is no file.</summary>
+    public static Dictionary<string, string> ReadPreviousList(string listFile)
+    {
+        var map = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (!File.Exists(listFile)) return map;
+        foreach (var line in File.ReadAllLines(listFile, Encoding.UTF8))
+        {
+            if (line.Length < 3) continue;
+            var fields = line.Split('|');
+            map[fields[0]] = fields.Length > 1 ? fields[1] : "";
+        }
+        return map;
+    }
+
+    public static Result Run(string[] lines, string persistentDir, Dictionary<string, string> previous, string app, string baseUrl, string root, string? slash, string? suffix)
+    {
+        var query = string.IsNullOrEmpty(suffix) ? "" : suffix + "&";
+        // Lines are independent of each other, so their files are hashed in parallel; the entries keep list order.
+        var outcomes = new Outcome[lines.Length];
+        Parallel.For(0, lines.Length, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 2) },
+            i => outcomes[i] = Check(lines[i], persistentDir, previous, app, baseUrl, root, slash, query));
+        var result = new Result();
+        foreach (var o in outcomes)
+        {
+            if (o.Unsafe is not null) result.UnsafePath ??= o.Unsafe;
+            else if (o.Entry is not null) result.Entries.Add(o.Entry);
+        }
+        return result;
+    }
+
+    private readonly record struct Outcome(Entry? Entry, string? Unsafe);
+
+    private static Outcome Check(string line, string persistentDir, Dictionary<string, string> previous, string app, string baseUrl, string root, string? slash, string query)
+    {
+        if (line.Length < 3) return default;
+        var fields = line.Split('|');
+        if (fields.Length < 2)
+        {
+            Lumen.Log.Warning("AppUpdateAndDownload>> list line without '|' skipped: " + line.Trim());
+            return default;
+        }
+        var rel = fields[0];
+        var md5 = fields[1].Trim();
+        if (ContentFormat.ResolveInside(persistentDir, rel.Trim()) is null) return new Outcome(null, rel);
+        var local = (persistentDir + "/" + rel).Trim();
+        if (File.Exists(local))
+        {
+            if (rel.EndsWith(".json", StringComparison.Ordinal)) return default;
+            if (previous.ContainsKey(rel))
+            {
+                // A leftover of an interrupted update is kept only when it is the listed file (it is then moved into place
+                // without fetching it again); a stale one is removed.
+                var temp = local + "_";
+                if (File.Exists(temp) && Md5(temp) != md5) TryDelete(temp);
+                if (Md5(local) == md5) return default;
+            }
+        }
+        var serverRel = ContentFormat.ServerPath(app, rel);
+        var webUrl = baseUrl + ContentDownloaderBase.Encode(root + serverRel + "?" + query + "ran=" + md5, slash);
+        return new Outcome(new Entry(rel, md5, webUrl, local + "_"), null);
+    }
+
+    private static string Md5(string path)
+    {
+        try { return ContentFormat.Md5OfFile(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return ""; }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+    }
+}

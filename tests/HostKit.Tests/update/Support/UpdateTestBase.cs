@@ -1,0 +1,114 @@
+using HostKit;
+using Lumen;
+
+namespace HostKit.Tests.update.Support;
+
+/// <summary>
+/// One engine, one temporary app (desktop platform, so the resource root is "ios/production/N/"), one content server
+/// and recording platform services per test. Callbacks of the update manager are recorded as text in order.
+/// </summary>
+public abstract class UpdateTestBase : IDisposable
+{
+    public const int WrapVersion = 3;
+
+    private readonly List<LogEntry> _log = [];
+    private readonly Action<LogEntry> _capture;
+
+    protected UpdateTestBase()
+    {
+        TempRoot = Directory.CreateTempSubdirectory("hk-update-").FullName;
+        Engine = new Engine();
+        App = Application.Install(Engine, ApplicationSettings.InFolder(TempRoot, AppPlatform.Desktop));
+        Directory.CreateDirectory(App.StreamingAssetsPath);
+        Server = ContentServer.Start(Path.Combine(TempRoot, "server"));
+        Services = new RecordingServices();
+        ContentServices.Install(Engine, Services);
+        ContentEndpoints.Install(Engine, new ContentEndpoints
+        {
+            PrimaryStorageUrl = Server.BaseUrl,
+            GlobalCdnUrl = Server.BaseUrl,
+            RegionalCdnUrl = Server.BaseUrl,
+            TimeEndpoint = Server.BaseUrl,
+        });
+        _capture = e =>
+        {
+            if (Engine.CurrentOrNull == Engine) lock (_log) _log.Add(e);
+        };
+        Log.Subscribe(_capture);
+        Engine.MakeCurrent();
+        AppConst.SetConfig("{\"wrapVersion\":" + WrapVersion + ",\"resVersion\":1}");
+        AppConst.UpdateMode = true;
+        AppConst.DebugMode = false;
+    }
+
+    protected string TempRoot { get; }
+
+    protected Engine Engine { get; }
+
+    protected Application App { get; }
+
+    protected ContentServer Server { get; }
+
+    protected RecordingServices Services { get; }
+
+    protected List<string> Calls { get; } = [];
+
+    protected string Persistent => App.PersistentDataPath;
+
+    protected string PersistentFile(string relative) => Path.Combine(Persistent, relative);
+
+    protected IReadOnlyList<LogEntry> LogLines
+    {
+        get { lock (_log) return _log.ToList(); }
+    }
+
+    protected bool Logged(string text, LogLevel? level = null) => LogLines.Any(e => e.Message.Contains(text, StringComparison.Ordinal) && (level is null || e.Level == level));
+
+    protected PublishedTree Tree(string app, int version = WrapVersion) => new(Server.Root, app, version);
+
+    /// <summary>The manager with every callback recorded into <see cref="Calls"/>.</summary>
+    protected AppUpdateAndDownloader Manager()
+    {
+        Engine.MakeCurrent();
+        var m = AppUpdateAndDownloader.Instance;
+        m.OnProgress = p => Calls.Add("progress:" + p.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture));
+        m.OnComplete = a => Calls.Add("complete:" + a);
+        m.OnFail = a => Calls.Add("fail:" + a);
+        m.OnNoUpdate = () => Calls.Add("noupdate");
+        return m;
+    }
+
+    /// <summary>Steps frames until <paramref name="done"/> holds, waiting for real sockets and jobs with a generous real-time bound.</summary>
+    protected void StepUntil(Func<bool> done, double boundSeconds = 30, float dt = 1f / 60f)
+    {
+        var until = DateTime.UtcNow.AddSeconds(boundSeconds);
+        while (!done())
+        {
+            if (DateTime.UtcNow > until) throw new TimeoutException("condition not met; calls so far: " + string.Join(", ", Calls));
+            Engine.Step(dt);
+            if (!done()) Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Steps until a callback other than progress arrived, then a few more frames so late extra calls would show.</summary>
+    protected void StepUntilReported(int frames = 10)
+    {
+        StepUntil(() => Calls.Any(c => !c.StartsWith("progress:", StringComparison.Ordinal)));
+        for (var i = 0; i < frames; i++)
+        {
+            Engine.Step(1f / 60f);
+            Thread.Sleep(1);
+        }
+    }
+
+    public virtual void Dispose()
+    {
+        Log.Unsubscribe(_capture);
+        Engine.Dispose();
+        Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        try { Directory.Delete(TempRoot, true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        GC.SuppressFinalize(this);
+    }
+}
