@@ -279,6 +279,8 @@ public sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend
             Rlgl.SetBlendFactorsSeparate(Gl(blend.SrcColor), Gl(blend.DstColor), Gl(blend.SrcAlpha), Gl(blend.DstAlpha), GlFuncAdd, GlFuncAdd);
             Rlgl.SetBlendMode(Raylib_cs.BlendMode.CustomSeparate);
             _currentBlend = blend;
+            // A blend change flushes rlgl's batch, which forgets the extra samplers just registered.
+            if (needsSamplers) ApplySamplers(shader, material, mainTexture);
         }
         var textureId = mainTexture?.BackendHandle switch
         {

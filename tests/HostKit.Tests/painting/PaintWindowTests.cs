@@ -37,8 +37,6 @@ public sealed class PaintWindowTests : IDisposable
     private void RequireWindow()
     {
         Skip.If(_fixture.Window is null, _fixture.SkipReason);
-        // Compiled before the first draw: a shader compiled in the middle of a draw loses its extra samplers for
-        // that first draw (a backend issue reported separately).
         foreach (var s in new[] { _paint, _scribble, _overlay })
             Assert.True(_graphics.IsShaderUsable(s), $"{s.Name}: {s.CompileError}");
     }
@@ -78,10 +76,6 @@ public sealed class PaintWindowTests : IDisposable
         _graphics.SetRenderTarget(target);
         _graphics.Clear(new Color(0.5f, 0.5f, 0.5f, 1));
         _graphics.SetRenderTarget(null);
-        // The first draw with a material misses its extra samplers on this backend (reported); the second is right.
-        var warmUp = new RenderTexture(64, 64);
-        _graphics.Blit(Solid(4, 4, Color.White), warmUp, canvas);
-        warmUp.Dispose();
         _graphics.Blit(Solid(4, 4, Color.White), target, canvas);
         return _graphics.CaptureRenderTexture(target);
     }
@@ -143,6 +137,11 @@ public sealed class PaintWindowTests : IDisposable
         Near(Color.Blue, shown.GetPixel(30, 31));
         Near(new Color(0.5f, 0.5f, 0.5f, 1), shown.GetPixel(30, 52));
         Near(new Color(0.5f, 0.5f, 0.5f, 1), shown.GetPixel(3, 31));
+        // And on screen through the canvas quad: the canvas spans x 128..192, y 88..152 (bottom-up).
+        var shot = Screen();
+        Near(Color.Blue, shot.GetPixel(160, 119));
+        Near(new Color(0.5f, 0.5f, 0.5f, 1), shot.GetPixel(160, 140));
+        Near(new Color(0.5f, 0.5f, 0.5f, 1), shot.GetPixel(131, 119));
     }
 
     [SkippableFact]
@@ -189,7 +188,6 @@ public sealed class PaintWindowTests : IDisposable
         Stroke(p, 20, 10, 50);
         Near(new Color(0, 1, 0, 1), Texel(p.renderTexture!, 30, 20));
         Near(new Color(0, 0, 0, 0), Texel(p.renderTexture!, 30, 40));
-        Screen();
         var shot = Screen();
         Near(new Color(0, 1, 0, 1), shot.GetPixel(160, 120 + 32 - 21));
         Near(new Color(0.5f, 0.5f, 0.5f, 1), shot.GetPixel(160, 100));
@@ -251,7 +249,6 @@ public sealed class PaintWindowTests : IDisposable
         // Paint a red dot into the second layer, then show that layer through the overlay material.
         p.ClickDraw(new Vector3(0, 0, 0), _camera, rt: p.renderTexture2, posIsUV: true);
         var target = new RenderTexture(64, 64);
-        _graphics.Blit(p.renderTexture2!, target, p.canvasMat2);
         _graphics.Blit(p.renderTexture2!, target, p.canvasMat2);
         var t = _graphics.CaptureRenderTexture(target);
         Near(Color.Red, t.GetPixel(32, 32));
