@@ -43,9 +43,7 @@ public sealed class PaintCompleteChecker : Behaviour
     public void SetDataByTexture(Texture2D texture, Texture penTexture, float brushScale, byte minAlpha)
     {
         ArgumentNullException.ThrowIfNull(penTexture);
-        var (gx, gy) = CheckPoints.Grid(penTexture, brushScale);
-        var points = CheckPoints.FromPicture(texture, gx, gy, minAlpha, 0.01f);
-        checkData = new ScribbleCheckData { gridSize = new Vector2(gx, gy), checkPoints = points };
+        checkData = ScribbleCheckData.FromPicture(texture, penTexture.Width, penTexture.Height, brushScale, minAlpha);
         Reset();
     }
 

@@ -13,6 +13,13 @@ public sealed class PainterCheckData
 
     public List<Vector2> checkPoints = [];
 
+    /// <summary>Check data from a picture's opaque area, as <see cref="ScribbleCheckData.FromPicture"/> but in pixels from the picture's centre.</summary>
+    public static PainterCheckData FromPicture(Lumen.Texture2D picture, int penWidth, int penHeight, float brushScale, byte minAlpha)
+    {
+        var (gx, gy) = CheckPoints.Grid(penWidth, penHeight, brushScale);
+        return new PainterCheckData { gridSize = new Vector2(gx, gy), checkPoints = CheckPoints.FromPicture(picture, gx, gy, minAlpha, 1f) };
+    }
+
     public static PainterCheckData FromJson(string json)
     {
         var d = CheckDataJson.Read(json, nameof(PainterCheckData));

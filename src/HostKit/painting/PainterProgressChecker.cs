@@ -42,9 +42,7 @@ public sealed class PainterProgressChecker : Behaviour
     public void SetDataByTexture(Texture2D texture, Texture penTexture, float brushScale, byte minAlpha)
     {
         ArgumentNullException.ThrowIfNull(penTexture);
-        var (gx, gy) = CheckPoints.Grid(penTexture, brushScale);
-        var points = CheckPoints.FromPicture(texture, gx, gy, minAlpha, 1f);
-        checkData = new PainterCheckData { gridSize = new Vector2(gx, gy), checkPoints = points };
+        checkData = PainterCheckData.FromPicture(texture, penTexture.Width, penTexture.Height, brushScale, minAlpha);
         Reset();
     }
 

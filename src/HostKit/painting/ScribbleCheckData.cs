@@ -11,6 +11,17 @@ public sealed class ScribbleCheckData
 
     public List<Vector2> checkPoints = [];
 
+    /// <summary>
+    /// Check data from a picture's opaque area: pixels with alpha above <paramref name="minAlpha"/>, sampled every quarter
+    /// of the pen (<paramref name="penWidth"/> × <paramref name="penHeight"/> pixels at <paramref name="brushScale"/>), as
+    /// local points (pixels from the picture's centre × 0.01).
+    /// </summary>
+    public static ScribbleCheckData FromPicture(Lumen.Texture2D picture, int penWidth, int penHeight, float brushScale, byte minAlpha)
+    {
+        var (gx, gy) = CheckPoints.Grid(penWidth, penHeight, brushScale);
+        return new ScribbleCheckData { gridSize = new Vector2(gx, gy), checkPoints = CheckPoints.FromPicture(picture, gx, gy, minAlpha, 0.01f) };
+    }
+
     public static ScribbleCheckData FromJson(string json)
     {
         var d = CheckDataJson.Read(json, nameof(ScribbleCheckData));
