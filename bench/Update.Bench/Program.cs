@@ -122,7 +122,7 @@ public static class Program
             engine.MakeCurrent();
             var persist = Application.For(engine).PersistentDataPath;
             var rand = new Random(1);
-            var list = new List<KeyValuePair<string, string>>();
+            var list = new List<ContentListEntry>();
             var paths = new List<string>();
             for (var i = 0; i < files; i++)
             {
@@ -131,12 +131,12 @@ public static class Program
                 Directory.CreateDirectory(Path.GetDirectoryName(full)!);
                 var data = Noise(rand, 4096 + rand.Next(16384));
                 File.WriteAllBytes(full, data);
-                list.Add(new(rel, ContentFormat.Md5OfBytes(data)));
+                list.Add(new(rel, ContentList.Md5(data)));
                 paths.Add(rel);
             }
-            var text = ContentFormat.ListText(list);
+            var text = ContentList.Format(list);
             File.WriteAllText(Path.Combine(persist, "mainapp.txt"), text);
-            var rootPath = Path.Combine(served, ContentFormat.ResourceRoot(false, false, 1));
+            var rootPath = Path.Combine(served, ServerPaths.ResRootPath(false, false, 1));
             Directory.CreateDirectory(rootPath);
             File.WriteAllText(Path.Combine(rootPath, "mainapp.txt"), text);
             File.WriteAllText(Path.Combine(rootPath, "mainapp.zip.txt"), "none");
@@ -200,7 +200,7 @@ public static class Program
             File.WriteAllBytes(p, Noise(rand, each, compressible: false));
         }
         var archive = Path.Combine(work, "pack.zip");
-        ZipUtility.WriteArchiveOfFolder(archive, src, System.IO.Compression.CompressionLevel.Fastest);
+        ContentArchive.WriteFolder(archive, src, System.IO.Compression.CompressionLevel.Fastest);
         Directory.Delete(src, true);
         var ours = new List<double>();
         var tool = new List<double>();

@@ -15,7 +15,8 @@ public sealed record AppOptions
         usage: hostkit-app [options]
           --data-dir DIR           persistent data folder (content, scripts, database, log)
           --streaming-assets DIR   folder of the files packed with the application
-          --settings FILE          app settings file
+          --settings FILE          app settings file (JSON: platform, content server URLs, time endpoint)
+          --server URL             content server base URL, instead of those of the settings
           --headless               no window: null presentation backends
           --frames N               stop after N frames (N >= 1)
           --fixed-dt S             every frame advances engine time by exactly S seconds (S > 0);
@@ -32,6 +33,9 @@ public sealed record AppOptions
     public string? StreamingAssets { get; init; }
 
     public string? SettingsFile { get; init; }
+
+    /// <summary>Base URL of the content server that replaces the configured ones (an absolute http or https URL).</summary>
+    public string? Server { get; init; }
 
     public bool Headless { get; init; }
 
@@ -93,6 +97,16 @@ public sealed record AppOptions
                 case "--settings":
                     options = options with { SettingsFile = Value(args, ref i, name, inlineValue) };
                     break;
+                case "--server":
+                {
+                    var text = Value(args, ref i, name, inlineValue);
+                    if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                    {
+                        throw new AppUsageException($"--server needs an absolute http or https URL such as http://127.0.0.1:8765/, got '{text}'");
+                    }
+                    options = options with { Server = text };
+                    break;
+                }
                 case "--screenshot":
                     options = options with { ScreenshotFile = Value(args, ref i, name, inlineValue) };
                     break;
@@ -149,6 +163,7 @@ public sealed record AppOptions
         Add("--data-dir", DataDir);
         Add("--streaming-assets", StreamingAssets);
         Add("--settings", SettingsFile);
+        Add("--server", Server);
         if (Headless) list.Add("--headless");
         Add("--frames", Frames?.ToString(CultureInfo.InvariantCulture));
         Add("--fixed-dt", FixedDeltaTime?.ToString("R", CultureInfo.InvariantCulture));
@@ -166,7 +181,7 @@ public sealed record AppOptions
         return b.ToString();
     }
 
-    private static bool IsKnown(string name) => name is "--data-dir" or "--streaming-assets" or "--settings" or "--headless"
+    private static bool IsKnown(string name) => name is "--data-dir" or "--streaming-assets" or "--settings" or "--server" or "--headless"
         or "--frames" or "--fixed-dt" or "--unpaced" or "--screenshot" or "--log" or "--help";
 
     private static void NoValue(string name, string? inlineValue)

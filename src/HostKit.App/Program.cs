@@ -36,12 +36,23 @@ public static class Program
             return 0;
         }
 
+        AppSettingsFile settings;
+        try
+        {
+            settings = AppBoot.SettingsFor(options);
+        }
+        catch (FormatException ex)
+        {
+            stderr.WriteLine("hostkit-app: " + ex.Message);
+            return 1;
+        }
+
         IAppWindow window;
         try
         {
             window = CreateWindow(options);
         }
-        catch (NotSupportedException ex)
+        catch (Exception ex) when (ex is NotSupportedException or InvalidOperationException or DllNotFoundException)
         {
             stderr.WriteLine("hostkit-app: " + ex.Message);
             return 1;
@@ -62,6 +73,7 @@ public static class Program
             }
             Log.AddSink(fileLog);
         }
+        FileLogSink? dataLog = null;
         try
         {
             using var loop = new AppLoop(options, window);
@@ -76,6 +88,22 @@ public static class Program
             try
             {
                 Log.Info("[HostKitApp] start: " + (options.ToString() is { Length: > 0 } line ? line : "(no options)"));
+                try
+                {
+                    dataLog = AppBoot.Boot(loop.Engine, options, settings);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or TemplateException or System.Text.Json.JsonException)
+                {
+                    stderr.WriteLine("hostkit-app: cannot start: " + ex.Message);
+                    return 1;
+                }
+                if (window is RaylibAppWindow native)
+                {
+                    native.Connect(loop.Engine);
+                    // Process-wide (one window per process anyway): real glyph shapes instead of boxes.
+                    Font.DefaultRasterizer = Lumen.Raylib.RaylibGlyphRasterizer.Instance;
+                }
+                Lumen.Application.For(loop.Engine).Quitting += loop.RequestQuit;
                 loop.Run();
                 Log.Info("[HostKitApp] stop after " + loop.FramesRun + " frames");
             }
@@ -87,10 +115,11 @@ public static class Program
         }
         finally
         {
-            if (fileLog is not null)
+            foreach (var sink in new[] { dataLog, fileLog })
             {
-                Log.RemoveSink(fileLog);
-                fileLog.Dispose();
+                if (sink is null) continue;
+                Log.RemoveSink(sink);
+                sink.Dispose();
             }
         }
     }
@@ -99,6 +128,6 @@ public static class Program
     private static IAppWindow CreateWindow(AppOptions options)
     {
         if (options.Headless) return new NullAppWindow();
-        throw new NotSupportedException("this build has no window backend yet; run with --headless");
+        return RaylibAppWindow.Open();
     }
 }

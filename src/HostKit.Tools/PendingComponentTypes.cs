@@ -10,9 +10,7 @@ public static class PendingComponentTypes
 {
     public static readonly IReadOnlySet<string> Names = new HashSet<string>(StringComparer.Ordinal)
     {
-        // launch and loading pages, script host
-        "MainAppLaunchController", "MainAppLaunchPageManager", "MainAppLoadingPage", "LuaManager", "LuaBehaviour",
-        // UI
+        // UI (names other engines use; the templates here use the engine's own UI types)
         "Canvas", "CanvasGroup", "CanvasScaler", "RectTransform", "Image", "RawImage", "Text", "Slider", "Button",
         // presentation
         "SpriteRenderer", "Camera", "AudioPlayer",

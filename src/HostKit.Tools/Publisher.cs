@@ -3,9 +3,12 @@ namespace HostKit.Tools;
 /// <summary>
 /// <c>hostkit publish</c>: the tree a content server serves. For every platform and channel asked for, under
 /// platform/channel/version/: per package its content list app + ".txt" (unchanged), every listed file at its server
-/// path, the whole-package archive app + ".zip" (every listed file outside "lua/", at its server path, which is its
-/// path below the folder the archive is unpacked into) with the meta app + ".zip.txt", and, for a package with
-/// scripts, app + "lua.zip" with the "lua/" files (unpacked into the persistent data folder).
+/// path, the whole-package archive app + ".zip" (every listed file outside "lua/", at its server path) with the meta
+/// app + ".zip.txt", and, for a package with scripts, app + "lua.zip" with the "lua/" files (unpacked into the
+/// persistent data folder). Unpacked into "mainappraw/", as the whole-package download does, the archive puts the
+/// listed "mainappraw/…" files of a sub-application in place; its other files (bundles) are put in place when the
+/// background download unpacks the same archive into the data folder, or fetched one by one by the next version
+/// check after a whole-package download.
 /// </summary>
 public sealed class Publisher(Reporter reporter)
 {

@@ -141,6 +141,9 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>True once the user asked to close the window (or it was closed).</summary>
     public bool ShouldClose => !IsOpen || RL.WindowShouldClose();
 
+    /// <summary>True while the window has the keyboard focus.</summary>
+    public bool IsFocused => IsOpen && RL.IsWindowFocused();
+
     /// <summary>Frames per second measured by raylib.</summary>
     public int MeasuredFrameRate => IsOpen ? RL.GetFPS() : 0;
 

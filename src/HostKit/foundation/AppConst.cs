@@ -49,8 +49,8 @@ public class AppConst
     public static bool LuaBundleMode => true;
 
     /// <summary>
-    /// Where <see cref="SetConfig"/> learns whether the Native SDK runs in test mode. The plugin manager installs it;
-    /// without one the SDK counts as not in test mode.
+    /// Where <see cref="SetConfig"/> learns whether the Native SDK runs in test mode, for tools and tests that decide it
+    /// themselves. Without one it asks the internal SDK facade of the plugin manager (which reports test mode off device).
     /// </summary>
     public static Func<bool>? NativeTestModeProvider
     {
@@ -73,10 +73,13 @@ public class AppConst
         ArgumentNullException.ThrowIfNull(text);
         var parsed = JsonSerializer.Deserialize<Config>(text, ConfigJson)
             ?? throw new JsonException("config.json holds null instead of an object");
-        if (parsed.prelaunch && (NativeTestModeProvider?.Invoke() ?? false)) parsed.wrapVersion = 0;
+        if (parsed.prelaunch && (NativeTestModeProvider ?? SdkTestMode)()) parsed.wrapVersion = 0;
         State.Config = parsed;
         Log.Info(parsed.Print());
     }
+
+    // Only a pre-launch configuration asks, so a normal launch does not create the plugin manager this early.
+    private static bool SdkTestMode() => Engine.CurrentOrNull is { IsDisposed: false } && PluginManager.Instance.internalSDk.isTestMode();
 
     /// <summary>
     /// Reads and applies a "config.json" file. A missing or malformed file is logged as an error naming the file

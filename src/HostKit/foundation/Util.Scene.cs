@@ -46,6 +46,12 @@ public static partial class Util
         behaviour.Enabled = enable;
     }
 
+    public static void Enable(Renderer renderer, bool enable)
+    {
+        ArgumentNullException.ThrowIfNull(renderer);
+        renderer.Enabled = enable;
+    }
+
     /// <summary>Destroys every child of <paramref name="t"/>, last to first (they go at the end of the frame).</summary>
     public static void ClearChild(Transform? t)
     {
@@ -53,11 +59,13 @@ public static partial class Util
         for (var i = t.ChildCount - 1; i >= 0; i--) t.GetChild(i).SceneObject.Destroy();
     }
 
-    /// <summary>A full garbage collection of the host, finalisers included.</summary>
+    /// <summary>A full garbage collection of the host, finalisers included, then of the script runtime when the script host runs.</summary>
     public static void ClearMemory()
     {
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true);
+        // Handles dropped by the host are released at the runtime's next entry, so its collection comes last.
+        LuaManager.Current?.LuaGC();
     }
 }

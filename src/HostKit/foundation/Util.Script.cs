@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 
 namespace HostKit;
 
@@ -69,4 +70,11 @@ public static partial class Util
     public static void LogWarning(string str) => global::Lumen.Log.Warning(str);
 
     public static void LogError(string str) => global::Lumen.Log.Error(str);
+
+    /// <summary>
+    /// A line in world space over the main camera's view, for <paramref name="during"/> seconds of real (unscaled)
+    /// time and at least one frame. Only development runs show it (see <see cref="DebugLines.Visible"/>).
+    /// </summary>
+    public static void DrawLine(Vector3 start, Vector3 end, global::Lumen.Color color, float during) =>
+        DebugLines.For(global::Lumen.Engine.Current).Add(start, end, color, during);
 }

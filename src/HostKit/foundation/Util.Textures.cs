@@ -2,9 +2,92 @@ using Lumen;
 
 namespace HostKit;
 
-/// <summary>Where texture files are looked up for the scripts.</summary>
+/// <summary>Texture capture, saving and loading for the scripts.</summary>
 public static partial class Util
 {
+    /// <summary>
+    /// The pixels of <paramref name="rect"/> (origin at the bottom left) of <paramref name="rt"/> in a new readable
+    /// ARGB texture of the rect's size without mipmaps, applied; none when rt is none. The render texture is made
+    /// the active target for the read, and afterwards the active target is the screen again.
+    /// </summary>
+    public static Texture2D? RenderTextureToTexture2D(RenderTexture? rt, Rect rect)
+    {
+        if (rt is null) return null;
+        var source = new RectInt((int)rect.X, (int)rect.Y, (int)rect.Width, (int)rect.Height);
+        var texture = new Texture2D(source.Width, source.Height, TextureFormat.Argb32, mipmaps: false) { Name = rt.Name };
+        try
+        {
+            Graphics.SetRenderTarget(rt);
+            Graphics.ReadPixels(source, texture, 0, 0);
+            texture.Apply();
+        }
+        catch
+        {
+            texture.Dispose();
+            throw;
+        }
+        finally
+        {
+            Graphics.SetRenderTarget(null);
+        }
+        return texture;
+    }
+
+    /// <summary>Writes the whole of <paramref name="rt"/> as a PNG file (inside the app's writable folders); nothing when rt is none.</summary>
+    public static void SaveRenderTexture(string filePath, RenderTexture? rt)
+    {
+        if (rt is null) return;
+        using var texture = RenderTextureToTexture2D(rt, new Rect(0, 0, rt.Width, rt.Height))!;
+        WriteBytes(filePath, texture.EncodeToPng());
+    }
+
+    /// <summary>Writes <paramref name="t"/> as a PNG file (inside the app's writable folders); nothing when t is none.</summary>
+    public static void SaveTexture2D(string filePath, Texture2D? t)
+    {
+        if (t is null) return;
+        WriteBytes(filePath, t.EncodeToPng());
+    }
+
+    /// <summary>
+    /// The picture at <paramref name="relativePath"/> in the persistent data folder, else in the streaming assets
+    /// folder, as a new ARGB texture of the picture's size (PNG or JPEG); none when neither file exists.
+    /// <paramref name="readOnly"/> drops the pixel copy once the texture is on the GPU. Bytes that are no picture
+    /// are logged as a warning and leave the texture at its first 2 × 2 transparent pixels.
+    /// </summary>
+    public static Texture2D? LoadTexture2D(string relativePath, bool readOnly)
+    {
+        var file = FindTextureFile(relativePath);
+        if (file is null) return null;
+        var bytes = File.ReadAllBytes(file);
+        var texture = NewPictureTexture(Path.GetFileNameWithoutExtension(file));
+        if (!TryLoadPicture(texture, bytes, readOnly, out var problem))
+            global::Lumen.Log.Warning($"Util.LoadTexture2D: {file} is no picture: {problem}");
+        return texture;
+    }
+
+    /// <summary>The starting texture a picture is decoded into: 2 × 2 ARGB, no mipmaps; decoding gives it the picture's size.</summary>
+    internal static Texture2D NewPictureTexture(string name) => new(2, 2, TextureFormat.Argb32, mipmaps: false) { Name = name };
+
+    /// <summary>
+    /// Decodes PNG or JPEG bytes into <paramref name="texture"/>. On bytes that are no picture the texture keeps
+    /// its content (still made non-readable when asked), and the decoder's reason is given.
+    /// </summary>
+    internal static bool TryLoadPicture(Texture2D texture, byte[] bytes, bool makeNoLongerReadable, out string? problem)
+    {
+        try
+        {
+            texture.LoadImage(bytes, makeNoLongerReadable);
+            problem = null;
+            return true;
+        }
+        catch (InvalidDataException ex)
+        {
+            texture.Apply(false, makeNoLongerReadable);
+            problem = ex.Message;
+            return false;
+        }
+    }
+
     /// <summary>
     /// The file a texture of <paramref name="relativePath"/> is loaded from: the copy in the persistent data folder
     /// when it exists, else the one in the streaming assets folder, else none. A path that leaves those folders

@@ -264,5 +264,5 @@ public sealed class AppBackgroundDownload : ContentDownloaderBase
         OnBGDFail?.Invoke(app);
     }
 
-    private static bool IsSafeFolder(string folder) => folder.Length == 0 || ContentFormat.IsSafeRelativePath(folder.TrimEnd('/'));
+    private static bool IsSafeFolder(string folder) => folder.Length == 0 || ContentPath.IsSafe(folder.TrimEnd('/'));
 }

@@ -5,8 +5,9 @@ namespace HostKit;
 
 /// <summary>
 /// Writes content archives the way the host's unpacking needs them: every folder as a directory entry ("a/", "a/b/")
-/// before any entry inside it, names in UTF-8, entries sorted by name (ordinal), fixed time stamps, so the same
-/// files always give the same bytes.
+/// before any entry inside it, names in UTF-8, entries sorted by path parts (ordinal), fixed time stamps, so the same
+/// files always give the same bytes. Names must keep the content path rule. The reading side is
+/// <see cref="ZipUtility.UnzipFile"/>.
 /// </summary>
 public static class ContentArchive
 {
@@ -14,14 +15,14 @@ public static class ContentArchive
     private static readonly DateTimeOffset FixedTime = new(1980, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
     /// <summary>Writes <paramref name="files"/> (entry name → source file on disk) to <paramref name="stream"/>.</summary>
-    public static void Write(Stream stream, IReadOnlyDictionary<string, string> files)
+    public static void Write(Stream stream, IReadOnlyDictionary<string, string> files, CompressionLevel level = CompressionLevel.Optimal)
     {
         ArgumentNullException.ThrowIfNull(stream);
         ArgumentNullException.ThrowIfNull(files);
         using var zip = new ZipArchive(stream, ZipArchiveMode.Create, leaveOpen: true, new UTF8Encoding(false));
         foreach (var name in EntryOrder(files.Keys))
         {
-            var entry = zip.CreateEntry(name, name.EndsWith('/') ? CompressionLevel.NoCompression : CompressionLevel.Optimal);
+            var entry = zip.CreateEntry(name, name.EndsWith('/') ? CompressionLevel.NoCompression : level);
             entry.LastWriteTime = FixedTime;
             if (name.EndsWith('/')) continue;
             using var target = entry.Open();
@@ -31,7 +32,7 @@ public static class ContentArchive
     }
 
     /// <summary>Writes the archive file atomically (a temporary file beside it, then a rename).</summary>
-    public static void WriteFile(string path, IReadOnlyDictionary<string, string> files)
+    public static void WriteFile(string path, IReadOnlyDictionary<string, string> files, CompressionLevel level = CompressionLevel.Optimal)
     {
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
@@ -40,7 +41,7 @@ public static class ContentArchive
         {
             using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
             {
-                Write(fs, files);
+                Write(fs, files, level);
             }
             File.Move(temp, full, overwrite: true);
         }
@@ -48,6 +49,15 @@ public static class ContentArchive
         {
             if (File.Exists(temp)) File.Delete(temp);
         }
+    }
+
+    /// <summary>Writes an archive of every file below <paramref name="folder"/>, each under its path relative to it.</summary>
+    public static void WriteFolder(string path, string folder, CompressionLevel level = CompressionLevel.Optimal)
+    {
+        var root = Path.GetFullPath(folder);
+        var files = Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
+            .ToDictionary(f => Path.GetRelativePath(root, f).Replace(Path.DirectorySeparatorChar, '/'), f => f, StringComparer.Ordinal);
+        WriteFile(path, files, level);
     }
 
     /// <summary>

@@ -63,7 +63,7 @@ public abstract class ContentDownloaderBase : Behaviour
 
     /// <summary>"android/" or "ios/", the channel folder, the version and "/".</summary>
     public string GetResRootPath(int version) =>
-        ContentFormat.ResourceRoot(Application.For(Engine).Platform == AppPlatform.Android, AppConst.DebugMode, version);
+        ServerPaths.ResRootPath(Application.For(Engine).Platform == AppPlatform.Android, AppConst.DebugMode, version);
 
     /// <summary>Path encoding for the chosen server, applied to what follows its base URL.</summary>
     public string EncodeURL(string url) => Encode(url, _currUrls.slash);
@@ -211,7 +211,7 @@ public abstract class ContentDownloaderBase : Behaviour
         if (isZip)
         {
             yield return CheckZipFileMeta(url);
-            if (ContentFormat.TryParseMeta(_zipMeta, out var md5, out var size))
+            if (ArchiveMeta.TryParse(_zipMeta, out var md5, out var size))
             {
                 if (File.Exists(localUrl) && SafeMd5(localUrl) == md5)
                 {
@@ -299,7 +299,7 @@ public abstract class ContentDownloaderBase : Behaviour
     }
 
     /// <summary>Whether <paramref name="app"/> is usable as a package name: one path segment that stays in the persistent data folder.</summary>
-    protected static bool IsSafeAppName(string? app) => !string.IsNullOrEmpty(app) && !app.Contains('/') && ContentFormat.IsSafeRelativePath(app);
+    protected static bool IsSafeAppName(string? app) => !string.IsNullOrEmpty(app) && !app.Contains('/') && ContentPath.IsSafe(app);
 
     protected static void TryDelete(string path)
     {
@@ -315,7 +315,7 @@ public abstract class ContentDownloaderBase : Behaviour
 
     protected static string SafeMd5(string path)
     {
-        try { return ContentFormat.Md5OfFile(path); }
+        try { return ContentList.FileMd5(path); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return ""; }
     }
 

@@ -7,7 +7,7 @@ namespace HostKit;
 /// The content list of a package ("mainapp.txt" and friends): UTF-8 text, one file per line as
 /// relative path "|" MD5, lines ended by a line feed. Readers tolerate a carriage return before the line feed
 /// and ignore lines shorter than 3 characters. Writers sort the lines by path (ordinal) so the same files always
-/// give the same list.
+/// give the same list. The host's version check and the content tool both hash with these.
 /// </summary>
 public static class ContentList
 {
@@ -17,7 +17,8 @@ public static class ContentList
     /// <summary>The MD5 of a file in list form, read as a stream.</summary>
     public static string FileMd5(string path)
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        // Large sequential reads: a version check hashes every file of a package.
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
         return Convert.ToHexStringLower(MD5.HashData(stream));
     }
 

@@ -1,9 +1,10 @@
 namespace HostKit;
 
 /// <summary>
-/// The rule for every relative path of content (list lines, archive entries, server objects): "/"-separated, not
-/// empty, not absolute, no drive letter, no backslash, no empty, "." or ".." part, no control characters. A path
-/// that breaks it could leave the folder it belongs to, so it is refused, never repaired.
+/// The rule for every relative path of content (list lines, archive entries, server objects, package names and
+/// unpack folders): "/"-separated, not empty, not absolute, no drive letter, no backslash, no empty, "." or ".." part,
+/// no control characters (NUL included). A path that breaks it could leave the folder it belongs to, so it is
+/// refused, never repaired. The host and the content tool share this one rule.
 /// </summary>
 public static class ContentPath
 {
@@ -27,20 +28,41 @@ public static class ContentPath
         return null;
     }
 
+    /// <summary>Whether <paramref name="path"/> keeps the rule.</summary>
+    public static bool IsSafe(string? path) => Problem(path) is null;
+
     /// <summary>Throws <see cref="ArgumentException"/> when <paramref name="path"/> breaks the rule.</summary>
     public static string Check(string? path) => Problem(path) is { } problem ? throw new ArgumentException(problem, nameof(path)) : path!;
 
     /// <summary>
     /// <paramref name="path"/> under <paramref name="folder"/> as a full path, after checking the rule and that the
-    /// result really is inside the folder.
+    /// result really is inside the folder; throws <see cref="ArgumentException"/> naming the problem otherwise.
     /// </summary>
-    public static string Under(string folder, string path)
+    public static string Under(string folder, string path) =>
+        TryUnder(folder, path, out var problem) ?? throw new ArgumentException(problem, nameof(path));
+
+    /// <summary>As <see cref="Under"/>, but null (with the reason in <paramref name="problem"/>) instead of an exception.</summary>
+    public static string? TryUnder(string folder, string path, out string problem)
     {
-        Check(path);
-        var root = System.IO.Path.GetFullPath(folder);
-        var full = System.IO.Path.GetFullPath(System.IO.Path.Combine(root, path));
+        problem = Problem(path) ?? "";
+        if (problem.Length > 0) return null;
+        string root, full;
+        try
+        {
+            root = System.IO.Path.GetFullPath(folder);
+            full = System.IO.Path.GetFullPath(System.IO.Path.Combine(root, path));
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or System.IO.PathTooLongException)
+        {
+            problem = $"'{path}' is not a usable path below {folder} ({ex.Message})";
+            return null;
+        }
         var prefix = root.EndsWith(System.IO.Path.DirectorySeparatorChar) ? root : root + System.IO.Path.DirectorySeparatorChar;
-        if (!full.StartsWith(prefix, StringComparison.Ordinal)) throw new ArgumentException($"'{path}' would leave {folder}", nameof(path));
+        if (!full.StartsWith(prefix, StringComparison.Ordinal))
+        {
+            problem = $"'{path}' would leave {folder}";
+            return null;
+        }
         return full;
     }
 }

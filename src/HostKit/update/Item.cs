@@ -1,4 +1,5 @@
 using System.Collections;
+using HostKit;
 using Lumen;
 
 namespace CustomDownloader;
@@ -48,7 +49,7 @@ public sealed class Item : Behaviour
         if (d is null) yield break;
         string? problem = d.isError ? "download failed" : null;
         byte[] data = problem is null ? d.Data : [];
-        if (problem is null && asset.ExpectedMd5 is { } md5 && ContentFormat.Md5OfBytes(data) != md5) problem = "MD5 differs from the list";
+        if (problem is null && asset.ExpectedMd5 is { } md5 && ContentList.Md5(data) != md5) problem = "MD5 differs from the list";
         if (problem is null)
         {
             try
@@ -83,7 +84,7 @@ public sealed class Item : Behaviour
 
     private static string SafeMd5(string path)
     {
-        try { return ContentFormat.Md5OfFile(path); }
+        try { return ContentList.FileMd5(path); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return ""; }
     }
 }

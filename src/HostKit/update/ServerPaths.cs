@@ -28,16 +28,22 @@ public static class ServerPaths
         ResRootPath(android ? "android" : "ios", debugMode ? "test" : "production", version);
 
     /// <summary>
-    /// The server path (below the resource root) of a listed file: unchanged for "mainapp"; for other packages every
-    /// "mainappraw" removed, then doubled slashes collapsed and a leading slash dropped (what the host's URL
-    /// encoding does with the same text).
+    /// What the host puts after the resource root when it asks for a listed file: the relative path unchanged for
+    /// "mainapp"; for other packages with every "mainappraw" removed ("mainappraw/farm/a.png" → "/farm/a.png"). The
+    /// host's URL encoding then collapses the doubled slash.
+    /// </summary>
+    public static string RequestPath(string app, string relativePath) =>
+        app == MainApp ? relativePath : relativePath.Replace(RawFolder, "", StringComparison.Ordinal);
+
+    /// <summary>
+    /// Where a listed file sits below the resource root on a server's disk: <see cref="RequestPath"/> with doubled
+    /// slashes collapsed and a leading slash dropped ("mainappraw/farm/a.png" → "farm/a.png" for package "farm").
     /// </summary>
     public static string FilePath(string app, string relativePath)
     {
         ArgumentException.ThrowIfNullOrEmpty(app);
         ContentPath.Check(relativePath);
-        if (app == MainApp) return relativePath;
-        var p = relativePath.Replace(RawFolder, "", StringComparison.Ordinal);
+        var p = RequestPath(app, relativePath);
         while (p.Contains("//", StringComparison.Ordinal)) p = p.Replace("//", "/", StringComparison.Ordinal);
         return p.TrimStart('/');
     }

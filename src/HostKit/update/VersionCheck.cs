@@ -1,4 +1,5 @@
 using System.Text;
+using HostKit;
 
 /// <summary>
 /// Compares a package's server content list with the files in the persistent data folder and collects what must be
@@ -59,7 +60,7 @@ internal static class VersionCheck
         }
         var rel = fields[0];
         var md5 = fields[1].Trim();
-        if (ContentFormat.ResolveInside(persistentDir, rel.Trim()) is null) return new Outcome(null, rel);
+        if (ContentPath.TryUnder(persistentDir, rel.Trim(), out _) is null) return new Outcome(null, rel);
         var local = (persistentDir + "/" + rel).Trim();
         if (File.Exists(local))
         {
@@ -73,14 +74,14 @@ internal static class VersionCheck
                 if (Md5(local) == md5) return default;
             }
         }
-        var serverRel = ContentFormat.ServerPath(app, rel);
+        var serverRel = ServerPaths.RequestPath(app, rel);
         var webUrl = baseUrl + ContentDownloaderBase.Encode(root + serverRel + "?" + query + "ran=" + md5, slash);
         return new Outcome(new Entry(rel, md5, webUrl, local + "_"), null);
     }
 
     private static string Md5(string path)
     {
-        try { return ContentFormat.Md5OfFile(path); }
+        try { return ContentList.FileMd5(path); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return ""; }
     }
 

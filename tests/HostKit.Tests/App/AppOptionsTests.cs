@@ -30,6 +30,8 @@ public sealed class AppOptionsTests
         { ["--unpaced"], new AppOptions { Unpaced = true } },
         { ["--screenshot", "out/last.png"], new AppOptions { ScreenshotFile = "out/last.png" } },
         { ["--log", "run.log"], new AppOptions { LogFile = "run.log" } },
+        { ["--server", "http://127.0.0.1:9000/"], new AppOptions { Server = "http://127.0.0.1:9000/" } },
+        { ["--server=https://cdn.example/content"], new AppOptions { Server = "https://cdn.example/content" } },
         { ["--help"], new AppOptions { Help = true } },
         { ["-h"], new AppOptions { Help = true } },
         { ["--log=--odd-name"], new AppOptions { LogFile = "--odd-name" } },
@@ -79,6 +81,8 @@ public sealed class AppOptionsTests
         { ["--headless=yes"], "option --headless takes no value" },
         { ["--headless", "--headless"], "option --headless is given twice" },
         { ["--frames", "2", "--frames=3"], "option --frames is given twice" },
+        { ["--server", "ftp://host/"], "--server needs an absolute http or https URL" },
+        { ["--server", "content/"], "got 'content/'" },
         { ["--headless", "--screenshot", "a.png"], "--screenshot needs a window and cannot be used with --headless" },
     };
 

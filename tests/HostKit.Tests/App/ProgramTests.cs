@@ -47,16 +47,17 @@ public sealed class ProgramTests : IDisposable
     [Fact]
     public void Main_runs_a_headless_run_of_N_frames_and_exits_0()
     {
-        Assert.Equal(0, Program.Main(["--headless", "--frames", "3", "--fixed-dt", "0.001"]));
+        Assert.Equal(0, Program.Main(["--headless", "--frames", "3", "--fixed-dt", "0.001", "--data-dir", Path.Combine(_folder, "data")]));
     }
 
     [Fact]
     public void An_unpaced_headless_run_writes_its_log_file()
     {
         var log = Path.Combine(_folder, "logs", "run.log");
-        Assert.Equal(0, Program.Run(["--headless", "--frames", "5", "--unpaced", "--log", log], TextWriter.Null, TextWriter.Null));
+        var data = Path.Combine(_folder, "data");
+        Assert.Equal(0, Program.Run(["--headless", "--frames", "5", "--unpaced", "--log", log, "--data-dir", data], TextWriter.Null, TextWriter.Null));
         var text = File.ReadAllText(log);
-        Assert.Contains("[HostKitApp] start: --headless --frames 5 --unpaced --log " + log, text);
+        Assert.Contains("[HostKitApp] start: --data-dir " + data + " --headless --frames 5 --unpaced --log " + log, text);
         Assert.Contains("[HostKitApp] stop after 5 frames", text);
     }
 

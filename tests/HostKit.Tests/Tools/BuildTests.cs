@@ -127,11 +127,15 @@ public sealed class BuildTests : IDisposable
         // meta = MD5 "|" size of the archive, no line feed
         var zip = Path.Combine(root, "kids.zip");
         Assert.Equal(ContentList.FileMd5(zip) + "|" + new FileInfo(zip).Length, File.ReadAllText(zip + ".txt"));
-        // the sub-application archive holds its non-script files at server paths, unpacked into mainappraw/ it gives the listed paths
+        // The sub-application archive holds its non-script files at their server paths. Unpacked into "mainappraw/" (the
+        // whole-package download, and the background's raw folder) it gives the listed raw files; unpacked into the data
+        // folder (the background's bundle folder "") it gives the listed bundles. The scripts come in kidslua.zip.
         var raw = _f.Out("unpacked/mainappraw");
         Assert.Equal(["kids/", "kids/ball.png", "kids/kids", "kids/kids_assets.lumen3d"], ToolFixture.UnpackLikeHost(zip, raw));
+        ToolFixture.UnpackLikeHost(zip, _f.Out("unpacked"));
         Assert.Equal(["lua/", "lua/lua_kids.lumen3d"], ToolFixture.UnpackLikeHost(Path.Combine(root, "kidslua.zip"), _f.Out("unpacked")));
-        Assert.True(File.Exists(Path.Combine(raw, "kids", "ball.png")));
+        foreach (var e in ContentList.Parse(File.ReadAllText(Path.Combine(root, "kids.txt"))))
+            Assert.Equal(e.Md5, ContentList.FileMd5(Path.Combine(_f.Out("unpacked"), e.Path)));
 
         var all = ToolFixture.Run("publish", "--build", build, "--out", _f.Out("all"), "--version", "1");
         Assert.Equal(0, all.Code);

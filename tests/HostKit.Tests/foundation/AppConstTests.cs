@@ -39,6 +39,17 @@ public sealed class AppConstTests : IDisposable
     }
 
     [Fact]
+    public void Without_an_installed_answer_the_test_mode_comes_from_the_internal_SDK_facade()
+    {
+        // Off device the facade reports test mode, so a pre-launch configuration uses content version 0.
+        AppConst.SetConfig("""{"wrapVersion":7,"prelaunch":true}""");
+        Assert.Equal(0, AppConst.wrapVersion);
+        Assert.True(PluginManager.Instance.internalSDk.isTestMode());
+        AppConst.SetConfig("""{"wrapVersion":7,"prelaunch":false}""");
+        Assert.Equal(7, AppConst.wrapVersion);
+    }
+
+    [Fact]
     public void Switches_start_from_their_initial_values_per_engine()
     {
         Assert.False(AppConst.UpdateMode);

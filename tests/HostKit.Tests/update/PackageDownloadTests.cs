@@ -72,7 +72,7 @@ public sealed class PackageDownloadTests : UpdateTestBase
         var tree = Tree(Sub, 5).Add("mainappraw/farm/a.txt", "A").Publish(files: false);
         var archive = Path.Combine(tree.Folder, "farm.zip");
         WriteRawArchive(archive, ("farm/a.txt", "A"));
-        File.WriteAllText(archive + ".txt", ContentFormat.MetaText(ContentFormat.Md5OfFile(archive), new FileInfo(archive).Length));
+        File.WriteAllText(archive + ".txt", ArchiveMeta.ForFile(archive));
         Manager().DownloadSonApp(Sub, 5);
         StepUntilReported();
         Assert.Equal("complete:farm", Calls[^1]);
@@ -89,7 +89,9 @@ public sealed class PackageDownloadTests : UpdateTestBase
     [InlineData("/tmp/evil.txt")]
     [InlineData("C:/evil.txt")]
     [InlineData("farm\\..\\..\\evil.txt")]
-    public void Archive_entries_leaving_the_unpack_folder_are_refused(string name)
+    [InlineData("farm//evil.txt")]
+    [InlineData("farm/\u0001evil.txt")]
+    public void Archive_entries_breaking_the_path_rule_are_refused(string name)
     {
         var outDir = Path.Combine(TempRoot, "out", "inner");
         var archive = Path.Combine(TempRoot, "slip.zip");
@@ -117,23 +119,6 @@ public sealed class PackageDownloadTests : UpdateTestBase
         Assert.False(ZipUtility.UnzipFile(Path.Combine(TempRoot, "missing.zip"), outDir));
         Assert.True(Logged("[ZipUtility.UnzipFile]: ", LogLevel.Error));
         Assert.True(Logged("  " + Path.Combine(TempRoot, "missing.zip")));
-    }
-
-    [Fact]
-    public void The_archive_writer_puts_every_folder_before_its_files()
-    {
-        var src = Path.Combine(TempRoot, "src");
-        Directory.CreateDirectory(Path.Combine(src, "a", "b"));
-        File.WriteAllText(Path.Combine(src, "a", "b", "c.txt"), "c");
-        File.WriteAllText(Path.Combine(src, "top.txt"), "t");
-        var archive = Path.Combine(TempRoot, "w.zip");
-        ZipUtility.WriteArchiveOfFolder(archive, src);
-        using (var zip = ZipFile.OpenRead(archive))
-        {
-            Assert.Equal(["a/", "a/b/", "a/b/c.txt", "top.txt"], zip.Entries.Select(e => e.FullName));
-        }
-        Assert.True(ZipUtility.UnzipFile(archive, Path.Combine(TempRoot, "w")));
-        Assert.Equal("c", File.ReadAllText(Path.Combine(TempRoot, "w", "a", "b", "c.txt")));
     }
 
     private void RunDownLoad(string fileUrl, string localUrl, bool isZip, bool autoMove, List<string> calls)

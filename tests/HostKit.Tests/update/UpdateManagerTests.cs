@@ -389,7 +389,9 @@ public sealed class UpdateManagerTests : UpdateTestBase
     [InlineData("mainapp/../../escape.txt")]
     [InlineData("C:/escape.txt")]
     [InlineData("mainapp\\..\\..\\escape.txt")]
-    public void A_list_path_leaving_the_data_folder_fails_the_update_and_writes_nothing_outside(string rel)
+    [InlineData("mainapp//escape.txt")]
+    [InlineData("mainapp/esc\u0001ape.txt")]
+    public void A_list_path_breaking_the_path_rule_fails_the_update_and_writes_nothing_outside(string rel)
     {
         var tree = Tree("mainapp").Add("mainapp/a.txt", "a").Publish();
         File.AppendAllText(Path.Combine(tree.Folder, "mainapp.txt"), rel + "|" + PublishedTree.Md5("x"u8.ToArray()) + "\n");

@@ -22,32 +22,30 @@ local function loadItems()
   return { { title = "Shapes", app = "shapes", version = 1 } }
 end
 
--- Draws the menu: a background picture from the raw folder and one button per item.
+-- Shows the menu: the "MainMenu" template of the shared main-package bundle (a backdrop, a title bar and one
+-- button per package, each button's clicks reaching Comm/MenuButton.lua).
 local function buildMenu()
-  local SceneObject = host("SceneObject")
-  if not SceneObject then
-    Log("no SceneObject class yet; the menu is not drawn")
+  local Templates = host("BundleTemplates")
+  if not Templates then
+    Log("no BundleTemplates class; the menu is not drawn")
     return
   end
-  Menu.root = SceneObject("MainMenu")
-  for i, item in ipairs(Menu.items) do
-    local button = SceneObject("Button_" .. item.app)
-    try("placing " .. item.app, function()
-      button.transform:SetParent(Menu.root.transform, false)
-      button.transform.localPosition = Vector3(0, 1.5 - (i - 1) * 1.2, 0)
-    end)
-    item.object = button
-  end
-  local ResManager = host("ResManager")
-  if ResManager and ResManager.Instance then
-    try("loading the background", function()
-      local asset = ResManager.Asset("mainappraw/mainapp/background.png", 0, 2, false)
-      ResManager.Instance:LoadAsset(asset, function(loaded) Menu.background = loaded end, function() Log("background missing") end)
-    end)
-  end
+  Templates.Show("mainapp/mainapp_comm.lumen3d", "MainMenu", function(menu)
+    Menu.root = menu
+    Log("menu shown")
+  end)
 end
 
 -- Opens a sub-application: installs it in the foreground first when it is not installed yet.
+-- Opens the menu entry of a package name (what the menu buttons call).
+function Menu.OpenApp(app)
+  for i, item in ipairs(Menu.items or {}) do
+    if item.app == app then return Menu.Open(i) end
+  end
+  Log("no menu entry for " .. tostring(app))
+  return false
+end
+
 function Menu.Open(index)
   local item = Menu.items and Menu.items[index]
   local Updater = host("AppUpdateAndDownloader")

@@ -63,6 +63,9 @@ public partial class PluginManager : Behaviour
     /// <summary>Path of the picture picked from the album.</summary>
     public Action<string>? OnPickImageFromAlbum;
 
+    /// <summary>The picture picked from the album as a texture, or null when the pick was cancelled or the file cannot be read.</summary>
+    public Action<Texture2D?>? OnPickTextureFromAlbum;
+
     /// <summary>Outcome of a permission request: granted or not, and the request code as text.</summary>
     public Action<bool, string>? OnPermissionAction;
 
@@ -377,15 +380,39 @@ public partial class PluginManager : Behaviour
     // ---- picture picking, permissions, upgrade, news, rating ---------------------------------------------------
 
     /// <summary>
-    /// The picker's result: empty when the user cancelled, else a JSON <see cref="PickImageFinished"/> whose path
-    /// has every "//" replaced by "/" before it is passed on.
+    /// The picker's result: empty when the user cancelled (the texture callback then gets null), else a JSON
+    /// <see cref="PickImageFinished"/> whose path has every "//" replaced by "/" before it is passed on. With a
+    /// texture callback set, the file is read and decoded into a new texture; a file that cannot be read gives null,
+    /// while bytes that are no picture still give the (2 × 2) texture, with a warning.
     /// </summary>
     public void OnPickImageFinished(string message)
     {
-        if (string.IsNullOrEmpty(message)) return;
+        if (string.IsNullOrEmpty(message))
+        {
+            OnPickTextureFromAlbum?.Invoke(null);
+            return;
+        }
         var info = NativePayload.Parse<PickImageFinished>(message, "PluginManager>>OnPickImageFinished");
         var path = (info.path ?? "").Replace("//", "/", StringComparison.Ordinal);
         OnPickImageFromAlbum?.Invoke(path);
+        var onTexture = OnPickTextureFromAlbum;
+        if (onTexture is null) return;
+        Texture2D? texture = null;
+        try
+        {
+            // The path is the album file the Native SDK handed over, outside the app's folders by nature; it is only read.
+            var bytes = File.ReadAllBytes(path);
+            texture = Util.NewPictureTexture(Path.GetFileNameWithoutExtension(path));
+            if (!Util.TryLoadPicture(texture, bytes, makeNoLongerReadable: false, out var problem))
+                Log.Warning($"PluginManager>>OnPickImageFinished: {path} is no picture: {problem}");
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            Log.Warning($"PluginManager>>OnPickImageFinished: cannot read {path}: {ex.Message}");
+            texture?.Dispose();
+            texture = null;
+        }
+        onTexture(texture);
     }
 
     public void onPermissionGranted(string requestCode) => OnPermissionAction?.Invoke(true, requestCode);

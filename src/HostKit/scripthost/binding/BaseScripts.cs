@@ -1,16 +1,16 @@
 namespace HostKit;
 
 /// <summary>
-/// The Lua side of the binding. <see cref="Internals"/> runs once when a runtime is made (trampolines, member lookup,
+/// The Lua side of the binding. <see cref="Internals"/> runs once when a runtime is made (the raising close, member lookup,
 /// the sandbox); the others are the base scripts that <see cref="LuaRuntime.Start"/> runs before any game script.
 /// </summary>
 internal static class BaseScripts
 {
     /// <summary>
-    /// Receives the sentinel that host functions return instead of raising, and the table of host helpers. Host C
+    /// Receives the sentinel that member accessors return instead of raising, and the table of host helpers. Host C
     /// functions never call lua_error themselves (a longjmp over a managed frame skips the runtime's transition code
-    /// and any finally block); they return the sentinel and the message, and these tiny wrappers raise it once the
-    /// managed frame has returned.
+    /// and any finally block): methods leave a to-be-closed value whose close raises (raisemeta), accessors return the
+    /// sentinel and the lookup functions below raise it, in both cases after the managed frame has returned.
     /// </summary>
     public const string Internals = """
 local E, H = ...
@@ -19,64 +19,9 @@ local gmatch, format, concat = string.gmatch, string.format, table.concat
 local rawload = load
 local T = {}
 
-function T.one(f)
-  return function(...)
-    local r, e = f(...)
-    if r == E then error(e, 2) end
-    return r
-  end
-end
-
-function T.void(f)
-  return function(...)
-    local r, e = f(...)
-    if r == E then error(e, 2) end
-  end
-end
-
-local function pass(r, ...)
-  if r == E then error((...), 2) end
-  return r, ...
-end
-
-function T.many(f)
-  return function(...) return pass(f(...)) end
-end
-
--- Fixed-arity forms of one/void for members with a fixed parameter count: named parameters avoid the vararg
--- set-up of every call. One spare parameter carries a first extra argument to the host, which reports the wrong
--- count (a nil in that place counts as absent).
-local fixedsrc = {}
-function T.fixed(kind, n, f)
-  local key = kind .. n
-  local make = fixedsrc[key]
-  if make == nil then
-    local ps = {}
-    for i = 1, n do ps[i] = "a" .. i end
-    ps[n + 1] = "extra"
-    local params = concat(ps, ", ")
-    local tail = kind == "one" and " return r" or ""
-    local src = "local f, E, error = ... return function(" .. params .. ") local r, e = f(" .. params ..
-      ") if r == E then error(e, 2) end" .. tail .. " end"
-    make = rawload(src, "=[binding]", "t")
-    fixedsrc[key] = make
-  end
-  return make(f, E, error)
-end
-
--- cjson.safe style: failures come back as nil plus the message.
-function T.safe(f)
-  return function(...)
-    local r, e = f(...)
-    if r == E then return nil, e end
-    return r, e
-  end
-end
-
-H.searcher = T.many(H.searcher)
-H.loadscript = T.many(H.loadscript)
-H.wait = T.one(H.wait)
-H.stopwait = T.void(H.stopwait)
+-- A host function that failed leaves one of these marked to be closed on its stack and returns: the close runs
+-- after the host frame is gone, and raises the message.
+T.raisemeta = { __name = "host error", __close = function(o) error(o[1], 0) end }
 
 local function missing(tname, k)
   if type(k) == "string" then return "'" .. k .. "' is not a member of " .. tname end
@@ -108,10 +53,6 @@ function T.newindex(setters, getters, tname)
     if getters[k] ~= nil then error("'" .. k .. "' of " .. tname .. " is read-only", 2) end
     error(missing(tname, k), 2)
   end
-end
-
-function T.ctor(new)
-  return function(_, ...) return new(...) end
 end
 
 function T.enummeta(tname)
@@ -165,6 +106,49 @@ os.execute = nil
 os.exit = nil
 io.popen = nil
 package.loadlib = nil
+os.tmpname = nil
+os.getenv = function() return nil end
+-- Files only inside the app's own folders; the host resolves and checks every path.
+do
+  local open, lines, remove, rename, input, output = io.open, io.lines, os.remove, os.rename, io.input, io.output
+  local check = H.checkpath
+  local function writes(mode) return mode ~= nil and string.find(mode, "[wa+]") ~= nil end
+  io.open = function(path, mode)
+    local full, err = check(path, writes(mode))
+    if not full then return nil, err end
+    return open(full, mode)
+  end
+  io.lines = function(path, ...)
+    if path == nil then return lines() end
+    local full, err = check(path, false)
+    if not full then error(err, 2) end
+    return lines(full, ...)
+  end
+  io.input = function(f)
+    if type(f) ~= "string" then return input(f) end
+    local full, err = check(f, false)
+    if not full then error(err, 2) end
+    return input(full)
+  end
+  io.output = function(f)
+    if type(f) ~= "string" then return output(f) end
+    local full, err = check(f, true)
+    if not full then error(err, 2) end
+    return output(full)
+  end
+  os.remove = function(path)
+    local full, err = check(path, true)
+    if not full then return nil, err end
+    return remove(full)
+  end
+  os.rename = function(from, to)
+    local a, err = check(from, true)
+    if not a then return nil, err end
+    local b, err2 = check(to, true)
+    if not b then return nil, err2 end
+    return rename(a, b)
+  end
+end
 package.cpath = ""
 package.path = ""
 local searchers = package.searchers
@@ -178,6 +162,23 @@ function load(chunk, name, mode, ...)
   end
   if select("#", ...) > 0 then return rawload(chunk, name, "t", ...) end
   return rawload(chunk, name, "t")
+end
+
+-- The debug library would undo all of the above (debug.getupvalue(load, 1) is the unrestricted loader, a
+-- getinfo "f" field hands out any function on the stack, getregistry/setmetatable/setupvalue reach the binding's own
+-- tables): scripts keep traceback and a getinfo without functions.
+do
+  local traceback, getinfo = debug.traceback, debug.getinfo
+  for k in pairs(debug) do debug[k] = nil end
+  debug.traceback = traceback
+  debug.getinfo = function(a, b, c)
+    local t
+    if type(a) == "thread" then t = getinfo(a, b, c)
+    elseif type(a) == "number" then t = getinfo(a + 1, b)
+    else t = getinfo(a, b) end
+    if t then t.func = nil end
+    return t
+  end
 end
 
 -- Script files come from the host's script store (bundles and search folders), never from the raw file system.
@@ -341,38 +342,45 @@ function Event:Clear()
 end
 
 -- Listeners added while the event is raised wait for the next raise; removed ones that were not reached yet are
--- skipped. After a listener failed, Continue goes on with the next one.
-local function run(self, i, stop)
-  local fs, ss = self.fs, self.ss
-  while i < stop do
-    i = i + 1
-    self.pos = i
-    local f = fs[i]
-    if f then
-      local s = ss[i]
-      if s == NOSELF then f() else f(s) end
+-- skipped. After a listener failed, Continue goes on with the next one. The position lives in an upvalue of the
+-- event's own raise function, which is cheaper than a table field per listener.
+local function makeraise(ev)
+  local pos, stop = 0, 0
+  local function run(from, to)
+    local fs, ss = ev.fs, ev.ss
+    for i = from, to do
+      local f = fs[i]
+      if f then
+        pos = i
+        local s = ss[i]
+        if s == NOSELF then f() else f(s) end
+      end
     end
+    pos, stop = 0, 0
+    ev.stop = 0
+    if ev.dirty then compact(ev) end
   end
-  self.pos = 0
-  self.stop = 0
-  if self.dirty then compact(self) end
+  local function raise()
+    stop = ev.n
+    ev.stop = stop
+    run(1, stop)
+  end
+  local function continue()
+    if stop > 0 then run(pos + 1, stop) end
+  end
+  return raise, continue
 end
 
-function Event:Raise()
-  local stop = self.n
-  self.stop = stop
-  run(self, 0, stop)
-end
-
-function Event:Continue()
-  if self.stop > 0 then run(self, self.pos, self.stop) end
-end
+function Event:Raise() self.raise() end
+function Event:Continue() self.continue() end
 
 function H.newevent(name)
-  return setmetatable({ name = name, fs = {}, ss = {}, n = 0, pos = 0, stop = 0, dirty = false }, Event)
+  local ev = setmetatable({ name = name, fs = {}, ss = {}, n = 0, stop = 0, dirty = false }, Event)
+  ev.raise, ev.continue = makeraise(ev)
+  return ev
 end
-function H.raise(ev) ev:Raise() end
-function H.continue(ev) ev:Continue() end
+function H.raise(ev) ev.raise() end
+function H.continue(ev) ev.continue() end
 
 UpdateBeat = H.newevent("UpdateBeat")
 LateUpdateBeat = H.newevent("LateUpdateBeat")

@@ -6,14 +6,17 @@ namespace HostKit;
 /// <summary>
 /// One script-callable entry (a method group, a constructor group, a property accessor, an event operation). The
 /// runtime's single C entry point finds it through the closure's upvalue, runs <see cref="Invoke"/> inside a
-/// try/catch and, when it throws, hands the error text back to the Lua-side trampoline, which raises it after the
-/// managed frame is gone.
+/// try/catch and, when it throws, reports the failure as <see cref="Failure"/> says; the error is raised by Lua only
+/// after the managed frame is gone.
 /// </summary>
 internal abstract class Callable(LuaRuntime runtime, string name)
 {
     public LuaRuntime Runtime { get; } = runtime;
 
     public string Name { get; } = name;
+
+    /// <summary>How a failure reaches the script: raised after return (the default), as nil plus message, or as the sentinel for a Lua-side check.</summary>
+    public FailureMode Failure { get; set; }
 
     public abstract int Invoke(IntPtr l);
 }
@@ -34,21 +37,21 @@ internal sealed class MethodCallable : Callable
 {
     private readonly Overload[] _overloads;
     private readonly bool _instance;
-    private readonly int _maxArgs;
 
-    public MethodCallable(LuaRuntime runtime, string name, IEnumerable<MethodBase> overloads, bool instance) : base(runtime, name)
+    private readonly int _skip;
+
+    /// <param name="skipFirst">Called as a __call metamethod: the first value is the type table, not an argument.</param>
+    public MethodCallable(LuaRuntime runtime, string name, IEnumerable<MethodBase> overloads, bool instance, bool skipFirst = false) : base(runtime, name)
     {
+        _skip = skipFirst ? 1 : 0;
         _overloads = overloads.Select(m => new Overload(m)).ToArray();
         _instance = instance;
-        _maxArgs = _overloads.Max(o => o.Max);
     }
 
     public override int Invoke(IntPtr l)
     {
-        var b = _instance ? 2 : 1;
+        var b = (_instance ? 2 : 1) + _skip;
         var n = lua_gettop(l) - b + 1;
-        // Fixed-arity wrappers pass one spare argument: trailing nils beyond the widest overload are not arguments.
-        while (n > _maxArgs && lua_type(l, b + n - 1) == TNil) n--;
         if (_instance && n < 0)
         {
             throw new LuaArgException(0, $"{LuaConvert.ScriptName(_overloads[0].Method.DeclaringType!)} expected, got no value");
@@ -121,17 +124,18 @@ internal sealed class MethodCallable : Callable
 }
 
 /// <summary>Parameterless construction of a struct (<c>T()</c> / <c>T.New()</c>).</summary>
-internal sealed class StructDefaultCallable(LuaRuntime runtime, Type type, Callable? withArgs) : Callable(runtime, type.Name)
+internal sealed class StructDefaultCallable(LuaRuntime runtime, Type type, Callable? withArgs, bool skipFirst) : Callable(runtime, type.Name)
 {
     public override int Invoke(IntPtr l)
     {
-        if (lua_gettop(l) == 0) return MemberCompiler.DefaultStruct(type)(Runtime, l, 1, 0);
-        if (withArgs is null) throw new LuaBindingException($"wrong number of arguments to '{Name}' (0 expected, got {lua_gettop(l)})");
+        var n = lua_gettop(l) - (skipFirst ? 1 : 0);
+        if (n == 0) return MemberCompiler.DefaultStruct(type)(Runtime, l, 1, 0);
+        if (withArgs is null) throw new LuaBindingException($"wrong number of arguments to '{Name}' (0 expected, got {n})");
         return withArgs.Invoke(l);
     }
 }
 
-/// <summary>Property or field read: the raw C function behind the type's __index.</summary>
+/// <summary>Property or field read: the C function behind the type's __index (which checks for the sentinel).</summary>
 internal sealed class GetterCallable(LuaRuntime runtime, MemberInfo member) : Callable(runtime, member.Name)
 {
     private LuaInvoker? _invoker;

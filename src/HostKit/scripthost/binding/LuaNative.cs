@@ -137,6 +137,14 @@ internal static unsafe class LuaNative
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern IntPtr lua_newthread(IntPtr l);
 
+    /// <summary>Marks a stack slot to be closed when the running C function returns (its value must have __close).</summary>
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern void lua_toclose(IntPtr l, int idx);
+
+    /// <summary>Pushes "chunk:line: " of the function at the given call level (1 = the caller of the running C function).</summary>
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern void luaL_where(IntPtr l, int level);
+
     public static int PCall(IntPtr l, int nargs, int nresults, int msgh) => lua_pcallk(l, nargs, nresults, msgh, IntPtr.Zero, IntPtr.Zero);
 
     public static void Pop(IntPtr l, int n) => lua_settop(l, -n - 1);

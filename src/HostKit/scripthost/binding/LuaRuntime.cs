@@ -16,8 +16,8 @@ namespace HostKit;
 /// <para>
 /// Errors cross in both directions. A Lua error under a host call becomes a <see cref="LuaScriptException"/> with
 /// the message and traceback, the Lua stack restored. A host exception under a script call becomes a Lua error with
-/// the exception's type and message; the C entry point never raises itself (no longjmp over managed frames), it returns
-/// a sentinel that a Lua-side wrapper turns into the error after the managed frame is gone.
+/// the exception's type and message; the C entry point never raises itself (no longjmp over managed frames): it returns
+/// normally and leaves a to-be-closed value whose close raises the error once the managed frame is gone.
 /// </para>
 /// </summary>
 public sealed unsafe class LuaRuntime : IDisposable
@@ -41,6 +41,8 @@ public sealed unsafe class LuaRuntime : IDisposable
     private readonly int _opaqueMetaRef;
     private readonly int _msghRef;
     private readonly int _requireRef;
+    private readonly int _raiseMetaRef;
+    private readonly int _ownerThread = Environment.CurrentManagedThreadId;
     private int _nextWait = 1;
     private IntPtr _current;
     private int _hostDepth;
@@ -74,10 +76,11 @@ public sealed unsafe class LuaRuntime : IDisposable
 
         // Host helpers handed to the internal scripts.
         lua_createtable(l, 0, 8);
-        SetHostFunction(l, "searcher", "require", Kind.Many, Searcher);
-        SetHostFunction(l, "loadscript", "loadfile", Kind.Many, LoadScriptForLua);
-        SetHostFunction(l, "wait", "wait", Kind.One, WaitForLua);
-        SetHostFunction(l, "stopwait", "stop", Kind.Void, StopWaitForLua);
+        SetHostFunction(l, "searcher", "require", Searcher);
+        SetHostFunction(l, "loadscript", "loadfile", LoadScriptForLua);
+        SetHostFunction(l, "wait", "wait", WaitForLua);
+        SetHostFunction(l, "stopwait", "stop", StopWaitForLua);
+        SetHostFunction(l, "checkpath", "io.open", CheckPathForLua);
         _helpersRef = luaL_ref(l, RegistryIndex);
 
         var top = lua_gettop(l);
@@ -86,6 +89,8 @@ public sealed unsafe class LuaRuntime : IDisposable
         lua_rawgeti(l, RegistryIndex, _helpersRef);
         CheckCall(l, PCall(l, 2, 1, 0));
         _internalsRef = luaL_ref(l, RegistryIndex);
+        PushInternal(l, "raisemeta");
+        _raiseMetaRef = luaL_ref(l, RegistryIndex);
         lua_settop(l, top);
 
         _opaqueMetaRef = MakeObjectMetatable(l, "host object", null, null, null);
@@ -158,8 +163,9 @@ public sealed unsafe class LuaRuntime : IDisposable
     }
 
     /// <summary>
-    /// Runs a module opener (a raw Lua C function) and stores its result under <paramref name="name"/> among the loaded
-    /// modules, so <c>require(name)</c> returns it.
+    /// Runs a module opener (a raw Lua C function, given the module name) and stores its result under
+    /// <paramref name="name"/> among the loaded modules, so <c>require(name)</c> returns it. An exception thrown by the
+    /// opener arrives as a <see cref="LuaScriptException"/>; the opener must not raise Lua errors itself.
     /// </summary>
     public void OpenModule(string name, KeraLua.LuaFunction opener)
     {
@@ -169,7 +175,8 @@ public sealed unsafe class LuaRuntime : IDisposable
         try
         {
             lua_rawgeti(l, RegistryIndex, _msghRef);
-            _lua.PushCFunction(opener);
+            // Run through the host entry point, so an exception in the opener becomes a Lua error, not a crash.
+            PushCallable(l, new FuncCallable(this, name, p => opener(p)));
             PushString(l, name);
             CheckCall(l, PCall(l, 1, 1, top + 1));
             SetLoaded(l, name);
@@ -220,6 +227,9 @@ public sealed unsafe class LuaRuntime : IDisposable
         ArgumentNullException.ThrowIfNull(bundle);
         _bundles[key] = bundle;
     }
+
+    /// <summary>Registers an engine asset bundle whose text assets are scripts.</summary>
+    public void AddScriptBundle(string key, AssetBundle bundle) => AddScriptBundle(key, new AssetBundleScripts(bundle));
 
     public void RemoveScriptBundle(string key) => _bundles.Remove(key);
 
@@ -417,7 +427,7 @@ public sealed unsafe class LuaRuntime : IDisposable
         foreach (var (name, group) in plan.StaticMethods)
         {
             PushString(l, name);
-            PushTrampolined(l, new MethodCallable(this, name, group, instance: false), KindOf(group), FixedArity(group, 0));
+            PushCallable(l, new MethodCallable(this, name, group, instance: false));
             lua_rawset(l, table);
         }
         foreach (var nested in plan.NestedTypes)
@@ -425,8 +435,12 @@ public sealed unsafe class LuaRuntime : IDisposable
             if (_registered.Contains(nested)) continue;
             RegisterInto(l, nested);
         }
-        Callable? ctor = plan.Constructors.Length > 0 ? new MethodCallable(this, t.Name, plan.Constructors, instance: false) : null;
-        if (t.IsValueType && !t.IsEnum) ctor = new StructDefaultCallable(this, t, ctor);
+        Callable? MakeCtor(bool skipFirst)
+        {
+            Callable? c = plan.Constructors.Length > 0 ? new MethodCallable(this, t.Name, plan.Constructors, instance: false, skipFirst) : null;
+            if (t.IsValueType && !t.IsEnum) c = new StructDefaultCallable(this, t, c, skipFirst);
+            return c;
+        }
         var getters = NewMemberTable(l, plan.StaticGetters, m => new GetterCallable(this, m), plan.StaticEvents, isStatic: true);
         var setters = NewMemberTable(l, plan.StaticSetters, m => new SetterCallable(this, m), null, isStatic: true);
         lua_createtable(l, 0, 4);
@@ -450,19 +464,18 @@ public sealed unsafe class LuaRuntime : IDisposable
         PushString(l, "__name");
         PushString(l, t.Name);
         lua_rawset(l, meta);
-        if (ctor is not null)
+        if (MakeCtor(skipFirst: true) is { } viaCall)
         {
-            PushTrampolined(l, ctor, Kind.One);
-            var fn = lua_gettop(l);
+            // T(...) is a __call with T first; T.New(...) takes the arguments as they are.
             PushString(l, "__call");
-            CallInternal(l, "ctor", () => lua_pushvalue(l, fn), 1);
+            PushCallable(l, viaCall);
             lua_rawset(l, meta);
             PushString(l, "New");
             if (lua_rawget(l, table) == TNil)
             {
                 Pop(l, 1);
                 PushString(l, "New");
-                lua_pushvalue(l, fn);
+                PushCallable(l, MakeCtor(skipFirst: false)!);
                 lua_rawset(l, table);
             }
             else Pop(l, 1);
@@ -483,16 +496,16 @@ public sealed unsafe class LuaRuntime : IDisposable
         {
             if (isDelegate && name != "Invoke") continue;
             PushString(l, name);
-            PushTrampolined(l, new MethodCallable(this, name, group, instance: true), KindOf(group), FixedArity(group, 1));
+            PushCallable(l, new MethodCallable(this, name, group, instance: true));
             lua_rawset(l, methods);
         }
         if (t == typeof(HostEvent))
         {
             PushString(l, "Add");
-            PushTrampolined(l, new EventOpCallable(this, add: true), Kind.Void);
+            PushCallable(l, new EventOpCallable(this, add: true));
             lua_rawset(l, methods);
             PushString(l, "Remove");
-            PushTrampolined(l, new EventOpCallable(this, add: false), Kind.Void);
+            PushCallable(l, new EventOpCallable(this, add: false));
             lua_rawset(l, methods);
         }
         var getters = isDelegate || t == typeof(HostEvent) ? NewEmpty(l) : NewMemberTable(l, plan.InstanceGetters, m => new GetterCallable(this, m), plan.InstanceEvents, isStatic: false);
@@ -523,7 +536,7 @@ public sealed unsafe class LuaRuntime : IDisposable
         foreach (var (name, m) in members)
         {
             PushString(l, name);
-            PushCallable(l, make(m));
+            PushCallable(l, make(m), FailureMode.Sentinel);
             lua_rawset(l, table);
         }
         if (events is not null)
@@ -531,7 +544,7 @@ public sealed unsafe class LuaRuntime : IDisposable
             foreach (var (name, e) in events)
             {
                 PushString(l, name);
-                PushCallable(l, new EventGetterCallable(this, EventBinding.Of(e), isStatic));
+                PushCallable(l, new EventGetterCallable(this, EventBinding.Of(e), isStatic), FailureMode.Sentinel);
                 lua_rawset(l, table);
             }
         }
@@ -583,10 +596,10 @@ public sealed unsafe class LuaRuntime : IDisposable
         PushString(l, name);
         lua_rawset(l, meta);
         PushString(l, "__add");
-        PushTrampolined(l, new FuncCallable(this, "+", l2 => CombineDelegates(l2, true)), Kind.One);
+        PushCallable(l, new FuncCallable(this, "+", l2 => CombineDelegates(l2, true)));
         lua_rawset(l, meta);
         PushString(l, "__sub");
-        PushTrampolined(l, new FuncCallable(this, "-", l2 => CombineDelegates(l2, false)), Kind.One);
+        PushCallable(l, new FuncCallable(this, "-", l2 => CombineDelegates(l2, false)));
         lua_rawset(l, meta);
         lua_pushvalue(l, meta);
         var r = luaL_ref(l, RegistryIndex);
@@ -605,31 +618,6 @@ public sealed unsafe class LuaRuntime : IDisposable
         var r = add ? Delegate.Combine(a, b) : Delegate.Remove(a, b);
         LuaConvert.PushObject(this, l, r);
         return 1;
-    }
-
-    private enum Kind { Void, One, Many, Safe }
-
-    /// <summary>The parameter count when every overload has the same fixed one (no optional, params or out parameters), else -1.</summary>
-    private static int FixedArity(MethodBase[] group, int self)
-    {
-        var counts = group.Select(m =>
-        {
-            var ps = m.GetParameters();
-            if (ps.Any(p => p.IsOptional || p.ParameterType.IsByRef || p.IsDefined(typeof(ParamArrayAttribute)))) return -1;
-            return ps.Length;
-        }).Distinct().ToArray();
-        return counts.Length == 1 && counts[0] >= 0 ? counts[0] + self : -1;
-    }
-
-    private static Kind KindOf(IEnumerable<MethodBase> group)
-    {
-        var kinds = group.Select(m =>
-        {
-            var outs = m.GetParameters().Count(p => p.ParameterType.IsByRef);
-            var ret = m is MethodInfo mi && mi.ReturnType != typeof(void) ? 1 : m is ConstructorInfo ? 1 : 0;
-            return outs + ret;
-        }).Distinct().ToArray();
-        return kinds.Length == 1 && kinds[0] == 0 ? Kind.Void : kinds.Length == 1 && kinds[0] == 1 ? Kind.One : Kind.Many;
     }
 
     /// <summary>The metatable reference for objects of <paramref name="t"/>: its own, the nearest registered base type's, or the opaque one.</summary>
@@ -1039,6 +1027,9 @@ public sealed unsafe class LuaRuntime : IDisposable
     private void ThrowIfDisposed()
     {
         if (IsDisposed) throw new ObjectDisposedException(nameof(LuaRuntime), "the script runtime was disposed");
+        // A Lua state used from two threads at once corrupts itself and takes the process down: refuse instead.
+        if (Environment.CurrentManagedThreadId != _ownerThread)
+            throw new InvalidOperationException("the script runtime is used from the thread that created it only");
     }
 
     private void CheckCall(IntPtr l, int status)
@@ -1106,33 +1097,13 @@ public sealed unsafe class LuaRuntime : IDisposable
 
     // ================================================================ C entry points
 
-    private void PushCallable(IntPtr l, Callable c)
+    private void PushCallable(IntPtr l, Callable c, FailureMode mode = FailureMode.Raise)
     {
+        c.Failure = mode;
         var h = GCHandle.Alloc(c);
         _callables.Add(h);
         lua_pushlightuserdata(l, GCHandle.ToIntPtr(h));
         lua_pushcclosure(l, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&CallEntry, 1);
-    }
-
-    private void PushTrampolined(IntPtr l, Callable c, Kind kind, int arity)
-    {
-        if (arity is >= 0 and <= 8 && kind is Kind.One or Kind.Void)
-        {
-            PushInternal(l, "fixed");
-            PushString(l, kind == Kind.One ? "one" : "void");
-            lua_pushinteger(l, arity);
-            PushCallable(l, c);
-            CheckCall(l, PCall(l, 3, 1, 0));
-            return;
-        }
-        PushTrampolined(l, c, kind);
-    }
-
-    private void PushTrampolined(IntPtr l, Callable c, Kind kind)
-    {
-        PushInternal(l, kind switch { Kind.Void => "void", Kind.One => "one", Kind.Safe => "safe", _ => "many" });
-        PushCallable(l, c);
-        CheckCall(l, PCall(l, 1, 1, 0));
     }
 
     private void PushRuntimeFunction(IntPtr l, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
@@ -1141,20 +1112,16 @@ public sealed unsafe class LuaRuntime : IDisposable
         lua_pushcclosure(l, (IntPtr)fn, 1);
     }
 
-    private void SetHostFunction(IntPtr l, string key, string name, Kind kind, Func<IntPtr, int> body)
+    private void SetHostFunction(IntPtr l, string key, string name, Func<IntPtr, int> body)
     {
-        // Internals are not loaded yet while helpers are made: the trampolines come from a raw closure for now and are
-        // wrapped by the internal script itself where it needs raising (searcher results are plain values).
         PushString(l, key);
         PushCallable(l, new FuncCallable(this, name, body));
         lua_rawset(l, -3);
     }
 
-    /// <summary>A module function: raw C closure wrapped by the trampoline of the given kind (for modules like cjson).</summary>
-    internal void PushModuleFunction(IntPtr l, string name, Func<IntPtr, int> body, bool safe)
-    {
-        PushTrampolined(l, new FuncCallable(this, name, body), safe ? Kind.Safe : Kind.Many);
-    }
+    /// <summary>A module function (cjson): raises on failure, or returns nil and the message when <paramref name="safe"/>.</summary>
+    internal void PushModuleFunction(IntPtr l, string name, Func<IntPtr, int> body, bool safe) =>
+        PushCallable(l, new FuncCallable(this, name, body), safe ? FailureMode.NilAndMessage : FailureMode.Raise);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int CallEntry(IntPtr l)
@@ -1175,7 +1142,7 @@ public sealed unsafe class LuaRuntime : IDisposable
         }
         catch (Exception ex)
         {
-            return Fail(l, ex, c.Name);
+            return Fail(l, ex, c);
         }
         finally
         {
@@ -1184,29 +1151,52 @@ public sealed unsafe class LuaRuntime : IDisposable
         }
     }
 
-    private int Fail(IntPtr l, Exception ex, string member)
+    /// <summary>
+    /// Reports a failed host call without raising from managed code. The default marks a value whose __close raises
+    /// the message as to-be-closed and returns: Lua closes it when this C function's frame ends, that is after the
+    /// managed frame has unwound completely, and the error then travels as any Lua error does.
+    /// </summary>
+    private int Fail(IntPtr l, Exception ex, Callable c)
     {
         try
         {
             if (ex is TargetInvocationException { InnerException: { } inner }) ex = inner;
             var msg = ex switch
             {
-                LuaArgException a => a.Format(member),
+                LuaArgException a => a.Format(c.Name),
                 LuaBindingException b => b.Message,
                 LuaScriptException s => s.Message,
                 _ => $"{ex.GetType().FullName}: {ex.Message}",
             };
             if (ex is not LuaArgException and not LuaBindingException) _lastHostError = ex;
-            lua_checkstack(l, 2);
-            lua_pushlightuserdata(l, Sentinel);
-            PushString(l, msg);
-            return 2;
+            lua_checkstack(l, 4);
+            switch (c.Failure)
+            {
+                case FailureMode.NilAndMessage:
+                    lua_pushnil(l);
+                    PushString(l, msg);
+                    return 2;
+                case FailureMode.Sentinel:
+                    lua_pushlightuserdata(l, Sentinel);
+                    PushString(l, msg);
+                    return 2;
+                default:
+                    luaL_where(l, 1);
+                    var where = ToStringValue(l, -1);
+                    Pop(l, 1);
+                    lua_createtable(l, 1, 0);
+                    PushString(l, where + msg);
+                    lua_rawseti(l, -2, 1);
+                    lua_rawgeti(l, RegistryIndex, _raiseMetaRef);
+                    lua_setmetatable(l, -2);
+                    lua_toclose(l, -1);
+                    return 0;
+            }
         }
         catch
         {
-            lua_pushlightuserdata(l, Sentinel);
             lua_pushnil(l);
-            return 2;
+            return 1;
         }
     }
 
@@ -1304,7 +1294,7 @@ public sealed unsafe class LuaRuntime : IDisposable
         if (ReadHook is { } hook)
         {
             var bytes = hook(path);
-            if (bytes is not null) return (bytes, chunk, tried);
+            if (bytes is not null) return (WithoutBom(bytes), chunk, tried);
             tried.Add($"no script '{path}' from the script loader");
         }
         var slash = path.LastIndexOf('/');
@@ -1315,18 +1305,21 @@ public sealed unsafe class LuaRuntime : IDisposable
         if (_bundles.TryGetValue(key, out var bundle))
         {
             var bytes = bundle.ReadAsset(asset);
-            if (bytes is not null) return (bytes, chunk, tried);
+            if (bytes is not null) return (WithoutBom(bytes), chunk, tried);
             tried.Add($"no asset '{asset}' in script bundle '{key}'");
         }
         else tried.Add($"no script bundle '{key}'");
         foreach (var dir in _searchFolders)
         {
             var full = Path.Combine(dir, path);
-            if (!BundleMode && File.Exists(full)) return (File.ReadAllBytes(full), chunk, tried);
+            if (!BundleMode && File.Exists(full)) return (WithoutBom(File.ReadAllBytes(full)), chunk, tried);
             tried.Add($"no file '{full}'");
         }
         return (null, chunk, tried);
     }
+
+    /// <summary>Script files saved with a UTF-8 byte order mark load like the others (Lua's buffer loader does not skip it).</summary>
+    private static byte[] WithoutBom(byte[] b) => b is [0xEF, 0xBB, 0xBF, ..] ? b[3..] : b;
 
     private static string NormaliseScriptPath(string name)
     {
@@ -1372,6 +1365,27 @@ public sealed unsafe class LuaRuntime : IDisposable
         }
         PushString(l, found.chunk[1..]);
         return 2;
+    }
+
+    /// <summary>
+    /// The file functions of the io and os libraries reach only the app's own folders (scripts are downloaded code):
+    /// (path, write) → the full path, or nil and the reason.
+    /// </summary>
+    private int CheckPathForLua(IntPtr l)
+    {
+        var path = LuaConvert.ReadString(l, 1, 1) ?? throw LuaConvert.Expected(l, 1, 1, "string");
+        var write = lua_toboolean(l, 2) != 0;
+        try
+        {
+            PushString(l, AppFolders.Check(path, write));
+            return 1;
+        }
+        catch (Exception ex) when (ex is UnauthorizedAccessException or ArgumentException or InvalidOperationException)
+        {
+            lua_pushnil(l);
+            PushString(l, path + ": " + ex.Message);
+            return 2;
+        }
     }
 
     /// <summary>loadfile/dofile: the chunk of a script from the store, or nil and the reason.</summary>

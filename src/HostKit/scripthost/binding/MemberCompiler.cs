@@ -16,6 +16,7 @@ internal static class MemberCompiler
     private static readonly MethodInfo ReadMethod = typeof(LuaConvert).GetMethod(nameof(LuaConvert.Read))!;
     private static readonly MethodInfo PushMethod = typeof(LuaConvert).GetMethod(nameof(LuaConvert.Push))!;
     private static readonly MethodInfo SelfMethod = typeof(MemberCompiler).GetMethod(nameof(Self), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo SelfOfMethod = typeof(MemberCompiler).GetMethod(nameof(SelfOf), BindingFlags.NonPublic | BindingFlags.Static)!;
     private static readonly MethodInfo ParamsMethod = typeof(MemberCompiler).GetMethod(nameof(ReadParams), BindingFlags.NonPublic | BindingFlags.Static)!;
 
     private static readonly ParameterExpression Rt = Expression.Parameter(typeof(LuaRuntime), "rt");
@@ -38,6 +39,13 @@ internal static class MemberCompiler
         throw LuaConvert.Expected(l, 1, 0, LuaConvert.ScriptName(t));
     }
 
+    /// <summary>Self of a reference type: a type test the JIT specialises, no reflection.</summary>
+    internal static T SelfOf<T>(LuaRuntime rt, IntPtr l) where T : class
+    {
+        if (rt.Objects.FromStack(l, 1) is T t) return t;
+        return (T)Self(rt, l, typeof(T));
+    }
+
     private static T[] ReadParams<T>(LuaRuntime rt, IntPtr l, int start, int count, int firstArgNo)
     {
         if (count <= 0) return [];
@@ -48,8 +56,8 @@ internal static class MemberCompiler
 
     private static Expression SelfExpr(Type t)
     {
-        var o = Expression.Call(SelfMethod, Rt, L, Expression.Constant(t, typeof(Type)));
-        return t.IsValueType ? Expression.Unbox(o, t) : Expression.Convert(o, t);
+        if (!t.IsValueType) return Expression.Call(SelfOfMethod.MakeGenericMethod(t), Rt, L);
+        return Expression.Unbox(Expression.Call(SelfMethod, Rt, L, Expression.Constant(t, typeof(Type))), t);
     }
 
     private static Expression Read(Type t, Expression idx, int argNo) =>

@@ -9,7 +9,8 @@ public sealed class ArgumentErrorTests : LuaFixture
     [InlineData("Host.OnlyInt(1)", "Host.OnlyInt(2^31)", "bad argument #1 to 'OnlyInt' (number 2147483648 out of range for Int32)")]
     [InlineData("Host.OnlyInt(1)", "Host.OnlyInt(2^63)", "bad argument #1 to 'OnlyInt' (number has no integer representation)")]
     [InlineData("Host.OnlyInt(1)", "Host.OnlyInt(2147483648)", "bad argument #1 to 'OnlyInt' (number 2147483648 out of range for Int32)")]
-    [InlineData("Host.OnlyInt(1)", "Host.OnlyInt()", "bad argument #1 to 'OnlyInt' (number expected, got nil)")]
+    [InlineData("Host.OnlyInt(1)", "Host.OnlyInt()", "bad argument #1 to 'OnlyInt' (number expected, got no value)")]
+    [InlineData("Host.OnlyInt(1)", "Host.OnlyInt(nil)", "bad argument #1 to 'OnlyInt' (number expected, got nil)")]
     [InlineData("Host.Opt(1)", "Host.Opt()", "bad argument #1 to 'Opt' (number expected, got no value)")]
     [InlineData("Host.OnlyInt(1)", "Host.OnlyInt(1, 2)", "wrong number of arguments to 'OnlyInt' (1 expected, got 2)")]
     [InlineData("Host.Small(1)", "Host.Small(256)", "bad argument #1 to 'Small' (number 256 out of range for Byte)")]
@@ -22,6 +23,9 @@ public sealed class ArgumentErrorTests : LuaFixture
     [InlineData("Host.Array({1})", "Host.Array({1, 'x'})", "bad argument #1 to 'Array' (element [2]: number expected, got string)")]
     [InlineData("Host.Dict({a = 1})", "Host.Dict({1})", "bad argument #1 to 'Dict' (string keys expected, got a number key)")]
     [InlineData("w:Add(1, 2)", "w:Add('a', 1)", "bad argument #1 to 'Add' (number expected, got string)")]
+    [InlineData("cachedf(1)", "cachedf('12')", "bad argument #1 to 'OnlyInt' (number expected, got string)")]
+    [InlineData("cachedm(w, 1, 2)", "cachedm(w, {}, 2)", "bad argument #1 to 'Add' (number expected, got table)")]
+    [InlineData("Host.CallBack(function(v) return v end, 1)", "Host.CallBack(function(v) return 'x' end, 1)", "bad result of a script callback (number expected, got string)")]
     [InlineData("w:Add(1, 2)", "w.Add(1, 2)", "calling 'Add' on bad self (Widget expected, got number)")]
     [InlineData("w:Add(1, 2)", "w:Add(Host, 1)", "bad argument #1 to 'Add' (number expected, got table)")]
     [InlineData("Host.Kind(Widget())", "Host.Kind(true)", "bad arguments to 'Kind' (no overload takes (boolean))")]
@@ -33,7 +37,7 @@ public sealed class ArgumentErrorTests : LuaFixture
     [InlineData("Widget('a')", "Widget(1, 2)", "bad arguments to 'Widget' (no overload takes (number, number))")]
     public void FailsTheSameOnFirstAndLaterCalls(string good, string bad, string message)
     {
-        Run("w = Widget('w')");
+        Run("w = Widget('w'); cachedf = Host.OnlyInt; cachedm = w.Add");
         for (var i = 0; i < 3; i++)
         {
             var err = Error(bad);

@@ -3,7 +3,7 @@ using Lumen;
 namespace HostKit.Tests.Binding;
 
 /// <summary>A host waitable for the tests: a web request that finishes when the test says so.</summary>
-public sealed class Gate : IWaitable
+internal sealed class Gate : IWaitable
 {
     public bool Open { get; set; }
 

@@ -1,12 +1,14 @@
 using System.Numerics;
 using Lumen;
 
+// Fields of these samples are assigned by scripts through the binding, which the compiler cannot see.
+#pragma warning disable CS0649
+
 namespace HostKit.Tests.Binding;
 
 /// <summary>Host types declared to the binding in these tests.</summary>
-public static class Host
+internal static class Host
 {
-    public static int Calls;
     public const int Answer = 42;
     public static string Label { get; set; } = "host";
 
@@ -44,6 +46,20 @@ public static class Host
         return a / b;
     }
     public static void Throw(string message) => throw new InvalidOperationException(message);
+    [ThreadStatic] public static int FinallyRuns;
+    public static void ThrowWithFinally()
+    {
+        try { throw new InvalidOperationException("with finally"); }
+        finally { FinallyRuns++; }
+    }
+    public static int Allocate(int n)
+    {
+        // managed allocations and a collection between failing calls keep the runtime's frame bookkeeping honest
+        var junk = new List<int[]>();
+        for (var i = 0; i < n; i++) junk.Add(new int[64]);
+        GC.Collect();
+        return junk.Count;
+    }
     public static object? Natural(object? o) => o;
     public static int CallBack(Func<int, int> f, int v) => f(v);
     public static string CallScript(ScriptFunction f, string v) => (string)f.Invoke(v)[0]!;
@@ -52,13 +68,13 @@ public static class Host
     public static object Sneaky() => typeof(Host).Assembly;
 }
 
-public enum Shade
+internal enum Shade
 {
     Light = 1,
     Dark = 2,
 }
 
-public class Widget
+internal class Widget
 {
     public Widget() : this("w") { }
     public Widget(string name) { Name = name; }
@@ -90,14 +106,35 @@ public class Widget
     public Mode Current { get; set; } = Mode.Off;
 }
 
-public sealed class Gadget : Widget
+internal sealed class Gadget : Widget
 {
     public Gadget() : base("g") { }
     public int Extra => 5;
 }
 
 /// <summary>Not declared: reachable only through an instance handed out as its base type.</summary>
-public sealed class SecretWidget : Widget
+internal sealed class SecretWidget : Widget
 {
     public string Secret => "hidden";
+}
+
+internal delegate string Formatter(string text, int times);
+
+/// <summary>A mutable struct handed to scripts as a boxed userdata.</summary>
+internal struct Counter
+{
+    public int Value;
+
+    public int Bump() => ++Value;
+}
+
+internal static class Registry
+{
+    public static Formatter? Format;
+    public static event Action<int>? Ticked;
+    public static int TickedCount => Ticked?.GetInvocationList().Length ?? 0;
+
+    public static void Tick(int n) => Ticked?.Invoke(n);
+    public static string RunFormat(string s, int n) => Format!(s, n);
+    public static Counter MakeCounter() => new() { Value = 10 };
 }

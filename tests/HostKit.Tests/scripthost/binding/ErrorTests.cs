@@ -74,6 +74,25 @@ public sealed class ErrorTests : LuaFixture
     }
 
     [Fact]
+    public void ScriptCallbackFailingUnderHostUnderCoroutine()
+    {
+        Run("""
+            co = coroutine.create(function()
+              local v = Host.CallBack(function(x) return x + 1 end, 1)
+              coroutine.yield(v)
+              Host.CallBack(function(x) error('callback broke ' .. x) end, 7)
+            end)
+            ok1, v1 = coroutine.resume(co)
+            ok2, e2 = coroutine.resume(co)
+            """);
+        Assert.Equal((true, 2L), ((bool)Lua.GetGlobal("ok1")!, (long)Lua.GetGlobal("v1")!));
+        Assert.Equal(false, Lua.GetGlobal("ok2"));
+        var e2 = (string)Lua.GetGlobal("e2")!;
+        Assert.Contains("callback broke 7", e2);
+        Assert.Contains("stack traceback:", e2);
+    }
+
+    [Fact]
     public void HostCallbackThatRaisesReachesHostCaller()
     {
         Run("w = Widget('w'); w.Transform = function(v) if v < 0 then error('negative') end return v * 10 end");
@@ -82,6 +101,26 @@ public sealed class ErrorTests : LuaFixture
         var ex = Assert.Throws<LuaScriptException>(() => w.ApplyTransform(-1));
         Assert.Contains("negative", ex.LuaMessage);
         Assert.Contains("stack traceback:", ex.LuaTraceback);
+    }
+
+    [Fact]
+    public void FailedHostCallsUnwindTheirManagedFramesCompletely()
+    {
+        Host.FinallyRuns = 0;
+        Run("""
+            fails = 0
+            for i = 1, 2000 do
+              if not pcall(Host.ThrowWithFinally) then fails = fails + 1 end
+              if i % 100 == 0 then Host.Allocate(100) end
+              local co = coroutine.create(function() Host.ThrowWithFinally() end)
+              if not coroutine.resume(co) then fails = fails + 1 end
+            end
+            """);
+        Assert.Equal(4000L, Lua.GetGlobal("fails"));
+        Assert.Equal(4000, Host.FinallyRuns);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.Equal(5L, Eval("Host.Add(2, 3)"));
     }
 
     [Fact]

@@ -18,7 +18,11 @@ public sealed class SandboxTests : LuaFixture
     [InlineData("dofile('/etc/passwd')", "is not allowed (it must stay inside the script folders)")]
     [InlineData("assert(loadfile('/etc/hostname'))", "is not allowed")]
     [InlineData("getmetatable(Widget('w')).__gc(Widget('w'))", "attempt to call a nil value (field '__gc')")]
-    [InlineData("local w = Widget('w'); debug.getmetatable(w).__gc(w); debug.getmetatable(w).__gc(w); return w.Name", "calling 'Name' on bad self (Widget expected, got released object)")]
+    [InlineData("debug.getupvalue(load, 1)", "attempt to call a nil value (field 'getupvalue')")]
+    [InlineData("debug.getregistry()", "attempt to call a nil value (field 'getregistry')")]
+    [InlineData("debug.getmetatable(Widget('w'))", "attempt to call a nil value (field 'getmetatable')")]
+    [InlineData("debug.setupvalue(print, 1, nil)", "attempt to call a nil value (field 'setupvalue')")]
+    [InlineData("debug.sethook(print, 'l')", "attempt to call a nil value (field 'sethook')")]
     public void Refused(string code, string message) => Assert.Contains(message, Error(code));
 
     [Fact]
@@ -42,6 +46,14 @@ public sealed class SandboxTests : LuaFixture
         Assert.Equal(3L, Eval($"{loader}('return 3')()"));
         Assert.Null(Lua.DoString("return load(bin, 'x', 'b')")[0]);
         Assert.Null(Lua.DoString("return load(function() local s = bin; bin = nil; return s end)")[0]);
+    }
+
+    [Fact]
+    public void DebugKeepsTracebackAndFunctionlessGetinfo()
+    {
+        Assert.Equal("test.lua:1", Eval("(function() local i = debug.getinfo(1, 'Sl') return i.short_src .. ':' .. i.currentline end)()"));
+        Assert.Equal(true, Eval("debug.getinfo(1, 'f').func == nil and debug.getinfo(print).func == nil"));
+        Assert.Contains("stack traceback:", (string)Eval("debug.traceback('x')")!);
     }
 
     [Fact]

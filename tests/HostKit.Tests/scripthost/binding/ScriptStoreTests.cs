@@ -79,6 +79,18 @@ public sealed class ScriptStoreTests : LuaFixture
     }
 
     [Fact]
+    public void RealAssetBundleAndByteOrderMark()
+    {
+        var bytes = new Lumen.AssetBundleWriter()
+            .AddText("Menu.lua.bytes", [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("return '菜单'")])
+            .ToBytes();
+        Lua.AddScriptBundle("lua_game", Lumen.AssetBundle.FromBytes(bytes, "lua_game"));
+        Assert.Equal("菜单", Eval("require('Game.Menu')"));
+        File.WriteAllBytes(Path.Combine(_dir, "Comm", "Bom.lua"), [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("return 1")]);
+        Assert.Equal(1L, Lua.DoFile("Comm/Bom")[0]);
+    }
+
+    [Fact]
     public void SearchFoldersMustBeAbsolute() => Assert.Throws<ArgumentException>(() => Lua.AddSearchFolder("relative/lua"));
 
     public override void Dispose()

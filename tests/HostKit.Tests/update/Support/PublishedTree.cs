@@ -15,7 +15,7 @@ public sealed class PublishedTree(string serverRoot, string app, int version, bo
     public int Version { get; } = version;
 
     /// <summary>The resource root below the server's base URL ("ios/production/3/").</summary>
-    public string Root { get; } = ContentFormat.ResourceRoot(android, testChannel, version);
+    public string Root { get; } = ServerPaths.ResRootPath(android, testChannel, version);
 
     /// <summary>The folder the resource root maps to.</summary>
     public string Folder => Path.Combine(serverRoot, Root);
@@ -31,12 +31,12 @@ public sealed class PublishedTree(string serverRoot, string app, int version, bo
         return this;
     }
 
-    public static string Md5(byte[] data) => ContentFormat.Md5OfBytes(data);
+    public static string Md5(byte[] data) => ContentList.Md5(data);
 
     /// <summary>The content list text (LF line ends, or CR-LF).</summary>
     public string ListText(bool crlf = false)
     {
-        var text = ContentFormat.ListText(_files.Select(f => new KeyValuePair<string, string>(f.Key, Md5(f.Value))));
+        var text = ContentList.Format(_files.Select(f => new ContentListEntry(f.Key, Md5(f.Value))));
         return crlf ? text.Replace("\n", "\r\n", StringComparison.Ordinal) : text;
     }
 
@@ -49,7 +49,7 @@ public sealed class PublishedTree(string serverRoot, string app, int version, bo
         {
             foreach (var (rel, data) in _files)
             {
-                var target = Path.Combine(Folder, ContentFormat.ServerPath(App, rel).TrimStart('/'));
+                var target = Path.Combine(Folder, ServerPaths.FilePath(App, rel));
                 Directory.CreateDirectory(Path.GetDirectoryName(target)!);
                 File.WriteAllBytes(target, data);
             }
@@ -76,8 +76,8 @@ public sealed class PublishedTree(string serverRoot, string app, int version, bo
                 File.WriteAllBytes(p, data);
             }
             var archive = Path.Combine(Folder, archiveName ?? App + ".zip");
-            ZipUtility.WriteArchive(archive, entries.Keys.Select(k => new KeyValuePair<string, string>(k, Path.Combine(staging, k))));
-            if (meta) File.WriteAllText(archive + ".txt", ContentFormat.MetaText(ContentFormat.Md5OfFile(archive), new FileInfo(archive).Length));
+            ContentArchive.WriteFolder(archive, staging);
+            if (meta) File.WriteAllText(archive + ".txt", ArchiveMeta.ForFile(archive));
             return archive;
         }
         finally

@@ -82,11 +82,17 @@ public abstract class UpdateTestBase : IDisposable
     protected void StepUntil(Func<bool> done, double boundSeconds = 30, float dt = 1f / 60f)
     {
         var until = DateTime.UtcNow.AddSeconds(boundSeconds);
+        var real = System.Diagnostics.Stopwatch.StartNew();
+        var engineStart = Engine.Time.UnscaledTime;
         while (!done())
         {
             if (DateTime.UtcNow > until) throw new TimeoutException("condition not met; calls so far: " + string.Join(", ", Calls));
             Engine.Step(dt);
-            if (!done()) Thread.Sleep(1);
+            if (done()) break;
+            // Engine time may run at most four times ahead of real time while real sockets are awaited, so a loaded
+            // machine cannot turn a slow loopback answer into an engine-clock time-out.
+            var ahead = (Engine.Time.UnscaledTime - engineStart) / 4 - real.Elapsed.TotalSeconds;
+            Thread.Sleep(ahead > 0.001 ? TimeSpan.FromSeconds(ahead) : TimeSpan.FromMilliseconds(1));
         }
     }
 

@@ -1,0 +1,7 @@
+using Lumen;
+
+public partial class EventTriggerListener
+{
+    /// <summary>A UI pointer event of <paramref name="go"/>, the object the listener sits on.</summary>
+    public delegate void VoidDelegate1(SceneObject go, PointerEvent eventData);
+}

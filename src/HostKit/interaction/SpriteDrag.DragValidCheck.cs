@@ -1,0 +1,5 @@
+public partial class SpriteDrag
+{
+    /// <summary>Whether a drag may start now.</summary>
+    public delegate bool DragValidCheck();
+}

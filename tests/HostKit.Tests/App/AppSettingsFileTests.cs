@@ -1,0 +1,90 @@
+using HostKit.App;
+using Lumen;
+
+namespace HostKit.Tests.App;
+
+public sealed class AppSettingsFileTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("hk-settings-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Fact]
+    public void A_full_file_sets_the_platform_and_every_endpoint()
+    {
+        var s = AppSettingsFile.Parse("""
+            {"platform": "Desktop", "regionalCdnUrl": "http://a/", "primaryStorageUrl": "https://b/store/", "globalCdnUrl": "http://c/", "timeEndpoint": "http://time.test"}
+            """);
+        Assert.Equal(AppPlatform.Desktop, s.Platform);
+        Assert.Equal(new ContentEndpoints { RegionalCdnUrl = "http://a/", PrimaryStorageUrl = "https://b/store/", GlobalCdnUrl = "http://c/", TimeEndpoint = "http://time.test" }, s.Endpoints);
+    }
+
+    [Fact]
+    public void Absent_keys_keep_the_local_server_defaults()
+    {
+        var s = AppSettingsFile.Parse("{}");
+        Assert.Equal(AppPlatform.Desktop, s.Platform);
+        Assert.Equal(new ContentEndpoints(), s.Endpoints);
+        Assert.Equal(ContentEndpoints.LocalServer, s.Endpoints.PrimaryStorageUrl);
+    }
+
+    [Theory]
+    [InlineData("[]", "expected a JSON object")]
+    [InlineData("{\"platfrom\": \"Desktop\"}", "unknown key 'platfrom'")]
+    [InlineData("{\"platform\": \"Phone\"}", "'platform' must be one of")]
+    [InlineData("{\"platform\": 7}", "'platform' must be one of")]
+    [InlineData("{\"globalCdnUrl\": \"http://c\"}", "'globalCdnUrl' must end with '/'")]
+    [InlineData("{\"timeEndpoint\": \"file:///etc/passwd\"}", "'timeEndpoint' is not an http or https URL")]
+    public void Bad_settings_say_what_is_wrong(string json, string message)
+    {
+        var ex = Assert.Throws<FormatException>(() => AppSettingsFile.Parse(json));
+        Assert.Contains(message, ex.Message);
+    }
+
+    [Fact]
+    public void Server_replaces_the_three_content_servers_but_not_the_time_endpoint()
+    {
+        var s = AppSettingsFile.Parse("{\"timeEndpoint\": \"http://time.test/\"}").WithServer("http://127.0.0.1:9000");
+        Assert.Equal("http://127.0.0.1:9000/", s.Endpoints.RegionalCdnUrl);
+        Assert.Equal("http://127.0.0.1:9000/", s.Endpoints.PrimaryStorageUrl);
+        Assert.Equal("http://127.0.0.1:9000/", s.Endpoints.GlobalCdnUrl);
+        Assert.Equal("http://time.test/", s.Endpoints.TimeEndpoint);
+    }
+
+    [Fact]
+    public void The_command_line_reads_the_file_then_applies_server()
+    {
+        var file = Path.Combine(_folder, "app.json");
+        File.WriteAllText(file, "{\"primaryStorageUrl\": \"http://from-file/\"}");
+        Assert.Equal("http://from-file/", AppBoot.SettingsFor(AppOptions.Parse(["--settings", file])).Endpoints.PrimaryStorageUrl);
+        Assert.Equal("http://cli/", AppBoot.SettingsFor(AppOptions.Parse(["--settings", file, "--server", "http://cli/"])).Endpoints.PrimaryStorageUrl);
+    }
+
+    [Fact]
+    public void A_missing_or_broken_settings_file_stops_the_app_with_its_name()
+    {
+        var missing = Path.Combine(_folder, "none.json");
+        var stderr = new StringWriter();
+        Assert.Equal(1, Program.Run(["--headless", "--settings", missing, "--data-dir", Path.Combine(_folder, "d")], TextWriter.Null, stderr));
+        Assert.StartsWith("hostkit-app: settings file " + missing + ": cannot read it", stderr.ToString());
+
+        var broken = Path.Combine(_folder, "broken.json");
+        File.WriteAllText(broken, "{\"primaryStorageUrl\": ");
+        stderr = new StringWriter();
+        Assert.Equal(1, Program.Run(["--headless", "--settings", broken], TextWriter.Null, stderr));
+        Assert.StartsWith("hostkit-app: settings file " + broken + ": ", stderr.ToString());
+    }
+
+    [Fact]
+    public void Folders_follow_the_command_line()
+    {
+        var data = Path.Combine(_folder, "data");
+        var s = AppBoot.ApplicationSettingsFor(AppOptions.Parse(["--data-dir", data, "--streaming-assets", "packed"]), new AppSettingsFile());
+        Assert.Equal(data, s.PersistentDataPath);
+        Assert.Equal(Path.Combine(data, "cache"), s.TemporaryCachePath);
+        Assert.Equal(Path.GetFullPath("packed"), s.StreamingAssetsPath);
+        var defaults = AppBoot.ApplicationSettingsFor(AppOptions.Parse([]), new AppSettingsFile());
+        Assert.Equal(Path.Combine(AppContext.BaseDirectory, "StreamingAssets"), defaults.StreamingAssetsPath);
+        Assert.EndsWith(Path.Combine("HostKit", "data"), defaults.PersistentDataPath);
+    }
+}

@@ -1,0 +1,76 @@
+using HostKit.App;
+using HostKit.Tests.update.Support;
+using Lumen;
+
+namespace HostKit.Tests.App.Support;
+
+/// <summary>
+/// One run of the app as the executable starts it (headless), on its own engine, in simulated time: the boot of
+/// <see cref="AppBoot"/> with real folders, recording platform services and the log lines of this engine.
+/// </summary>
+public sealed class BootedApp : IDisposable
+{
+    public const float FrameTime = 0.02f;
+
+    private readonly List<Line> _log = [];
+    private readonly Action<LogEntry> _capture;
+
+    public BootedApp(string dataDir, string streamingAssets, string serverUrl, Reachability reachability = Reachability.LocalAreaNetwork, AppPlatform platform = AppPlatform.Desktop)
+    {
+        Engine = new Engine();
+        _capture = e =>
+        {
+            if (Engine.CurrentOrNull == Engine) lock (_log) _log.Add(new Line(e.Level, e.Message, Engine.Time.UnscaledTime));
+        };
+        Log.Subscribe(_capture);
+        var options = AppOptions.Parse(["--headless", "--data-dir", dataDir, "--streaming-assets", streamingAssets, "--server", serverUrl]);
+        AppBoot.Boot(Engine, options, AppBoot.SettingsFor(options), fileLog: false, adjust: s => s with { ReachabilityOverride = reachability, Platform = platform });
+        Services = new RecordingServices();
+        ContentServices.Install(Engine, Services);
+    }
+
+    public Engine Engine { get; }
+
+    public RecordingServices Services { get; }
+
+    public IReadOnlyList<Line> LogLines
+    {
+        get { lock (_log) return _log.ToList(); }
+    }
+
+    public IEnumerable<string> Messages => LogLines.Select(e => e.Message);
+
+    public bool Logged(string text) => LogLines.Any(e => e.Message.Contains(text, StringComparison.Ordinal));
+
+    public MainAppLaunchController? Controller => Engine.FindComponent<MainAppLaunchController>(includeInactive: true);
+
+    /// <summary>
+    /// Steps frames until <paramref name="done"/> holds or <paramref name="maxSeconds"/> of engine time passed. Each frame
+    /// yields the thread a moment, so loopback sockets and background jobs keep up with the simulated clock.
+    /// </summary>
+    public bool StepUntil(Func<bool> done, double maxSeconds = 60)
+    {
+        var end = Engine.Time.UnscaledTime + maxSeconds;
+        while (Engine.Time.UnscaledTime < end)
+        {
+            if (done()) return true;
+            Engine.Step(FrameTime);
+            Thread.Sleep(1);
+        }
+        return done();
+    }
+
+    public void StepSeconds(double seconds) => StepUntil(() => false, seconds);
+
+    /// <summary>Steps until the script host's object of the launch page is active.</summary>
+    public bool StepUntilScriptsStart(double maxSeconds = 60) => StepUntil(() => Controller?.luaCom is { ActiveInHierarchy: true }, maxSeconds);
+
+    /// <summary>A log line with the engine's unscaled time when it was written.</summary>
+    public sealed record Line(LogLevel Level, string Message, double Time);
+
+    public void Dispose()
+    {
+        Log.Unsubscribe(_capture);
+        Engine.Dispose();
+    }
+}
