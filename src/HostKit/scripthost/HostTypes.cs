@@ -45,6 +45,16 @@ public static class HostTypes
         typeof(AnalyticsType),
         typeof(BannerAdPosition),
         typeof(PERMISSION),
+        // painting
+        typeof(RenderTexturePainter),
+        typeof(PaintType),
+        typeof(PaintCompleteChecker),
+        typeof(ScribbleCheckData),
+        typeof(Painter),
+        typeof(PainterProgressChecker),
+        typeof(PainterCheckData),
+        typeof(Paint3D),
+        typeof(ResizePainterQuad),
     ];
 
     /// <summary>The engine's classes that scripts work with.</summary>
@@ -68,6 +78,10 @@ public static class HostTypes
         typeof(Texture2D),
         typeof(RenderTexture),
         typeof(Renderer),
+        // what the painters are handed: the camera of the pointer samples, shaders and materials from bundles
+        typeof(Camera),
+        typeof(Shader),
+        typeof(Material),
         // UI
         typeof(UIRect),
         typeof(UICanvas),
