@@ -1,13 +1,14 @@
 using System.Numerics;
+using HostKit.Tests.Platform.Textures;
 using Lumen;
 
 namespace HostKit.Tests.painting;
 
-/// <summary>Paints scripted strokes through the real GPU backend and looks at the render texture and the screen.</summary>
-[Collection(RaylibWindowCollection.Name)]
+/// <summary>Paints scripted strokes through the real GPU backend and looks at the render texture and the screen (on the shared test window).</summary>
+[Collection(Platform.Textures.RaylibWindowCollection.Name)]
 public sealed class PaintWindowTests : IDisposable
 {
-    private readonly PaintWindowFixture _fixture;
+    private readonly RaylibWindowFixture _fixture;
     private readonly Engine _engine;
     private readonly GraphicsSystem _graphics;
     private readonly Camera _camera;
@@ -15,7 +16,7 @@ public sealed class PaintWindowTests : IDisposable
     private readonly Shader _scribble = PaintingShaders.Scribble;
     private readonly Shader _overlay = PaintingShaders.Overlay;
 
-    public PaintWindowTests(PaintWindowFixture fixture)
+    public PaintWindowTests(RaylibWindowFixture fixture)
     {
         _fixture = fixture;
         _engine = new Engine();
@@ -24,7 +25,7 @@ public sealed class PaintWindowTests : IDisposable
         o.Transform.Position = new Vector3(0, 0, -10);
         _camera = o.AddComponent<Camera>();
         _camera.Orthographic = true;
-        _camera.OrthographicSize = PaintWindowFixture.Height / 200f;
+        _camera.OrthographicSize = RaylibWindowFixture.Height / 200f;
         _camera.BackgroundColor = new Color(0.5f, 0.5f, 0.5f, 1);
     }
 
@@ -42,7 +43,7 @@ public sealed class PaintWindowTests : IDisposable
     }
 
     /// <summary>Screen point over canvas pixel (x, y down) of a canvas centred at the world origin.</summary>
-    private static Vector3 At(float x, float y, int w, int h) => new(PaintWindowFixture.Width / 2f - w / 2f + x, PaintWindowFixture.Height / 2f + h / 2f - y, 10);
+    private static Vector3 At(float x, float y, int w, int h) => new(RaylibWindowFixture.Width / 2f - w / 2f + x, RaylibWindowFixture.Height / 2f + h / 2f - y, 10);
 
     /// <summary>The render texture as a texture; pixel (x, y down) of the canvas is texture pixel (x, h − 1 − y).</summary>
     private Color Texel(RenderTexture rt, int x, int yDown)
@@ -222,7 +223,7 @@ public sealed class PaintWindowTests : IDisposable
         p.Init();
         // The face towards the camera: world x -1..1 is u 0..1, y -1..1 is v 0..1. A stroke at world y = 0.5
         // from x = -0.5 to 0.5 lies on v = 0.75, u 0.25..0.75: texture row 96 (bottom-up), columns 32..96.
-        for (var x = -0.5f; x <= 0.5f; x += 0.1f) p.Drawing(new Vector3(PaintWindowFixture.Width / 2f + x * 100, PaintWindowFixture.Height / 2f + 50, 10), _camera);
+        for (var x = -0.5f; x <= 0.5f; x += 0.1f) p.Drawing(new Vector3(RaylibWindowFixture.Width / 2f + x * 100, RaylibWindowFixture.Height / 2f + 50, 10), _camera);
         p.EndDraw();
         var t = _graphics.CaptureRenderTexture(p.renderTexture!);
         Near(Color.Red, t.GetPixel(64, 96));
