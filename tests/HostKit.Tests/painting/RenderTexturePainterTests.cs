@@ -448,6 +448,17 @@ public sealed class RenderTexturePainterTests : IDisposable
     }
 
     [Fact]
+    public void Destroying_the_object_releases_the_canvas_quietly()
+    {
+        var p = Make(PaintType.None, 16);
+        var rt = p.renderTexture!;
+        p.SceneObject.Destroy();
+        _scene.Engine.Step(0.02f);
+        Assert.True(rt.IsDisposed);
+        Assert.Empty(_scene.Errors);
+    }
+
+    [Fact]
     public void Painting_before_init_does_nothing()
     {
         var p = new SceneObject("C").AddComponent<RenderTexturePainter>();
