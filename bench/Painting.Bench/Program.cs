@@ -11,7 +11,7 @@ namespace Painting.Bench;
 /// 1. frames per second while a finger paints continuously on a 2048 × 2048 render texture shown in a 1280 × 720
 ///    window (scratch reveal with vector strokes, and coloured lines with stamped strokes), one stroke sample per frame;
 /// 2. the cost of one progress update (one stroke sample of the progress checker) with 10,000 check points.
-/// Usage: Painting.Bench [seconds per run]. Part 1 needs a display (Xvfb); part 2 runs anywhere.
+/// Usage: Painting.Bench [seconds per run]. The frame-rate runs need a display (Xvfb); the progress runs work anywhere.
 /// </summary>
 public static class Program
 {
