@@ -279,6 +279,8 @@ public sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend
             Rlgl.SetBlendFactorsSeparate(Gl(blend.SrcColor), Gl(blend.DstColor), Gl(blend.SrcAlpha), Gl(blend.DstAlpha), GlFuncAdd, GlFuncAdd);
             Rlgl.SetBlendMode(Raylib_cs.BlendMode.CustomSeparate);
             _currentBlend = blend;
+            // A blend change flushes rlgl's batch, which forgets the extra samplers just registered.
+            if (needsSamplers) ApplySamplers(shader, material, mainTexture);
         }
         var textureId = mainTexture?.BackendHandle switch
         {
@@ -372,6 +374,18 @@ public sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend
         {
             if (kv.Value.Kind == ShaderPropertyKind.Texture && kv.Value.Texture is { } t && t != main && kv.Key != Material.MainTextureName) return true;
         }
+        return HasUnsetTextures(material);
+    }
+
+    // Declared texture properties a material leaves unset (or sets to nothing) must sample plain white, not
+    // whatever texture unit 0 holds; they are bound like the others, before every batch.
+    private static bool HasUnsetTextures(Material material)
+    {
+        foreach (var p in material.Shader.Properties)
+        {
+            if (p.Kind != ShaderPropertyKind.Texture || p.Name == Material.MainTextureName) continue;
+            if (!material.Values.TryGetValue(p.Name, out var v) || v.Texture is null) return true;
+        }
         return false;
     }
 
@@ -433,6 +447,12 @@ public sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend
             RL.SetShaderValueTexture(gpu.Shader, loc, tex);
             var stLoc = gpu.Location(name + "_ST");
             if (stLoc >= 0) SetVec4(gpu.Shader, stLoc, new Vector4(v.Scale, v.Offset.X, v.Offset.Y));
+        }
+        foreach (var p in material.Shader.Properties)
+        {
+            if (p.Kind != ShaderPropertyKind.Texture || p.Name == Material.MainTextureName || material.HasValue(p.Name)) continue;
+            var loc = gpu.Location(p.Name);
+            if (loc >= 0) RL.SetShaderValueTexture(gpu.Shader, loc, new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 });
         }
     }
 

@@ -63,6 +63,16 @@ public static class HostTypes
         typeof(InputUtil),
         typeof(MathUtil),
         typeof(TransformExtension),
+        // painting
+        typeof(RenderTexturePainter),
+        typeof(PaintType),
+        typeof(PaintCompleteChecker),
+        typeof(ScribbleCheckData),
+        typeof(Painter),
+        typeof(PainterProgressChecker),
+        typeof(PainterCheckData),
+        typeof(Paint3D),
+        typeof(ResizePainterQuad),
     ];
 
     /// <summary>The engine's classes that scripts work with.</summary>
@@ -95,6 +105,9 @@ public static class HostTypes
         // sound (backend handles of clips and textures are internal to the engine, so scripts cannot share one)
         typeof(AudioClip),
         typeof(AudioPlayer),
+        // what the painters are handed: shaders and materials from bundles
+        typeof(Shader),
+        typeof(Material),
         // UI
         typeof(UIRect),
         typeof(UICanvas),
