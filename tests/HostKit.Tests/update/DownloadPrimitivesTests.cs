@@ -143,7 +143,9 @@ public sealed class DownloadPrimitivesTests : UpdateTestBase
         var assets = Group(4, 1, 2);
         var calls = new List<string>();
         DownloadSingleFiles.Instance.LoadGroup(assets, _ => calls.Add("loaded"), _ => calls.Add("failed"), (_, f) => calls.Add("p"));
-        StepUntil(() => File.Exists(PersistentFile("out/0.txt")) && File.Exists(PersistentFile("out/3.txt")) && calls.Count >= 3);
+        // "loaded" comes once every asset has ended, the second failure included; waiting for fewer calls could stop
+        // before the second 404 arrived.
+        StepUntil(() => calls.Contains("loaded"));
         Engine.StepFrames(10);
         Assert.Equal(1, calls.Count(c => c == "failed"));
         Assert.Equal(2, calls.Count(c => c == "p"));
