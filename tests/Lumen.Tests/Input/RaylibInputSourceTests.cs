@@ -53,8 +53,9 @@ public sealed class RaylibInputSourceTests(Window.WindowFixture fixture)
         var input = InputSystem.For(engine);
         input.Source = new RaylibInputSource();
 
-        // Raised first: another window on the same display could cover the point and take the clicks.
-        XDo($"search --sync --name \"^{title}$\" windowraise %1 mousemove --window %1 100 50");
+        // Raised and focused first: another window on the same display could cover the point and take the clicks, and
+        // the keyboard goes to the focused window.
+        XDo($"search --sync --name \"^{title}$\" windowraise %1 windowfocus %1 mousemove --window %1 100 50");
         FramesUntil(engine, () => input.MousePosition == new Vector2(100, 190));
         Assert.Equal(new Vector2(100, 190), input.MousePosition);
         Assert.Equal(new Vector2(320, 240), ScreenMetrics.For(engine).Size);

@@ -296,6 +296,9 @@ public sealed class WebRequestTests : IClassFixture<WebServerFixture>, IDisposab
         Assert.Equal(WebErrorKind.Aborted, byHandler.ErrorKind);
         direct.Dispose();
         Assert.Throws<ObjectDisposedException>(() => direct.Text);
+        // Ended requests leave the pump at its next frame; the stream may have ended before the aborts above, in which
+        // case the wait stepped no frame at all.
+        _engine.Step(1f / 60f);
         Assert.Equal(0, _engine.FindService<WebRequestPump>()!.ActiveCount);
     }
 
