@@ -14,55 +14,28 @@ public static partial class DisplayCheck
     /// <summary>True when the named X display (null: the one the environment names) is reachable.</summary>
     public static bool IsDisplayAvailable(string? display)
     {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
-        try
-        {
-            // A server that is busy tearing down a previous client can refuse one connection; a few tries decide.
-            var name = display is null ? 0 : Marshal.StringToCoTaskMemUTF8(display);
-            try
-            {
-                for (var attempt = 0; attempt < 5; attempt++)
-                {
-                    var d = XOpenDisplay(name);
-                    if (d != 0)
-                    {
-                        XCloseDisplay(d);
-                        return true;
-                    }
-                    if (string.IsNullOrEmpty(display ?? Environment.GetEnvironmentVariable("DISPLAY"))) return false;
-                    Thread.Sleep(200);
-                }
-                return false;
-            }
-            finally
-            {
-                if (name != 0) Marshal.FreeCoTaskMem(name);
-            }
-        }
-        catch (DllNotFoundException)
-        {
-            return false;
-        }
-        catch (EntryPointNotFoundException)
-        {
-            return false;
-        }
+        using var held = Hold(display);
+        return held is not null;
     }
 
     /// <summary>
-    /// Opens a connection to the X server (with the same few tries) and keeps it until disposed; null when none can
-    /// be made. The window holds one while it initialises: an X server that has just torn down a connection now and
-    /// then refuses the next one, and raylib crashes instead of failing when its own connection is refused.
+    /// A connection to the named X display (null: the environment's) kept open until disposed, or null when the
+    /// display is unreachable (on Windows and macOS an empty hold). An X server resets itself when its last client
+    /// leaves and refuses connections while it does, so closing a check's connection just before the window
+    /// connects can make the window's own connection fail; holding the check's connection until the window is up
+    /// keeps the server from resetting in between.
     /// </summary>
-    public static IDisposable? Hold(string? display = null)
+    internal static IDisposable? Hold(string? display)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return new Connection(0);
         try
         {
+            // A server that is busy resetting after its previous last client left refuses connections for a moment;
+            // a few tries decide.
             var name = display is null ? 0 : Marshal.StringToCoTaskMemUTF8(display);
             try
             {
-                for (var attempt = 0; attempt < 5; attempt++)
+                for (var attempt = 0; attempt < 10; attempt++)
                 {
                     var d = XOpenDisplay(name);
                     if (d != 0) return new Connection(d);
@@ -92,8 +65,8 @@ public static partial class DisplayCheck
 
         public void Dispose()
         {
-            if (_display != 0) XCloseDisplay(_display);
-            _display = 0;
+            var d = Interlocked.Exchange(ref _display, 0);
+            if (d != 0) XCloseDisplay(d);
         }
     }
 

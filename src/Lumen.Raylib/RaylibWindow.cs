@@ -46,8 +46,9 @@ public sealed class RaylibWindow : IDisposable
         lock (OpenLock)
         {
             if (_open is not null) throw new InvalidOperationException("a window is already open (raylib supports one window per process)");
-            using var held = DisplayCheck.Hold()
-                ?? throw new InvalidOperationException($"cannot open a window: {DisplayCheck.Describe()}. Run with --headless to start without a window.");
+            // The check's connection stays open until raylib has its own, so the X server cannot reset in between.
+            using var held = DisplayCheck.Hold(null)
+                ?? throw new InvalidOperationException($"cannot open a window: {DisplayCheck.Describe(null)}. Run with --headless to start without a window.");
             var w = new RaylibWindow(settings);
             var flags = (Raylib_cs.ConfigFlags)0;
             if (settings.Resizable) flags |= Raylib_cs.ConfigFlags.ResizableWindow;

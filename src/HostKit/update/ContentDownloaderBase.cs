@@ -16,7 +16,6 @@ public abstract class ContentDownloaderBase : Behaviour
 
     /// <summary>Attempts per server in a probe, each with this time-out, then this pause.</summary>
     internal const int ProbeAttempts = 3;
-    internal const float ProbeTimeoutSeconds = 5f;
     internal const float ProbePauseSeconds = 1f;
 
     public StringBuilder WebURL = new();
@@ -132,7 +131,7 @@ public abstract class ContentDownloaderBase : Behaviour
                 Log.Info("CheckURL:" + url);
                 var status = 0;
                 WebRequest? request = null;
-                try { request = new WebRequest(url, null, Engine) { TimeoutSeconds = ProbeTimeoutSeconds }.Send(); }
+                try { request = new WebRequest(url, null, Engine) { TimeoutSeconds = ContentEndpoints.For(Engine).ProbeTimeoutSeconds }.Send(); }
                 catch (ArgumentException ex) { Log.Warning("CheckURL: " + ex.Message); }
                 if (request is not null)
                 {

@@ -22,6 +22,13 @@ public sealed record ContentEndpoints
     /// <summary>A plain-HTTP page fetched only for the "date" header of its answer.</summary>
     public string TimeEndpoint { get; init; } = LocalServer;
 
+    /// <summary>
+    /// Seconds of unscaled engine time one probe of a content server may take before the next attempt (5 by default).
+    /// </summary>
+    public double ProbeTimeoutSeconds { get; init; } = DefaultProbeTimeoutSeconds;
+
+    public const double DefaultProbeTimeoutSeconds = 5;
+
     /// <summary>The endpoints of <paramref name="engine"/>: the installed ones, or the defaults.</summary>
     public static ContentEndpoints For(Engine engine)
     {

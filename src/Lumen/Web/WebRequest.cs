@@ -142,6 +142,9 @@ public sealed class WebRequest : IWaitable, IStoppable, IDisposable
         }
     }
 
+    // True while the network thread waits because the main thread has not taken its queued chunks yet.
+    internal bool StreamQueueFull => _handler is not null && _credits.CurrentCount == 0;
+
     public string? ResponseHeader(string name) => _headers.TryGetValue(name, out var v) ? v : null;
 
     /// <summary>Adds a request header; an empty value means "do not send this header". Set before sending.</summary>

@@ -141,9 +141,25 @@ public sealed class DownloadPrimitivesTests : UpdateTestBase
     public void A_group_with_two_failures_reports_one_failure()
     {
         var assets = Group(4, 1, 2);
+        // "loaded" comes when the last asset to end is a success, so the successes are held back until both
+        // failures have ended; otherwise the order of the answers would decide.
+        var successes = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        foreach (var i in new[] { 0, 3 }) Server.SetFault($"/g/{i}.txt", new Fault(FaultKind.None, Gate: successes));
         var calls = new List<string>();
         DownloadSingleFiles.Instance.LoadGroup(assets, _ => calls.Add("loaded"), _ => calls.Add("failed"), (_, f) => calls.Add("p"));
-        StepUntil(() => File.Exists(PersistentFile("out/0.txt")) && File.Exists(PersistentFile("out/3.txt")) && calls.Count >= 3);
+        var failuresEnded = 0;
+        foreach (var i in new[] { 1, 2 })
+        {
+            var groupHandler = assets[i].onError!;
+            assets[i].onError = () =>
+            {
+                groupHandler();
+                failuresEnded++;
+            };
+        }
+        StepUntil(() => failuresEnded == 2);
+        successes.SetResult();
+        StepUntil(() => calls.Contains("loaded"));
         Engine.StepFrames(10);
         Assert.Equal(1, calls.Count(c => c == "failed"));
         Assert.Equal(2, calls.Count(c => c == "p"));

@@ -85,7 +85,7 @@ public sealed class EndToEndTests : IDisposable
     private void ServeVersion1(TextWriter? log = null)
     {
         var baseUrl = StartServer(log);
-        ContentEndpoints.Install(_engine, new ContentEndpoints { PrimaryStorageUrl = baseUrl, GlobalCdnUrl = baseUrl, RegionalCdnUrl = baseUrl });
+        ContentEndpoints.Install(_engine, new ContentEndpoints { PrimaryStorageUrl = baseUrl, GlobalCdnUrl = baseUrl, RegionalCdnUrl = baseUrl, ProbeTimeoutSeconds = HostKit.Tests.update.Support.UpdateTestBase.GenerousProbeTimeout });
         AppConst.SetConfig("{\"wrapVersion\":1}");
         AppConst.UpdateMode = true;
         AppConst.DebugMode = false;
@@ -143,7 +143,7 @@ public sealed class EndToEndTests : IDisposable
         Tool("pack", "--build", _tool.Out("build1"), "--out", _app.StreamingAssetsPath, "--res-version", "1", "--wrap-version", "1");
         Tool("publish", "--build", _tool.Out("build1"), "--out", _tool.Out("server"), "--version", "1");
         var baseUrl = StartServer();
-        ContentEndpoints.Install(_engine, new ContentEndpoints { PrimaryStorageUrl = baseUrl, GlobalCdnUrl = baseUrl, RegionalCdnUrl = baseUrl });
+        ContentEndpoints.Install(_engine, new ContentEndpoints { PrimaryStorageUrl = baseUrl, GlobalCdnUrl = baseUrl, RegionalCdnUrl = baseUrl, ProbeTimeoutSeconds = HostKit.Tests.update.Support.UpdateTestBase.GenerousProbeTimeout });
         Assert.True(AppConst.LoadConfigFile(Path.Combine(_app.StreamingAssetsPath, "config.json")));
         AppConst.UpdateMode = true;
         AppConst.DebugMode = false;

@@ -89,6 +89,10 @@ public sealed class UpdateManagerTests : UpdateTestBase
     {
         var tree = ThreeFiles().Publish();
         Manager().UpdateGame("mainapp", -1);
+        // Concurrent downloads reach the server in whatever order their connections win; one at a time (the queue
+        // starts at most one per frame, so at most one has started when it appears), the server sees the queue's order.
+        StepUntil(CustomDownloader.DownloadSingleFiles.IsInited);
+        CustomDownloader.DownloadSingleFiles.Instance.maxLoadingCount = 1;
         StepUntilReported();
         Assert.Equal(["progress:0.333", "progress:0.667", "progress:1", "complete:mainapp"], Calls);
         foreach (var (rel, data) in tree.Files)
@@ -243,6 +247,7 @@ public sealed class UpdateManagerTests : UpdateTestBase
     public void No_answering_server_reports_only_fail_after_three_attempts_of_five_plus_one_seconds_each()
     {
         Server.SetFault("/ios/production/3/mainapp.zip.txt", Fault.Hang);
+        ContentEndpoints.Install(Engine, ContentEndpoints.For(Engine) with { ProbeTimeoutSeconds = ContentEndpoints.DefaultProbeTimeoutSeconds });
         Manager().UpdateGame("mainapp", -1);
         var dt = 0.05f;
         // Two servers (the same host twice), each 3 × (5 s + 1 s).
@@ -264,7 +269,7 @@ public sealed class UpdateManagerTests : UpdateTestBase
     {
         var tree = ThreeFiles().Publish();
         var deadBase = Server.BaseUrl + "dead/";
-        ContentEndpoints.Install(Engine, new ContentEndpoints { PrimaryStorageUrl = deadBase, GlobalCdnUrl = Server.BaseUrl });
+        ContentEndpoints.Install(Engine, new ContentEndpoints { PrimaryStorageUrl = deadBase, GlobalCdnUrl = Server.BaseUrl, ProbeTimeoutSeconds = GenerousProbeTimeout });
         var m = Manager();
         m.UpdateGame("mainapp", -1);
         StepUntilReported();

@@ -25,6 +25,21 @@ public sealed class RaylibInputSourceTests(Window.WindowFixture fixture)
         for (var i = 0; i < n; i++) fixture.Window!.EndFrame();
     }
 
+    /// <summary>
+    /// Runs window frames (which poll events) and engine frames until <paramref name="done"/> holds: xdotool's events
+    /// reach the window whenever the X server and the polling get to them, later on a loaded machine.
+    /// </summary>
+    private void FramesUntil(Engine engine, Func<bool> done)
+    {
+        var until = DateTime.UtcNow.AddSeconds(10);
+        do
+        {
+            Frames(1);
+            engine.Step(1f / 60f);
+        }
+        while (!done() && DateTime.UtcNow < until);
+    }
+
     [SkippableFact]
     public void Mouse_position_and_button_arrive_in_engine_screen_space()
     {
@@ -38,38 +53,34 @@ public sealed class RaylibInputSourceTests(Window.WindowFixture fixture)
         var input = InputSystem.For(engine);
         input.Source = new RaylibInputSource();
 
-        XDo($"search --sync --name \"{title}\" mousemove --window %1 100 50");
-        Frames(3);
-        engine.Step(1f / 60f);
+        // Raised and focused first: another window on the same display could cover the point and take the clicks, and
+        // the keyboard goes to the focused window.
+        XDo($"search --sync --name \"^{title}$\" windowraise %1 windowfocus %1 mousemove --window %1 100 50");
+        FramesUntil(engine, () => input.MousePosition == new Vector2(100, 190));
         Assert.Equal(new Vector2(100, 190), input.MousePosition);
         Assert.Equal(new Vector2(320, 240), ScreenMetrics.For(engine).Size);
         Assert.False(input.PointerHeld);
 
         XDo("mousedown 1");
-        Frames(3);
-        engine.Step(1f / 60f);
+        FramesUntil(engine, () => input.PointerWentDown);
         Assert.True(input.PointerWentDown);
         XDo("mouseup 1");
-        Frames(3);
-        engine.Step(1f / 60f);
+        FramesUntil(engine, () => input.PointerWentUp);
         Assert.True(input.PointerWentUp);
         Assert.Equal(0, input.TouchCount);
 
         // Left Ctrl held: a second finger mirrored through the centre; the button then drives finger 0.
         XDo("keydown Control_L");
-        Frames(3);
-        engine.Step(1f / 60f);
+        FramesUntil(engine, () => input.TouchCount > 0);
         Assert.Equal([(1, new Vector2(220, 50))], input.Touches.Select(t => (t.FingerId, t.Position)));
         XDo("mousedown 1");
-        Frames(3);
-        engine.Step(1f / 60f);
+        FramesUntil(engine, () => input.TouchCount > 1);
         Assert.Equal([1, 0], input.Touches.Select(t => t.FingerId));
         Assert.Equal(new Vector2(100, 190), input.Touches[1].Position);
         Assert.False(input.MouseHeld);
         XDo("mouseup 1");
         XDo("keyup Control_L");
-        Frames(3);
-        engine.Step(1f / 60f);
+        FramesUntil(engine, () => input.Touches.All(t => t.Phase == TouchPhase.Ended));
         Assert.All(input.Touches, t => Assert.Equal(TouchPhase.Ended, t.Phase));
         engine.Step(1f / 60f);
         Assert.Equal(0, input.TouchCount);

@@ -235,7 +235,8 @@ public sealed class WebRequestTests : IClassFixture<WebServerFixture>, IDisposab
         var handler = new RecordingHandler(_engine);
         var r = WebRequest.GetStreaming(_server.Url("/big"), handler);
         _engine.Step(0.01f);
-        Thread.Sleep(500); // the network thread runs ahead while no frame drains its chunks
+        // The network thread runs ahead while no frame drains its chunks, until the queue is full and it has to wait.
+        Assert.True(SpinWait.SpinUntil(() => r.StreamQueueFull, TimeSpan.FromSeconds(20)), "the network thread never filled the queue");
         _engine.Step(0.01f);
         Assert.InRange(handler.Body.Length, 1, 64 * 64 * 1024); // at most the queued chunks arrive in one frame
         _engine.StepUntil(() => r.IsDone);
@@ -295,6 +296,9 @@ public sealed class WebRequestTests : IClassFixture<WebServerFixture>, IDisposab
         Assert.Equal(WebErrorKind.Aborted, byHandler.ErrorKind);
         direct.Dispose();
         Assert.Throws<ObjectDisposedException>(() => direct.Text);
+        // Ended requests leave the pump at its next frame; the stream may have ended before the aborts above, in which
+        // case the wait stepped no frame at all.
+        _engine.Step(1f / 60f);
         Assert.Equal(0, _engine.FindService<WebRequestPump>()!.ActiveCount);
     }
 

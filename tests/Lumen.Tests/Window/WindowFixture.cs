@@ -21,8 +21,11 @@ public sealed class WindowFixture : IDisposable
             return;
         }
         _display = HostKit.TestSupport.DisplayLock.Acquire(TimeSpan.FromMinutes(10));
-        Window = RaylibWindow.Open(new WindowSettings { Width = Width, Height = Height, Title = "Lumen window tests", Resizable = false, TargetFrameRate = 0 });
+        Window = RaylibWindow.Open(new WindowSettings { Width = Width, Height = Height, Title = Title, Resizable = false, TargetFrameRate = 0 });
     }
+
+    /// <summary>The window's title, unique per process so tools that find the window by title find this one.</summary>
+    public static string Title { get; } = "Lumen window tests " + Environment.ProcessId;
 
     public RaylibWindow? Window { get; }
 

@@ -45,16 +45,19 @@ public sealed class ResourcesFixture : IDisposable
 
     public static string Put(string folder, string relative, string text) => Put(folder, relative, System.Text.Encoding.UTF8.GetBytes(text));
 
-    /// <summary>Steps frames of 1/60 s until <paramref name="done"/> holds (a real file or socket thread may be involved).</summary>
-    public void StepUntil(Func<bool> done, string what, int maxFrames = 3000)
+    /// <summary>
+    /// Steps frames of 1/60 s until <paramref name="done"/> holds (a real file or socket thread may be involved). The
+    /// bound is generous real time, not a frame count: a loaded machine answers later, not in fewer frames.
+    /// </summary>
+    public void StepUntil(Func<bool> done, string what, double boundSeconds = 30)
     {
-        for (var i = 0; i < maxFrames; i++)
+        var until = DateTime.UtcNow.AddSeconds(boundSeconds);
+        for (var i = 0; !done(); i++)
         {
-            if (done()) return;
+            if (DateTime.UtcNow > until) throw new TimeoutException("still waiting for " + what);
             Engine.Step(1f / 60f);
             if (i > 20) Thread.Sleep(1);
         }
-        if (!done()) throw new TimeoutException("still waiting for " + what);
     }
 
     public void Frames(int n) => Engine.StepFrames(n, 1f / 60f);

@@ -11,6 +11,12 @@ public abstract class UpdateTestBase : IDisposable
 {
     public const int WrapVersion = 3;
 
+    /// <summary>
+    /// The probe time-out of tests that are not about it: frames are stepped faster than a loaded machine's loopback
+    /// server may answer, so the default 5 s of engine time could run out before a real answer and add an attempt.
+    /// </summary>
+    public const double GenerousProbeTimeout = 600;
+
     private readonly List<LogEntry> _log = [];
     private readonly Action<LogEntry> _capture;
 
@@ -29,6 +35,7 @@ public abstract class UpdateTestBase : IDisposable
             GlobalCdnUrl = Server.BaseUrl,
             RegionalCdnUrl = Server.BaseUrl,
             TimeEndpoint = Server.BaseUrl,
+            ProbeTimeoutSeconds = GenerousProbeTimeout,
         });
         _capture = e =>
         {
