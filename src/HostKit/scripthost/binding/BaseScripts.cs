@@ -261,11 +261,11 @@ do
     if n == 0 or type(fmt) ~= "string" or not fmt:find("%%[%-+ #0]*%d*[dixX]") then return format(fmt, ...) end
     local args = { ... }
     local i = 0
-    for spec in fmt:gmatch("%%[%-+ #0]*%d*%.?%d*([%a%%])") do
-      if spec ~= "%" then
+    for conv in fmt:gmatch("%%[%-+ #0]*%d*%.?%d*([%a%%])") do
+      if conv ~= "%" then
         i = i + 1
         local v = args[i]
-        if (spec == "d" or spec == "i" or spec == "x" or spec == "X") and type(v) == "number" and not tointeger(v) and v == v and v ~= huge and v ~= -huge then
+        if (conv == "d" or conv == "i" or conv == "x" or conv == "X") and type(v) == "number" and not tointeger(v) and v == v and v ~= huge and v ~= -huge then
           args[i] = v >= 0 and floor(v) or -floor(-v)
         end
       end
