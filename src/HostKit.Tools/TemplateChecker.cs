@@ -6,9 +6,8 @@ namespace HostKit.Tools;
 
 /// <summary>
 /// Checks an object template of a build: it parses; every component type is registered (the engine's own and the
-/// host's components), or is one of <see cref="PendingComponentTypes"/> (a warning); every <c>{"asset": …}</c> names
-/// an asset of its bundle or of a bundle it depends on; every <c>{"ref": …}</c> names an object of the template; and
-/// when all its types are known, it is instantiated in a headless engine with its assets loaded from the built
+/// host's components); every <c>{"asset": …}</c> names an asset of its bundle or of a bundle it depends on; every
+/// <c>{"ref": …}</c> names an object of the template; and it is instantiated in a headless engine with its assets loaded from the built
 /// bundles, which runs the same field checks the host runs.
 /// </summary>
 public sealed class TemplateChecker(Reporter reporter, IReadOnlyDictionary<string, BuiltBundle> bundles, Action<ComponentRegistry>? registerTypes = null)
@@ -28,7 +27,6 @@ public sealed class TemplateChecker(Reporter reporter, IReadOnlyDictionary<strin
             return false;
         }
         var ok = true;
-        var pending = new SortedSet<string>(StringComparer.Ordinal);
         var paths = new HashSet<string>(StringComparer.Ordinal);
         var reachable = Reachable(bundle);
         var registry = InOwnContext(() =>
@@ -43,12 +41,7 @@ public sealed class TemplateChecker(Reporter reporter, IReadOnlyDictionary<strin
                 foreach (var c in o.Components)
                 {
                     if (registry.TryResolve(c.TypeName, out _)) continue;
-                    if (PendingComponentTypes.Names.Contains(c.TypeName))
-                    {
-                        pending.Add(c.TypeName);
-                        continue;
-                    }
-                    reporter.Fail(shown, $"object '{path}': unknown component type '{c.TypeName}' (not registered, and not among the pending names)");
+                    reporter.Fail(shown, $"object '{path}': unknown component type '{c.TypeName}' (no such registered component)");
                     ok = false;
                 }
                 foreach (var child in o.Children) Walk(child, path + "/" + child.Name);
@@ -93,11 +86,6 @@ public sealed class TemplateChecker(Reporter reporter, IReadOnlyDictionary<strin
         }
         foreach (var o in template.Objects) Values(o, o.Name);
         if (!ok) return false;
-        if (pending.Count > 0)
-        {
-            reporter.Warn(shown, $"uses component types not registered yet ({string.Join(", ", pending)}); checked, not instantiated");
-            return true;
-        }
         return Instantiate(template, reachable, shown);
     }
 

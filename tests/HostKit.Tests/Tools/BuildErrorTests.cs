@@ -66,16 +66,17 @@ public sealed class BuildErrorTests : IDisposable
     }
 
     [Fact]
-    public void Pending_component_types_are_warnings_and_registered_ones_instantiate()
+    public void Unregistered_component_types_fail_the_build_and_plain_objects_instantiate()
     {
         _f.Write("mainapp/bundles/b/bundle.json", """{ "assets": [ { "name": "T", "kind": "template", "file": "T.json" }, { "name": "P", "kind": "template", "file": "P.json" } ] }""");
         _f.Write("mainapp/bundles/b/T.json", """{ "objects": [ { "name": "Root", "components": [ { "type": "Canvas" } ] } ] }""");
         _f.Write("mainapp/bundles/b/P.json", """{ "objects": [ { "name": "Plain", "position": [1, 2, 3], "children": [ { "name": "Child", "active": false } ] } ] }""");
         var r = ToolFixture.Run("build", "--content", _f.Content, "--out", _f.Out("build"));
-        Assert.True(r.Code == 0, r.Error);
-        Assert.Contains("warning: ", r.Error);
-        Assert.Contains("not registered yet (Canvas)", r.Error);
+        Assert.Equal(1, r.Code);
+        Assert.Contains("T.json", r.Error);
+        Assert.Contains("unknown component type 'Canvas'", r.Error);
         Assert.DoesNotContain("P.json", r.Error);
+        Assert.False(Directory.Exists(_f.Out("build")) && Directory.EnumerateFileSystemEntries(_f.Out("build")).Any());
     }
 
     [Fact]
