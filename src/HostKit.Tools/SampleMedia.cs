@@ -53,6 +53,19 @@ public static class SampleMedia
         f["taps/raw/pop.wav"] = Blip(990, 0.07);
         f["taps/raw/sky.png"] = Sky(160, 120);
         f["taps/bundles/taps_assets/clouds.png"] = Sky(64, 48);
+        // the painting games: the scratch card's hidden picture and its cover, the pen, the colouring page's outline
+        f["paint/bundles/paint_assets/scratch_picture.png"] = ScratchPicture(256, 192);
+        f["paint/bundles/paint_assets/pen.png"] = Pen(48);
+        f["paint/raw/cover.png"] = Cover(256, 192);
+        f["paint/raw/outline.png"] = Outline(256, 192);
+        f["paint/raw/paper.png"] = Solid(16, 16, 255, 250, 240, 255);
+        f["paint/raw/scratch_icon.png"] = Star(96, (250, 190, 60));
+        f["paint/raw/colour_icon.png"] = Disc(96, (230, 90, 160));
+        f["paint/raw/swatch_red.png"] = Disc(48, (230, 60, 60));
+        f["paint/raw/swatch_blue.png"] = Disc(48, (60, 120, 235));
+        f["paint/raw/swatch_rainbow.png"] = Star(48, (180, 90, 230));
+        f["paint/raw/swatch_eraser.png"] = Piece(48, PieceShape.Square, (235, 235, 235), 255);
+        f["paint/raw/praise.wav"] = Melody([523.25, 659.25, 783.99, 1046.5, 1318.51], 0.12);
         return f;
     }
 
@@ -268,6 +281,98 @@ public static class SampleMedia
             }
         }
         return PngWriter.Encode(size, size, px);
+    }
+
+    /// <summary>The scratch card's hidden picture: a smiling sun over a green hill under a blue sky, opaque everywhere.</summary>
+    private static byte[] ScratchPicture(int w, int h)
+    {
+        var px = new byte[w * h * 4];
+        for (var y = 0; y < h; y++)
+        {
+            for (var x = 0; x < w; x++)
+            {
+                double hx = (x + 0.5 - w / 2.0) / (w * 0.7), hy = (y + 0.5 - h * 1.15) / (h * 0.55);
+                var hill = hx * hx + hy * hy <= 1;
+                Put(px, w, x, y, hill ? (80, 180 - 50 * y / h, 70) : (120 + 80 * y / h, 180 + 50 * y / h, 250));
+            }
+        }
+        int cx = w / 2, cy = h * 2 / 5, r = h / 4;
+        DrawDisc(px, w, 0, cx, cy, r, (255, 210, 50));
+        DrawDisc(px, w, 0, cx - r / 3, cy - r / 4, r / 8, (60, 40, 20));
+        DrawDisc(px, w, 0, cx + r / 3, cy - r / 4, r / 8, (60, 40, 20));
+        for (var x = cx - r / 2; x <= cx + r / 2; x++)
+        {
+            double t = (x - cx) / (r / 2.0);
+            var y = cy + r / 4 + (int)Math.Round(r / 4.0 * (1 - t * t));
+            for (var d = 0; d < 3; d++) Put(px, w, x, y + d, (200, 60, 40));
+        }
+        return PngWriter.Encode(w, h, px);
+    }
+
+    /// <summary>The scratch card's cover: silver with darker diagonal stripes.</summary>
+    private static byte[] Cover(int w, int h)
+    {
+        var px = new byte[w * h * 4];
+        for (var y = 0; y < h; y++)
+        {
+            for (var x = 0; x < w; x++)
+            {
+                var stripe = ((x + y) / 16) % 2 == 0;
+                Put(px, w, x, y, stripe ? (196, 198, 204) : (170, 172, 180));
+            }
+        }
+        return PngWriter.Encode(w, h, px);
+    }
+
+    /// <summary>A round pen: white, opaque in the middle and fading over its outer quarter.</summary>
+    private static byte[] Pen(int size)
+    {
+        var px = new byte[size * size * 4];
+        var r = size / 2.0;
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                double dx = x + 0.5 - r, dy = y + 0.5 - r, d = Math.Sqrt(dx * dx + dy * dy) / r;
+                if (d >= 1) continue;
+                Put(px, size, x, y, (255, 255, 255), d < 0.75 ? 255 : (int)(255 * (1 - d) / 0.25));
+            }
+        }
+        return PngWriter.Encode(size, size, px);
+    }
+
+    /// <summary>The colouring page's line art: a flower (petal rings, a centre ring and a stem) in dark lines on transparency.</summary>
+    private static byte[] Outline(int w, int h)
+    {
+        var px = new byte[w * h * 4];
+        var ink = (40, 40, 50);
+        void Ring(double cx, double cy, double r)
+        {
+            for (var y = 0; y < h; y++)
+            {
+                for (var x = 0; x < w; x++)
+                {
+                    double dx = x + 0.5 - cx, dy = y + 0.5 - cy, d = Math.Sqrt(dx * dx + dy * dy);
+                    if (Math.Abs(d - r) <= 1.5) Put(px, w, x, y, ink);
+                }
+            }
+        }
+        double fx = w / 2.0, fy = h * 0.4;
+        for (var i = 0; i < 6; i++)
+        {
+            var a = i * Math.PI / 3;
+            Ring(fx + 34 * Sin(a + Math.PI / 2), fy + 34 * Sin(a), 20);
+        }
+        Ring(fx, fy, 16);
+        for (var y = (int)(fy + 54); y < h - 6; y++)
+        {
+            for (var x = (int)fx - 1; x <= (int)fx + 1; x++) Put(px, w, x, y, ink);
+        }
+        for (var x = 6; x < w - 6; x++)
+        {
+            for (var y = h - 8; y < h - 5; y++) Put(px, w, x, y, ink);
+        }
+        return PngWriter.Encode(w, h, px);
     }
 
     private static byte[] Board(int w, int h)

@@ -122,7 +122,9 @@ public sealed class TemplateChecker(Reporter reporter, IReadOnlyDictionary<strin
                         throw new InvalidDataException(unloadable);
                     }
                     if (!opened.TryGetValue(b.Path, out var opened1)) opened[b.Path] = opened1 = AssetBundle.FromBytes(b.Bytes, b.FileName, AssetLoaderRegistry.For(engine));
-                    return opened1.Load(asset, kind);
+                    // as the running app resolves it: a texture, shader or material field takes the loaded value
+                    var loaded = opened1.Load(asset, kind);
+                    return loaded is PresentationAsset { Value: { } value } && type.IsInstanceOfType(value) ? value : loaded;
                 }
                 return null;
             }

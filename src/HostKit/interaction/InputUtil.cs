@@ -17,6 +17,16 @@ public static class InputUtil
         set => StateOf(Engine.Current).IsOnUI = value;
     }
 
+    /// <summary>
+    /// The primary pointer (mouse, else the first finger) in screen pixels, z 0, as of this frame's input; what a script
+    /// that paints or draws follows. Zero without a running engine.
+    /// </summary>
+    public static Vector3 pointerPosition =>
+        Engine.CurrentOrNull is { } e ? new Vector3(InputSystem.For(e).PointerPosition, 0) : Vector3.Zero;
+
+    /// <summary>Whether the primary pointer is held down this frame.</summary>
+    public static bool pointerHeld => Engine.CurrentOrNull is { } e && InputSystem.For(e).PointerHeld;
+
     /// <summary>True when <see cref="isOnUI"/> is set, otherwise whether the mouse or any finger is over a UI element.</summary>
     public static bool CheckMouseOnUI() => Engine.CurrentOrNull is { } e && CheckMouseOnUI(e);
 

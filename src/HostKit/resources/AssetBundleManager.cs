@@ -114,13 +114,20 @@ public sealed class AssetBundleManager : Behaviour
     /// <summary>The loaded bundle of the path, or null.</summary>
     public AssetBundle? GetAssetBundle(string bundleUrl) => m_LoadedKV.GetValueOrDefault(bundleUrl);
 
-    /// <summary>The paths of every bundle <paramref name="bundleUrl"/> depends on, by its folder's manifest; empty when that manifest is not loaded.</summary>
+    /// <summary>
+    /// The paths of every bundle <paramref name="bundleUrl"/> depends on, by its folder's manifest (the main package's
+    /// common bundle for a "comm.lumen3d" the folder has not loaded of its own); empty when that manifest is not loaded.
+    /// </summary>
     public string[] GetDependBundles(string bundleUrl)
     {
         ArgumentNullException.ThrowIfNull(bundleUrl);
         if (!m_ManifestKV.TryGetValue(ManifestPathOf(bundleUrl), out var manifest)) return [];
         var (folder, file) = Split(bundleUrl);
-        return manifest.AllDependenciesOf(file).Select(d => folder + "/" + d).ToArray();
+        // a shared common bundle is served by the main package's when that one was loaded in its place
+        return manifest.AllDependenciesOf(file).Select(d =>
+            d == CommonBundleName && !m_LoadedKV.ContainsKey(folder + "/" + d) && m_LoadedKV.ContainsKey(MainCommonBundle)
+                ? MainCommonBundle
+                : folder + "/" + d).ToArray();
     }
 
     /// <summary>Makes sure the manifest of the manifest path is loaded, then calls <paramref name="onLoaded"/>; never called when it cannot be loaded.</summary>

@@ -53,6 +53,8 @@ public static class HostTypes
         typeof(AssetType),
         typeof(AssetPath),
         typeof(AudioManager),
+        // the persistent data folder the painting games save their pictures in
+        typeof(PathUtil),
         // interaction
         typeof(SpriteDrag),
         typeof(UGUIDrag),

@@ -34,6 +34,16 @@ public sealed class CheckDataToolTests : IDisposable
     }
 
     [Fact]
+    public void The_scratch_cards_shipped_check_data_is_what_the_tool_writes_from_its_picture()
+    {
+        var content = Path.Combine(HostKit.Tests.Tools.ToolFixture.RepoRoot(), "content", "paint");
+        var output = Path.Combine(_dir, "scratch_check.json");
+        var (code, _, error) = Run("checkdata", Path.Combine(content, "bundles", "paint_assets", "scratch_picture.png"), "--pen", "48", "--out", output);
+        Assert.True(code == 0, error);
+        Assert.Equal(File.ReadAllText(output), File.ReadAllText(Path.Combine(content, "raw", "scratch_check.json")));
+    }
+
+    [Fact]
     public void Writes_scribble_check_data_from_the_opaque_area()
     {
         var output = Path.Combine(_dir, "out", "picture.checkdata.json");

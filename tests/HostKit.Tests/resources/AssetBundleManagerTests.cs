@@ -190,6 +190,8 @@ public sealed class AssetBundleManagerTests : IDisposable
 
         Assert.Equal(0, _server.Hits("game1/comm.lumen3d"));
         Assert.Null(m.GetAssetBundle("game1/comm.lumen3d"));
+        // templates of the package look their shared assets up in the bundle that was loaded in its place
+        Assert.Equal(["mainapp/comm.lumen3d"], m.GetDependBundles("game1/game1_a.lumen3d"));
     }
 
     [Fact]
@@ -201,6 +203,7 @@ public sealed class AssetBundleManagerTests : IDisposable
         var m = Manager();
         Load("game1/game1_a.lumen3d");
         Assert.NotNull(m.GetAssetBundle("game1/comm.lumen3d"));
+        Assert.Equal(["game1/comm.lumen3d"], m.GetDependBundles("game1/game1_a.lumen3d"));
     }
 
     [Fact]

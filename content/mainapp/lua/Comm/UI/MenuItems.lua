@@ -3,4 +3,5 @@
 return {
   { title = "Shapes", app = "shapes", version = 1, icon = "circle", module = "Shapes.Main" },
   { title = "Balloons", app = "taps", version = 1, icon = "shapes/diamond", module = "Taps.Main" },
+  { title = "Painting", app = "paint", version = 1, icon = "square", module = "Paint.Main" },
 }
