@@ -261,10 +261,10 @@ public sealed class LaunchEndToEndTests : IDisposable
         Assert.True(app.StepUntilScriptsStart());
         Assert.True(app.StepUntil(() => app.Engine.FindObject("MainMenu") is not null, 2));
         app.StepSeconds(0.1);
-        // The menu covers the launch page: its title bar at the top, the backdrop around the button.
+        // The menu covers the launch page: its title bar at the top, the backdrop below the buttons.
         Assert.Equal(new byte[] { 0xF2, 0xA3, 0x3A, 255 }, Pixel(160, 5));
-        Assert.Equal(new byte[] { 0x2E, 0x7D, 0x6B, 255 }, Pixel(10, 100));
-        Assert.NotEqual(Pixel(10, 100), Pixel(160, 95));
+        Assert.Equal(new byte[] { 0x2E, 0x7D, 0x6B, 255 }, Pixel(10, 150));
+        Assert.NotEqual(Pixel(10, 150), Pixel(160, 95));
     }
 
     [Fact]
