@@ -10,83 +10,36 @@ namespace HostKit.Tests.ScriptHost;
 /// graphics backend keeps render textures but does not rasterise strokes, so these tests check the game logic (coverage
 /// counting, completion, pens, saving); the painted pixels are the painting window tests' business.
 /// </summary>
-public sealed class PaintGamesTests : ScriptHostFixture
+public sealed class PaintGamesTests : SampleGameFixture
 {
-    private const float Dt = 0.02f;
-    private readonly ScriptedInput _input;
-
     public PaintGamesTests()
     {
-        _input = InputSystem.For(Engine).UseScriptedInput();
-        _input.ScreenSize = new Vector2(1280, 720);
-        ScreenMetrics.For(Engine).Size = _input.ScreenSize;
         // the app registers every host component for templates; the package's templates need the painting ones
         Engine.ComponentTypes.Register<RenderTexturePainter>();
         Engine.ComponentTypes.Register<PaintCompleteChecker>();
         PresentationLoaders.Register(AssetLoaderRegistry.For(Engine));
-        using var tool = new ToolFixture();
-        var build = tool.Out("build");
-        var r = ToolFixture.Run("build", "--content", Path.Combine(ToolFixture.RepoRoot(), "content"), "--out", build);
-        Assert.True(r.Code == 0, r.Error);
-        foreach (var package in Directory.GetDirectories(build))
-        {
-            foreach (var file in Directory.GetFiles(package, "*", SearchOption.AllDirectories))
-            {
-                var rel = Path.GetRelativePath(package, file);
-                if (rel == "hostkit-build.json") continue;
-                var to = Path.Combine(App.PersistentDataPath, rel);
-                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-                File.Copy(file, to, overwrite: true);
-            }
-        }
     }
-
-    private void Frames(int n)
-    {
-        for (var i = 0; i < n; i++) Engine.Step(Dt);
-    }
-
-    private void Until(string condition)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!Equals(Eval(condition), true))
-        {
-            Assert.True(DateTime.UtcNow < deadline, "never true: " + condition + "\n" + string.Join("\n", Logs.Matching("").Select(e => e.Message)));
-            Engine.Step(Dt);
-            Thread.Sleep(1);
-        }
-    }
-
-    private Camera MainCamera => GraphicsSystem.Of(Engine).MainCamera ?? throw new InvalidOperationException("no main camera");
-
-    private Vector2 Screen(Vector3 world)
-    {
-        var p = MainCamera.WorldToScreenPoint(world);
-        return new Vector2(p.X, p.Y);
-    }
-
-    private Vector2 ScreenOf(string luaObject) => Screen(((SceneObject)Eval(luaObject)!).Transform.Position);
 
     private void Tap(string luaObject)
     {
         var at = ScreenOf(luaObject);
-        _input.PressMouse(at);
+        Input.PressMouse(at);
         Frames(1);
-        _input.ReleaseMouse(at);
+        Input.ReleaseMouse(at);
         Frames(1);
     }
 
     /// <summary>Presses at the first world point, moves through the others a frame each, releases at the last.</summary>
     private void Stroke(params Vector3[] world)
     {
-        _input.PressMouse(Screen(world[0]));
+        Input.PressMouse(Screen(world[0]));
         Frames(1);
         for (var i = 1; i < world.Length; i++)
         {
-            _input.MoveMouse(Screen(world[i]));
+            Input.MoveMouse(Screen(world[i]));
             Frames(1);
         }
-        _input.ReleaseMouse(Screen(world[^1]));
+        Input.ReleaseMouse(Screen(world[^1]));
         Frames(1);
     }
 
@@ -169,17 +122,17 @@ public sealed class PaintGamesTests : ScriptHostFixture
         Tap("Paint.games.colouring.swatches.rainbow");
         Assert.Equal("rainbow", Eval("Paint.games.colouring.pen"));
         Assert.Equal((int)PaintType.DrawColorfulLine, Convert.ToInt32(Eval("Paint.games.colouring.painter.paintType")));
-        _input.PressMouse(Screen(new Vector3(-2, 1, 0)));
+        Input.PressMouse(Screen(new Vector3(-2, 1, 0)));
         Frames(1);
         var painter = (RenderTexturePainter)Eval("Paint.games.colouring.painter")!;
         var colours = new List<Color>();
         for (var i = 1; i <= 20; i++)
         {
-            _input.MoveMouse(Screen(new Vector3(-2 + i * 0.2f, 1, 0)));
+            Input.MoveMouse(Screen(new Vector3(-2 + i * 0.2f, 1, 0)));
             Frames(1);
             colours.Add(painter.penColor);
         }
-        _input.ReleaseMouse();
+        Input.ReleaseMouse();
         Frames(1);
         Assert.True(colours.Distinct().Count() > 10);
         Assert.Equal(2L, Convert.ToInt64(Eval("Paint.games.colouring.saved")));

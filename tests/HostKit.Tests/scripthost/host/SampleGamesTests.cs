@@ -9,74 +9,21 @@ namespace HostKit.Tests.ScriptHost;
 /// The sample games of the repository's content, built by the tool, installed as the update lays packages out and
 /// played headless through the script host with pointer and touch input scripted frame by frame.
 /// </summary>
-public sealed class SampleGamesTests : ScriptHostFixture
+public sealed class SampleGamesTests : SampleGameFixture
 {
-    private const float Dt = 0.02f;
-    private readonly ScriptedInput _input;
-
-    public SampleGamesTests()
-    {
-        _input = InputSystem.For(Engine).UseScriptedInput();
-        _input.ScreenSize = new Vector2(1280, 720);
-        ScreenMetrics.For(Engine).Size = _input.ScreenSize;
-        using var tool = new ToolFixture();
-        var build = tool.Out("build");
-        var r = ToolFixture.Run("build", "--content", Path.Combine(ToolFixture.RepoRoot(), "content"), "--out", build);
-        Assert.True(r.Code == 0, r.Error);
-        // installed packages: every package's files under the persistent data folder, as the update unpacks them
-        foreach (var package in Directory.GetDirectories(build))
-        {
-            foreach (var file in Directory.GetFiles(package, "*", SearchOption.AllDirectories))
-            {
-                var rel = Path.GetRelativePath(package, file);
-                if (rel == "hostkit-build.json") continue;
-                var to = Path.Combine(App.PersistentDataPath, rel);
-                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-                File.Copy(file, to, overwrite: true);
-            }
-        }
-    }
-
-    private void Frames(int n)
-    {
-        for (var i = 0; i < n; i++) Engine.Step(Dt);
-    }
-
-    /// <summary>Steps frames until the script expression holds; loads of sounds finish on a real background reader.</summary>
-    private void Until(string condition)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!Equals(Eval(condition), true))
-        {
-            Assert.True(DateTime.UtcNow < deadline, "never true: " + condition + "\n" + string.Join("\n", Logs.Matching("").Select(e => e.Message)));
-            Engine.Step(Dt);
-            Thread.Sleep(1);
-        }
-    }
-
-    private Camera MainCamera => GraphicsSystem.Of(Engine).MainCamera ?? throw new InvalidOperationException("no main camera");
-
-    private Vector3 WorldOf(string luaObject) => ((SceneObject)Eval(luaObject)!).Transform.Position;
-
-    private Vector2 ScreenOf(string luaObject)
-    {
-        var p = MainCamera.WorldToScreenPoint(WorldOf(luaObject));
-        return new Vector2(p.X, p.Y);
-    }
-
     /// <summary>Presses on one object, moves the pointer to another in small steps, holds it there, releases.</summary>
     private void Drag(string from, string to)
     {
         Vector2 a = ScreenOf(from), b = ScreenOf(to);
-        _input.PressMouse(a);
+        Input.PressMouse(a);
         Frames(1);
         for (var i = 1; i <= 20; i++)
         {
-            _input.MoveMouse(Vector2.Lerp(a, b, i / 20f));
+            Input.MoveMouse(Vector2.Lerp(a, b, i / 20f));
             Frames(1);
         }
         Frames(40);
-        _input.ReleaseMouse();
+        Input.ReleaseMouse();
         Frames(1);
     }
 
@@ -107,7 +54,7 @@ public sealed class SampleGamesTests : ScriptHostFixture
         Assert.Equal(0L, Eval("Shapes.Stars()"));
 
         // a drop on the empty board goes back too
-        _input.MoveMouse(Vector2.Zero);
+        Input.MoveMouse(Vector2.Zero);
         Drag(PieceOf("triangle") + ".object", PieceOf("triangle") + ".object");
         Assert.Equal(0L, Eval("Shapes.placed"));
 
@@ -148,14 +95,14 @@ public sealed class SampleGamesTests : ScriptHostFixture
         Frames(50); // every balloon is up on the screen
 
         // two fingers press two balloons in the same frame and lift together: both pop
-        _input.BeginTouch(1, ScreenOf("Taps.balloons[1].object"));
-        _input.BeginTouch(2, ScreenOf("Taps.balloons[3].object"));
+        Input.BeginTouch(1, ScreenOf("Taps.balloons[1].object"));
+        Input.BeginTouch(2, ScreenOf("Taps.balloons[3].object"));
         Frames(1);
-        _input.MoveTouch(1, ScreenOf("Taps.balloons[1].object"));
-        _input.MoveTouch(2, ScreenOf("Taps.balloons[3].object"));
+        Input.MoveTouch(1, ScreenOf("Taps.balloons[1].object"));
+        Input.MoveTouch(2, ScreenOf("Taps.balloons[3].object"));
         Frames(2);
-        _input.EndTouch(1, ScreenOf("Taps.balloons[1].object"));
-        _input.EndTouch(2, ScreenOf("Taps.balloons[3].object"));
+        Input.EndTouch(1, ScreenOf("Taps.balloons[1].object"));
+        Input.EndTouch(2, ScreenOf("Taps.balloons[3].object"));
         Frames(1);
         Assert.Equal(2L, Eval("Taps.popped"));
         Assert.True(Playing("taps/pop.wav"));
@@ -167,18 +114,18 @@ public sealed class SampleGamesTests : ScriptHostFixture
 
         // a finger that slides off before lifting does not pop its balloon
         var start = ScreenOf("Taps.balloons[2].object");
-        _input.BeginTouch(3, start);
+        Input.BeginTouch(3, start);
         Frames(2);
-        _input.MoveTouch(3, start + new Vector2(300, 0));
+        Input.MoveTouch(3, start + new Vector2(300, 0));
         Frames(1);
-        _input.EndTouch(3);
+        Input.EndTouch(3);
         Frames(1);
         Assert.Equal(2L, Eval("Taps.popped"));
 
         // the mouse pops one at a time; the best count is kept in the store
-        _input.PressMouse(ScreenOf("Taps.balloons[4].object"));
+        Input.PressMouse(ScreenOf("Taps.balloons[4].object"));
         Frames(1);
-        _input.ReleaseMouse(ScreenOf("Taps.balloons[4].object"));
+        Input.ReleaseMouse(ScreenOf("Taps.balloons[4].object"));
         Frames(1);
         Assert.Equal(3L, Eval("Taps.popped"));
         Assert.Equal(3, SQLite.Instance.GetValue("taps", "popped", 0));
