@@ -20,6 +20,10 @@ internal sealed class CheckerState(float strokeRadiusFactor)
 
     public float Side => MathF.Min(LerpSize.X, LerpSize.Y);
 
+    /// <summary>The stroke step of a pen picture drawn at <paramref name="brushScale"/>: half a percent of its size per side.</summary>
+    public void SetPen(Lumen.Texture pen, float brushScale) =>
+        LerpSize = new Vector2(pen.Width * brushScale * 0.005f, pen.Height * brushScale * 0.005f);
+
     public float TapRadius => 0.75f * Side;
 
     public void Reset(List<Vector2>? data, bool copy)

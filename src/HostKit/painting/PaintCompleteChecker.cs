@@ -36,7 +36,7 @@ public sealed class PaintCompleteChecker : Behaviour
         m_painter ??= GetComponent<RenderTexturePainter>();
         if (checkData is not null) _state.Reset(checkData.checkPoints ??= [], canResetData);
         if (m_painter is { penTex: { } pen } p)
-            _state.LerpSize = new Vector2(pen.Width * p.brushScale * 0.005f, pen.Height * p.brushScale * 0.005f);
+            _state.SetPen(pen, p.brushScale);
     }
 
     /// <summary>New check data from a picture's opaque area: alpha above <paramref name="minAlpha"/>, on a grid of a quarter of the pen.</summary>

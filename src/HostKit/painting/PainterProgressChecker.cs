@@ -35,7 +35,7 @@ public sealed class PainterProgressChecker : Behaviour
         m_painter ??= GetComponent<Painter>();
         if (checkData is not null) _state.Reset(checkData.checkPoints ??= [], canResetData);
         if (m_painter is { penMat.MainTexture: { } pen } p)
-            _state.LerpSize = new Vector2(pen.Width * p.brushScale * 0.005f, pen.Height * p.brushScale * 0.005f);
+            _state.SetPen(pen, p.brushScale);
     }
 
     /// <summary>New check data from a picture's opaque area, in pixels: alpha above <paramref name="minAlpha"/>, on a grid of a quarter of the pen.</summary>
