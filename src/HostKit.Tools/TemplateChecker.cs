@@ -130,7 +130,11 @@ public sealed class TemplateChecker(Reporter reporter, IReadOnlyDictionary<strin
             }
             try
             {
-                template.InstantiateAll(null, Resolve, engine);
+                // Under an inactive holder: fields and assets are resolved as the app resolves them, but no
+                // component's hooks run, so game code (a script host, say) does not start outside the app.
+                var holder = new SceneObject("template check", engine: engine);
+                holder.SetActive(false);
+                template.InstantiateAll(holder.Transform, Resolve, engine);
                 engine.Step(0);
             }
             catch (TemplateException ex) when (unloadable is not null)

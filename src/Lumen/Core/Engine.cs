@@ -180,6 +180,33 @@ public sealed class Engine : IDisposable
         while (Time.UnscaledTime < until) Step(deltaSeconds);
     }
 
+    /// <summary>True while background jobs started from this engine are queued or running.</summary>
+    public bool AwaitsBackgroundJobs => FindService<BackgroundJobs>() is { PendingCount: > 0 };
+
+    /// <summary>True while a running web request of this engine has nothing new for the next frame to apply.</summary>
+    public bool AwaitsTransport => FindService<WebRequestPump>() is { AnyAwaitingTransport: true };
+
+    /// <summary>
+    /// Runs one frame of <paramref name="deltaSeconds"/> after waiting in real time for background jobs to finish (at
+    /// most <paramref name="jobWait"/>) and then for running web requests to receive something (at most
+    /// <paramref name="transportWait"/>). Simulated time then cannot outrun threads that a loaded machine slows down.
+    /// Jobs always end, so their bound can be generous; a server may hold a request on purpose, so the transport
+    /// bound is usually short and only caps how far the clock runs ahead of real time.
+    /// </summary>
+    public void StepSettled(float deltaSeconds, TimeSpan jobWait, TimeSpan transportWait)
+    {
+        WaitWhile(() => AwaitsBackgroundJobs, jobWait);
+        WaitWhile(() => AwaitsTransport, transportWait);
+        Step(deltaSeconds);
+    }
+
+    private static void WaitWhile(Func<bool> busy, TimeSpan bound)
+    {
+        if (bound <= TimeSpan.Zero || !busy()) return;
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (busy() && waited.Elapsed < bound) Thread.Sleep(1);
+    }
+
     /// <summary>Starts a frame task owned by no behaviour (it ends only when it finishes or is stopped).</summary>
     public FrameTask StartTask(System.Collections.IEnumerator routine)
     {

@@ -14,12 +14,16 @@ public sealed class BackgroundJobs
 
     private readonly ConcurrentQueue<BackgroundJob> _queue = new();
     private int _workers;
+    private int _pending;
 
     /// <summary>The runner of the current engine.</summary>
     public static BackgroundJobs Current => For(Engine.Current);
 
     /// <summary>Jobs waiting for a worker.</summary>
     public int QueuedCount => _queue.Count;
+
+    /// <summary>Jobs queued or running: zero once every job handed to <see cref="Run"/> has finished.</summary>
+    public int PendingCount => Volatile.Read(ref _pending);
 
     /// <summary>Worker threads alive now (each runs one job at a time).</summary>
     public int WorkerCount => Volatile.Read(ref _workers);
@@ -35,6 +39,7 @@ public sealed class BackgroundJobs
     {
         ArgumentNullException.ThrowIfNull(action);
         var job = new BackgroundJob(action, name);
+        Interlocked.Increment(ref _pending);
         _queue.Enqueue(job);
         TryAddWorker();
         return job;
@@ -57,7 +62,11 @@ public sealed class BackgroundJobs
     {
         while (true)
         {
-            while (_queue.TryDequeue(out var job)) job.Run();
+            while (_queue.TryDequeue(out var job))
+            {
+                job.Run();
+                Interlocked.Decrement(ref _pending);
+            }
             Interlocked.Decrement(ref _workers);
             // A job queued between the last dequeue and the decrement would otherwise wait for the next Run call.
             if (!TryRejoin()) return;

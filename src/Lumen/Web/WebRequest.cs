@@ -190,6 +190,9 @@ public sealed class WebRequest : IWaitable, IStoppable, IDisposable
         _engine.FindService<WebRequestPump>()?.Remove(this);
     }
 
+    // Sent, not done, and nothing arrived for the next frame to apply.
+    internal bool AwaitsTransport => IsSent && !IsDone && _inbox.IsEmpty;
+
     // A stream handler threw: the transfer cannot go on without it.
     internal void FailFromHandler(Exception ex) => Finish(WebOutcome.NetworkFailure, WebErrorKind.Aborted, $"Request aborted: the stream handler failed: {ex.Message}");
 

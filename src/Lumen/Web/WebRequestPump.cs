@@ -19,6 +19,9 @@ internal sealed class WebRequestPump : IDisposable
 
     public static WebRequestPump For(Engine engine) => engine.GetService(static e => new WebRequestPump(e));
 
+    /// <summary>True when a running request has nothing new for the next frame: its transport thread still works.</summary>
+    public bool AnyAwaitingTransport => _active.Exists(static r => r.AwaitsTransport);
+
     public void Add(WebRequest request) => _active.Add(request);
 
     public void Remove(WebRequest request) => _active.Remove(request);

@@ -59,8 +59,7 @@ public sealed class EndToEndTests : IDisposable
         while (!done())
         {
             if (DateTime.UtcNow > until) throw new TimeoutException("calls so far: " + string.Join(", ", _calls));
-            _engine.Step(1f / 60f);
-            Thread.Sleep(1);
+            _engine.StepSettled(1f / 60f, TimeSpan.FromSeconds(10), TimeSpan.FromSeconds(1));
         }
         _engine.StepFrames(5);
     }

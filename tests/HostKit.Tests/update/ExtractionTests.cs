@@ -140,8 +140,7 @@ public sealed class ExtractionTests : UpdateTestBase
         while (!done())
         {
             if (DateTime.UtcNow > until) throw new TimeoutException();
-            engine.Step(1f / 60f);
-            Thread.Sleep(1);
+            engine.StepSettled(1f / 60f, TimeSpan.FromSeconds(10), TimeSpan.FromSeconds(1));
         }
     }
 }

@@ -54,6 +54,27 @@ public sealed class BackgroundJobsTests : IDisposable
         Assert.StartsWith("[BackgroundJob] unpack: System.InvalidOperationException: ", line.Message);
     }
 
+    [Fact]
+    public void A_settled_frame_waits_for_running_jobs_and_counts_them_pending_until_done()
+    {
+        var jobs = BackgroundJobs.For(_engine);
+        using var gate = new ManualResetEventSlim(false);
+        var job = jobs.Run(() => gate.Wait(Bound));
+        var seen = false;
+        _engine.StartTask(WaitFor(job, () => seen = true));
+        Assert.Equal(1, jobs.PendingCount);
+        Assert.True(_engine.AwaitsBackgroundJobs);
+        // Not settled within the bound: the frame runs anyway, without the result.
+        _engine.StepSettled(1f / 60f, TimeSpan.Zero, TimeSpan.Zero);
+        Assert.False(seen);
+        // Slow work (the gate opens from another thread a moment later) is waited for, so one frame sees it.
+        _ = Task.Run(async () => { await Task.Delay(100); gate.Set(); });
+        _engine.StepSettled(1f / 60f, Bound, TimeSpan.Zero);
+        Assert.True(seen);
+        Assert.Equal(0, jobs.PendingCount);
+        Assert.False(_engine.AwaitsBackgroundJobs);
+    }
+
     private static IEnumerator WaitFor(BackgroundJob job, Action then)
     {
         yield return job;

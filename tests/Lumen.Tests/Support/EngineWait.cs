@@ -9,8 +9,7 @@ public static class EngineWait
         while (!done())
         {
             if (DateTime.UtcNow > until) throw new TimeoutException("the condition did not come true in time");
-            engine.Step(dt);
-            if (!done()) Thread.Sleep(1);
+            engine.StepSettled(dt, TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(1));
         }
     }
 }

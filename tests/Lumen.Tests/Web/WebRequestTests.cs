@@ -48,6 +48,11 @@ public sealed class WebServerFixture : IAsyncDisposable
                 try { await Task.Delay(Timeout.Infinite, ctx.RequestAborted); }
                 catch (OperationCanceledException) { }
             });
+            app.MapGet("/slow", async () =>
+            {
+                await Task.Delay(300);
+                return Results.Text("late");
+            });
             app.MapGet("/moved", () => Results.Redirect("/hello"));
             app.MapGet("/echo-header", (HttpContext ctx) => Results.Text(ctx.Request.Headers.AcceptEncoding.ToString() + "|" + ctx.Request.Headers["X-Asked"]));
         });
@@ -134,6 +139,19 @@ public sealed class WebRequestTests : IClassFixture<WebServerFixture>, IDisposab
         Assert.Equal(WebErrorKind.Timeout, r.ErrorKind);
         Assert.Equal("Request timeout", r.Error);
         Assert.Equal(0, r.StatusCode);
+    }
+
+    [Fact]
+    public void Settled_frames_wait_for_a_slow_answer_that_plain_frames_would_time_out()
+    {
+        var settled = WebRequest.Get(_server.Url("/slow"), timeoutSeconds: 1);
+        for (var i = 0; i < 20 && !settled.IsDone; i++) _engine.StepSettled(0.2f, TimeSpan.Zero, TimeSpan.FromSeconds(20));
+        Assert.Equal(WebOutcome.Succeeded, settled.Outcome);
+        Assert.Equal("late", settled.Text);
+
+        var plain = WebRequest.Get(_server.Url("/slow"), timeoutSeconds: 1);
+        _engine.StepFrames(10, 0.2f);
+        Assert.Equal(WebErrorKind.Timeout, plain.ErrorKind);
     }
 
     [Fact]

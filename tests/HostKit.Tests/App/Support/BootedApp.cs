@@ -12,6 +12,15 @@ public sealed class BootedApp : IDisposable
 {
     public const float FrameTime = 0.02f;
 
+    /// <summary>Longest real wait of one frame for background jobs: beyond it something hangs, and the clock moves on.</summary>
+    private static readonly TimeSpan JobWait = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// Longest real wait of one frame for a web request's answer: some tests hold requests on purpose, so this only
+    /// keeps the engine clock at most four times ahead of real time while a socket is awaited.
+    /// </summary>
+    private static readonly TimeSpan TransportWait = TimeSpan.FromSeconds(FrameTime / 4);
+
     private readonly List<Line> _log = [];
     private readonly Action<LogEntry> _capture;
 
@@ -45,8 +54,8 @@ public sealed class BootedApp : IDisposable
     public MainAppLaunchController? Controller => Engine.FindComponent<MainAppLaunchController>(includeInactive: true);
 
     /// <summary>
-    /// Steps frames until <paramref name="done"/> holds or <paramref name="maxSeconds"/> of engine time passed. Each frame
-    /// yields the thread a moment, so loopback sockets and background jobs keep up with the simulated clock.
+    /// Steps frames until <paramref name="done"/> holds or <paramref name="maxSeconds"/> of engine time passed. A frame
+    /// waits for running jobs and loopback sockets first, so a loaded machine cannot let the simulated clock outrun them.
     /// </summary>
     public bool StepUntil(Func<bool> done, double maxSeconds = 60)
     {
@@ -54,8 +63,7 @@ public sealed class BootedApp : IDisposable
         while (Engine.Time.UnscaledTime < end)
         {
             if (done()) return true;
-            Engine.Step(FrameTime);
-            Thread.Sleep(1);
+            Engine.StepSettled(FrameTime, JobWait, TransportWait);
         }
         return done();
     }

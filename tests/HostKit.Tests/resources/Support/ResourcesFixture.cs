@@ -52,11 +52,10 @@ public sealed class ResourcesFixture : IDisposable
     public void StepUntil(Func<bool> done, string what, double boundSeconds = 30)
     {
         var until = DateTime.UtcNow.AddSeconds(boundSeconds);
-        for (var i = 0; !done(); i++)
+        while (!done())
         {
             if (DateTime.UtcNow > until) throw new TimeoutException("still waiting for " + what);
-            Engine.Step(1f / 60f);
-            if (i > 20) Thread.Sleep(1);
+            Engine.StepSettled(1f / 60f, TimeSpan.FromSeconds(10), TimeSpan.FromSeconds(1));
         }
     }
 

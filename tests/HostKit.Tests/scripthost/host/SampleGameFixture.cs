@@ -51,8 +51,7 @@ public abstract class SampleGameFixture : ScriptHostFixture
         while (!Equals(Eval(condition), true))
         {
             Assert.True(DateTime.UtcNow < deadline, "never true: " + condition + "\n" + string.Join("\n", Logs.Matching("").Select(e => e.Message)));
-            Engine.Step(Dt);
-            Thread.Sleep(1);
+            Engine.StepSettled(Dt, TimeSpan.FromSeconds(10), TimeSpan.FromSeconds(1));
         }
     }
 
