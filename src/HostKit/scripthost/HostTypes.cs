@@ -75,6 +75,10 @@ public static class HostTypes
         typeof(PainterCheckData),
         typeof(Paint3D),
         typeof(ResizePainterQuad),
+        // UI visual effects
+        typeof(RoundImage),
+        typeof(TextMeshEffect),
+        typeof(ColorGradient),
     ];
 
     /// <summary>The engine's classes that scripts work with.</summary>
@@ -124,6 +128,7 @@ public static class HostTypes
         typeof(UIRawImage),
         typeof(UIText),
         typeof(UITextAlignment),
+        typeof(UIShadow),
         typeof(UIButton),
         typeof(UISlider),
         typeof(UISliderDirection),

@@ -42,6 +42,12 @@ public sealed class Sprite
 
     public uint Extrude { get; }
 
+    /// <summary>
+    /// Transparent margins trimmed off the picture the sprite was cut from, in pixels (left, bottom, right, top):
+    /// <see cref="Rect"/> holds only the visible part. UI code that draws the full picture's box insets by these.
+    /// </summary>
+    public Vector4 Padding { get; private init; }
+
     /// <summary>Size in world units.</summary>
     public Vector2 Size => new(Rect.Width / PixelsPerUnit, Rect.Height / PixelsPerUnit);
 
@@ -61,13 +67,15 @@ public sealed class Sprite
 
     /// <summary>Creates a sprite; <paramref name="pivot"/> is a fraction of the rectangle (0.5, 0.5 = centre).</summary>
     public static Sprite Create(Texture texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100, uint extrude = 0,
-        SpriteMeshKind meshKind = SpriteMeshKind.Tight, Vector4 border = default)
+        SpriteMeshKind meshKind = SpriteMeshKind.Tight, Vector4 border = default, Vector4 padding = default)
     {
         ArgumentNullException.ThrowIfNull(texture);
         if (!(pixelsPerUnit > 0)) throw new ArgumentOutOfRangeException(nameof(pixelsPerUnit), pixelsPerUnit, "pixels per unit must be positive");
         if (rect.Width <= 0 || rect.Height <= 0 || rect.X < 0 || rect.Y < 0 || rect.XMax > texture.Width + 0.001f || rect.YMax > texture.Height + 0.001f)
             throw new ArgumentException($"sprite rectangle {rect} is not inside the {texture.Width}x{texture.Height} texture", nameof(rect));
-        return new Sprite(texture, rect, new Vector2(pivot.X * rect.Width, pivot.Y * rect.Height), pixelsPerUnit, border, meshKind, extrude);
+        if (!(padding.X >= 0 && padding.Y >= 0 && padding.Z >= 0 && padding.W >= 0))
+            throw new ArgumentOutOfRangeException(nameof(padding), padding, "sprite padding must not be negative");
+        return new Sprite(texture, rect, new Vector2(pivot.X * rect.Width, pivot.Y * rect.Height), pixelsPerUnit, border, meshKind, extrude) { Padding = padding };
     }
 
     /// <summary>A sprite over the whole texture.</summary>

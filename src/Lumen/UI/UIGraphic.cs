@@ -67,6 +67,26 @@ public abstract class UIGraphic : Behaviour
 
     protected void Touch() => Version++;
 
+    /// <summary>Marks the graphic changed, so renderers rebuild its geometry (an effect on it changed a setting, say).</summary>
+    public void SetVerticesDirty() => Touch();
+
+    /// <summary>
+    /// Lets a graphic supply its own geometry: fill <paramref name="mesh"/> (empty on entry) in local space and return
+    /// true, and the renderer draws those triangles instead of the plain quad over the rectangle. The default keeps
+    /// the quad.
+    /// </summary>
+    protected virtual bool PopulateMesh(UIMesh mesh) => false;
+
+    /// <summary>Rebuilds the graphic's own geometry into <paramref name="mesh"/>; false (and an empty mesh) when it draws the plain quad.</summary>
+    public bool BuildMesh(UIMesh mesh)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        mesh.Clear();
+        if (PopulateMesh(mesh)) return true;
+        mesh.Clear();
+        return false;
+    }
+
     protected internal override void OnCreated()
     {
         if (SceneObject.GetComponent<UIRect>() is null) SceneObject.AddComponent<UIRect>();

@@ -2,9 +2,10 @@ namespace Lumen;
 
 /// <summary>
 /// A sprite drawn in the rectangle, tinted by the colour. The sprite object belongs to the presentation
-/// layer. <see cref="PreserveAspect"/> fits the sprite inside the rectangle without stretching it.
+/// layer. <see cref="PreserveAspect"/> fits the sprite inside the rectangle without stretching it. Subclasses may
+/// shape the image with a mesh of their own (<see cref="UIGraphic.PopulateMesh"/>).
 /// </summary>
-public sealed class UIImage : UIGraphic
+public class UIImage : UIGraphic
 {
     private object? _sprite;
     private UIImageKind _kind;

@@ -7,13 +7,17 @@ namespace Lumen;
 /// image in the UI system's draw order (back to front), as a quad over its rectangle's corners on the screen, tinted by
 /// its colour with the canvas groups' alpha. Overlay canvases (and camera canvases without a camera) use screen pixels;
 /// camera and world canvases are projected through their camera. Sprites draw their texture rectangle; a graphic
-/// without a picture draws its colour. One per engine (<see cref="Attach"/>).
+/// without a picture draws its colour. A graphic that builds its own mesh (<see cref="UIGraphic.PopulateMesh"/>) draws
+/// those triangles instead of the quad; a text draws its triangle stream (after its effects) with the font's atlas
+/// pages. One per engine (<see cref="Attach"/>).
 /// </summary>
 public sealed class UIRenderer
 {
     private readonly Engine _engine;
     private readonly List<UIGraphic> _graphics = [];
     private readonly Vector3[] _corners = new Vector3[4];
+    private readonly UIMesh _mesh = new();
+    private DrawVertex[] _scratch = new DrawVertex[64];
 
     private UIRenderer(Engine engine) => _engine = engine;
 
@@ -93,6 +97,8 @@ public sealed class UIRenderer
                     texture = t;
                 }
                 break;
+            case UIText text:
+                return DrawText(graphics, text, scale);
             case UIRawImage raw:
                 texture = raw.Texture as Texture;
                 var r = raw.UvRect;
@@ -102,9 +108,10 @@ public sealed class UIRenderer
                 return false;
         }
         if (texture is { IsDisposed: true }) return false;
-        g.Rect.GetWorldCorners(_corners);
         var canvas = g.Canvas?.RootCanvas;
         var camera = canvas is null || canvas.Mode == UICanvasMode.ScreenOverlay ? null : canvas.WorldCamera;
+        if (g.BuildMesh(_mesh)) return DrawMesh(graphics, g, texture, camera, scale);
+        g.Rect.GetWorldCorners(_corners);
         for (var i = 0; i < 4; i++)
         {
             var p = camera is null ? _corners[i] : camera.WorldToScreen(_corners[i]);
@@ -113,6 +120,63 @@ public sealed class UIRenderer
         // World corners run bottom-left, top-left, top-right, bottom-right.
         graphics.DrawQuad(_corners[1], _corners[0], _corners[3], _corners[2], uv,
             Byte(color.R), Byte(color.G), Byte(color.B), Byte(color.A), graphics.DefaultSpriteMaterial, texture);
+        return true;
+    }
+
+    private Vector3 ToScreen(Vector3 local, Matrix4x4 localToWorld, IScreenProjection? camera, Vector2 scale)
+    {
+        var w = Vector3.Transform(local, localToWorld);
+        var p = camera is null ? w : camera.WorldToScreen(w);
+        return new Vector3(p.X * scale.X, p.Y * scale.Y, 0);
+    }
+
+    private bool DrawMesh(GraphicsSystem graphics, UIGraphic g, Texture? texture, IScreenProjection? camera, Vector2 scale)
+    {
+        var indices = _mesh.Indices;
+        if (indices.Count < 3) return false;
+        var vertices = _mesh.Vertices;
+        var alpha = UICanvasGroup.EffectiveAlpha(g.SceneObject);
+        var m = g.Transform.LocalToWorld;
+        var n = indices.Count - indices.Count % 3;
+        if (_scratch.Length < n) _scratch = new DrawVertex[Math.Max(n, _scratch.Length * 2)];
+        for (var i = 0; i < n; i++)
+        {
+            var v = vertices[indices[i]];
+            var c = v.Color;
+            c.A *= alpha;
+            _scratch[i] = new DrawVertex(ToScreen(v.Position, m, camera, scale), v.UV, c);
+        }
+        graphics.DrawPrimitives(PrimitiveKind.Triangles, _scratch.AsSpan(0, n), graphics.DefaultSpriteMaterial, texture);
+        return true;
+    }
+
+    private bool DrawText(GraphicsSystem graphics, UIText text, Vector2 scale)
+    {
+        var stream = text.GetVertices();
+        if (stream.Count < 3) return false;
+        var canvas = text.Canvas?.RootCanvas;
+        var camera = canvas is null || canvas.Mode == UICanvasMode.ScreenOverlay ? null : canvas.WorldCamera;
+        var alpha = UICanvasGroup.EffectiveAlpha(text.SceneObject);
+        var m = text.Transform.LocalToWorld;
+        var count = stream.Count - stream.Count % 3;
+        var i = 0;
+        while (i < count)
+        {
+            // One batch per atlas page, in stream order, so copies behind the characters stay behind.
+            var page = stream[i].Page;
+            var n = 0;
+            while (i + n < count && stream[i + n].Page == page)
+            {
+                if (_scratch.Length <= n) Array.Resize(ref _scratch, _scratch.Length * 2);
+                var v = stream[i + n];
+                var c = v.Color;
+                c.A *= alpha;
+                _scratch[n] = new DrawVertex(ToScreen(v.Position, m, camera, scale), v.UV, c);
+                n++;
+            }
+            if (page is { IsDisposed: false }) graphics.DrawPrimitives(PrimitiveKind.Triangles, _scratch.AsSpan(0, n), graphics.DefaultSpriteMaterial, page);
+            i += n;
+        }
         return true;
     }
 
