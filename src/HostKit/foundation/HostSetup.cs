@@ -20,6 +20,7 @@ public static class HostSetup
         engine.ComponentTypes.RegisterAssembly(typeof(HostSetup).Assembly);
         foreach (var a in moreComponentAssemblies ?? []) engine.ComponentTypes.RegisterAssembly(a);
         PresentationLoaders.Register(AssetLoaderRegistry.For(engine));
+        EffectsSetup.Register(engine);
         UIRenderer.Attach(engine);
         var switches = EngineSwitches.For(engine);
         switches.BindAudioPause(p => AudioSystem.Of(engine).Paused = p);

@@ -79,6 +79,11 @@ public static class HostTypes
         typeof(RoundImage),
         typeof(TextMeshEffect),
         typeof(ColorGradient),
+        typeof(TextScroll),
+        typeof(EmojiConfig),
+        typeof(Particle2DConfig),
+        typeof(Particle2DEmitterType),
+        typeof(LumenEventWithInt),
     ];
 
     /// <summary>The engine's classes that scripts work with.</summary>
