@@ -84,6 +84,7 @@ public static class HostTypes
         typeof(Particle2DConfig),
         typeof(Particle2DEmitterType),
         typeof(LumenEventWithInt),
+        typeof(AnimationController),
     ];
 
     /// <summary>The engine's classes that scripts work with.</summary>
@@ -134,6 +135,11 @@ public static class HostTypes
         typeof(UIText),
         typeof(UITextAlignment),
         typeof(UIShadow),
+        // animation
+        typeof(AnimationPlayer),
+        typeof(AnimationState),
+        typeof(AnimationClip),
+        typeof(AnimationWrap),
         typeof(UIButton),
         typeof(UISlider),
         typeof(UISliderDirection),
