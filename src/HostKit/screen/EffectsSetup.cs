@@ -7,7 +7,8 @@ namespace HostKit;
 
 /// <summary>
 /// Teaches an engine the data of the visual effects: the data asset types (<see cref="EmojiConfig"/>,
-/// <see cref="Particle2DConfig"/>) as bundle entries of kind "data", and the template form of a
+/// <see cref="Particle2DConfig"/>) as bundle entries of kind "data", animation clips as entries of kind "animation",
+/// and the template form of a
 /// <see cref="ColorGradient"/>: {"colors": [[r, g, b, a] or "#RRGGBB(AA)", …], "times": [t, …]} (times optional).
 /// </summary>
 public static class EffectsSetup
@@ -16,6 +17,7 @@ public static class EffectsSetup
     {
         ArgumentNullException.ThrowIfNull(engine);
         DataAssets.Install(engine).Register<EmojiConfig>().Register<Particle2DConfig>();
+        AnimationClip.RegisterLoader(AssetLoaderRegistry.For(engine));
         engine.ComponentTypes.RegisterValue(ReadGradient, WriteGradient);
     }
 

@@ -18,6 +18,17 @@ public sealed class AnimationPlayer : Behaviour
 
     public IReadOnlyList<AnimationState> States => _states;
 
+    /// <summary>The clips, in the order added; setting the list replaces every state (templates name clips as assets).</summary>
+    public AnimationClip[] Clips
+    {
+        get => [.. _states.Select(s => s.Clip)];
+        set
+        {
+            _states.Clear();
+            foreach (var clip in value ?? []) AddClip(clip);
+        }
+    }
+
     /// <summary>The state of the clip named <paramref name="name"/>, or null.</summary>
     public AnimationState? this[string name] => _states.Find(s => s.Name == name);
 

@@ -1,3 +1,4 @@
+using HostKit;
 using Lumen;
 
 namespace HostKit.Tests.screen;
@@ -123,5 +124,28 @@ public sealed class AnimationControllerTests : IDisposable
         finally { Log.Unsubscribe(OnLog); }
         lock (lines) Assert.Contains("[AnimationController] 'Star' has no animation state 'nope'", lines);
         Assert.False(_player.IsPlaying("pop"));
+    }
+
+    [Fact]
+    public void A_template_from_a_bundle_wires_the_player_its_clips_and_the_controller()
+    {
+        HostSetup.Configure(_engine);
+        const string clip = """
+            {"wrap": "Once", "tracks": [{"path": "", "property": "PositionX", "keys": [[0, 0], [2, 50]]}], "events": [{"time": 2, "method": "OnComplete"}]}
+            """;
+        const string template = """
+            {"name": "Spark", "objects": [{"name": "Spark", "components": [
+              {"type": "AnimationPlayer", "fields": {"Clips": [{"asset": "spark_pop"}]}},
+              {"type": "AnimationController", "fields": {"m_animation": {"ref": "Spark"}, "AnimationStateName": "spark_pop"}}]}]}
+            """;
+        var bundle = AssetBundle.FromBytes(new AssetBundleWriter()
+            .Add("spark_pop", AnimationClip.AssetKindName, "spark_pop.json", System.Text.Encoding.UTF8.GetBytes(clip))
+            .AddTemplate("Spark", template).ToBytes(), "sparks");
+        var spark = BundleTemplates.Instantiate(bundle, "sparks", "Spark", _parent.Transform)!;
+        _engine.StepFrames(10, 0.1f);
+        Assert.Equal(25f, spark.Transform.LocalPosition.X, 3);
+        _engine.StepFrames(10, 0.1f);
+        Assert.Same(_pool.Transform, spark.Transform.Parent);
+        Assert.False(spark.ActiveSelf);
     }
 }

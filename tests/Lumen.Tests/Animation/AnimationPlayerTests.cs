@@ -138,4 +138,32 @@ public sealed class AnimationPlayerTests : IDisposable
         Assert.False(_object.Transform.Find("Child")!.SceneObject.ActiveSelf);
         Assert.Equal(Vector3.Zero, _object.Transform.LocalPosition);
     }
+
+    [Fact]
+    public void A_clip_reads_from_json()
+    {
+        var clip = AnimationClip.Parse("""
+            {"wrap": "Loop", "length": 2, "tracks": [{"path": "Child", "property": "EulerZ", "keys": [[1, 90], [0, 0]]}],
+             "events": [{"time": 1.5, "method": "Mark", "argument": "x"}, {"time": 0.5, "method": "Mark", "argument": 3}]}
+            """, "spin");
+        Assert.Equal(("spin", AnimationWrap.Loop, 2f), (clip.Name, clip.Wrap, clip.Length));
+        Assert.Equal(45f, clip.Tracks[0].Evaluate(0.5f), 3);
+        Assert.Equal([0.5f, 1.5f], clip.Events.Select(e => e.Time));
+        Assert.Equal(3, clip.Events[0].Argument);
+        Assert.Equal("x", clip.Events[1].Argument);
+    }
+
+    [Theory]
+    [InlineData("""{"wrap": "Sometimes"}""", "wrap")]
+    [InlineData("""{"tracks": [{"property": "Colour", "keys": [[0, 1]]}]}""", "track 0: property")]
+    [InlineData("""{"tracks": [{"property": "PositionX", "keys": [[-1, 1]]}]}""", "zero or more")]
+    [InlineData("""{"tracks": [{"property": "PositionX"}]}""", "keys are missing")]
+    [InlineData("""{"events": [{"time": 1}]}""", "time and method")]
+    [InlineData("""{"lenght": 1}""", "unknown key 'lenght'")]
+    public void Bad_clip_json_is_refused_with_a_clear_error(string json, string expected)
+    {
+        var ex = Assert.Throws<InvalidDataException>(() => AnimationClip.Parse(json, "bad"));
+        Assert.Contains("animation 'bad'", ex.Message);
+        Assert.Contains(expected, ex.Message);
+    }
 }
