@@ -84,7 +84,6 @@ public static class HostTypes
         typeof(Particle2DConfig),
         typeof(Particle2DEmitterType),
         typeof(LumenEventWithInt),
-        typeof(AnimationController),
     ];
 
     /// <summary>The engine's classes that scripts work with.</summary>
