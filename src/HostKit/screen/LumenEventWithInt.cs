@@ -2,21 +2,25 @@ using Lumen;
 
 /// <summary>
 /// An event list whose listeners take one int: listeners added in code (<see cref="AddListener"/>) and stored ones
-/// that name a scene object and a method (<see cref="AddPersistentListener"/>), which are reached by a by-name message
-/// with the value. <see cref="Invoke"/> calls the stored ones first, then the others, each in the order they were
-/// added; a listener added or removed during an invocation takes effect from the next one. An exception from a
-/// listener ends the invocation and reaches the caller.
+/// (<see cref="calls"/>: a scene object and a method name, reached by a by-name message with the value), which
+/// templates write inline: {"calls": [{"target": {"ref": "Canvas/Button"}, "method": "OnIndex"}]}.
+/// <see cref="Invoke"/> calls the stored ones first, then the others, each in the order they were added; a listener
+/// added or removed during an invocation takes effect from the next one. A stored call without a target or method,
+/// or whose target was destroyed, is skipped. An exception from a listener ends the invocation and reaches the caller.
 /// </summary>
+[TemplateInline]
 public sealed class LumenEventWithInt
 {
     private Action<int>[] _listeners = [];
-    private (SceneObject Target, string Method)[] _persistent = [];
+
+    /// <summary>The stored listeners.</summary>
+    public List<LumenEventCall> calls = [];
 
     /// <summary>Listeners added in code.</summary>
     public int ListenerCount => _listeners.Length;
 
-    /// <summary>Stored listeners (object and method name).</summary>
-    public int PersistentListenerCount => _persistent.Length;
+    /// <summary>Stored listeners.</summary>
+    public int PersistentListenerCount => calls.Count;
 
     /// <summary>Adds a listener (the same one may be added more than once).</summary>
     public void AddListener(Action<int> listener)
@@ -39,20 +43,19 @@ public sealed class LumenEventWithInt
     /// <summary>Removes the listeners added in code; stored ones stay.</summary>
     public void RemoveAllListeners() => _listeners = [];
 
-    /// <summary>A stored listener: <paramref name="method"/> of the components of <paramref name="target"/>, called with the value.</summary>
+    /// <summary>Stores a listener: <paramref name="method"/> of the components of <paramref name="target"/>, called with the value.</summary>
     public void AddPersistentListener(SceneObject target, string method)
     {
         ArgumentNullException.ThrowIfNull(target);
         ArgumentException.ThrowIfNullOrEmpty(method);
-        _persistent = [.. _persistent, (target, method)];
+        calls.Add(new LumenEventCall { target = target, method = method });
     }
 
     public void Invoke(int value)
     {
-        foreach (var (target, method) in _persistent)
+        foreach (var call in calls.ToArray())
         {
-            // A stored target that has been destroyed since is skipped, as a missing object would be.
-            if (!target.IsDestroyed) target.SendMessage(method, value);
+            if (call?.target is { IsDestroyed: false } target && !string.IsNullOrEmpty(call.method)) target.SendMessage(call.method, value);
         }
         foreach (var listener in _listeners) listener(value);
     }

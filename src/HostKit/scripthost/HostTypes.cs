@@ -84,6 +84,7 @@ public static class HostTypes
         typeof(Particle2DConfig),
         typeof(Particle2DEmitterType),
         typeof(LumenEventWithInt),
+        typeof(LumenEventCall),
     ];
 
     /// <summary>The engine's classes that scripts work with.</summary>

@@ -85,8 +85,39 @@ internal static class TemplateValues
             foreach (var item in ReadItems(node, element, ctx)) list.Add(item);
             return list;
         }
+        if (IsInline(type)) return ReadInline(node, type, ctx);
         if (IsAssetType(type)) return ReadAsset(node, type, ctx);
         throw new InvalidDataException($"a {TypeName(type)} cannot be set from a template");
+    }
+
+    private static bool IsInline(Type t) => t.IsClass && t.IsDefined(typeof(TemplateInlineAttribute), inherit: false);
+
+    private static object ReadInline(JsonNode node, Type type, ReadContext ctx)
+    {
+        if (node is not JsonObject o) throw Expected($"an object of {type.Name} members", node);
+        var value = Activator.CreateInstance(type) ?? throw new InvalidDataException($"a {type.Name} could not be made");
+        foreach (var (name, member) in o)
+        {
+            var m = TemplateMember.Find(type, name) ?? throw new InvalidDataException($"{type.Name} has no settable member '{name}'");
+            object? v;
+            try { v = Read(member, m.Type, ctx); }
+            catch (InvalidDataException ex) { throw new InvalidDataException($"{type.Name}.{m.Name}: {ex.Message}", ex); }
+            try { m.Set(value, v); }
+            catch (Exception ex) when (ex is not InvalidDataException) { throw new InvalidDataException($"{type.Name}.{m.Name}: setting it failed: {ex.Message}", ex); }
+        }
+        return value;
+    }
+
+    private static bool TryWriteInline(object value, Type type, WriteContext ctx, out JsonNode? node)
+    {
+        var o = new JsonObject();
+        foreach (var m in TemplateMember.Of(type))
+        {
+            // Members that cannot be written (a reference from outside, say) are left out, as for components.
+            if (TryWrite(m.Get(value), m.Type, ctx, out var member)) o[m.Name] = member;
+        }
+        node = o;
+        return true;
     }
 
     /// <summary>The JSON of a value, or false when it cannot be written (an unsupported type, or a reference from outside).</summary>
@@ -137,6 +168,7 @@ internal static class TemplateValues
             node = array;
             return true;
         }
+        if (IsInline(type)) return TryWriteInline(value, type, ctx, out node);
         var name = ctx.AssetName?.Invoke(value);
         if (name is null) return false;
         node = new JsonObject { ["asset"] = name };

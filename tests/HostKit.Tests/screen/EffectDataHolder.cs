@@ -7,6 +7,7 @@ public sealed class EffectDataHolder : Behaviour
 {
     public EmojiConfig? emoji;
     public Particle2DConfig? particles;
+    public LumenEventWithInt? clicked;
 
     [TemplateIgnore]
     public List<string>? Seen { get; set; }

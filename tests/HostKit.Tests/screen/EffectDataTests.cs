@@ -126,4 +126,32 @@ public sealed class EffectDataTests : IDisposable
         e.RemoveAllListeners();
         Assert.Equal((0, 1), (e.ListenerCount, e.PersistentListenerCount));
     }
+
+    [Fact]
+    public void A_template_stores_int_event_listeners_that_reach_objects_of_the_template()
+    {
+        const string template = """
+            {"name": "Menu", "objects": [{"name": "Menu", "components": [
+              {"type": "HostKit.Tests.screen.EffectDataHolder", "fields": {"clicked": {"calls": [{"target": {"ref": "Menu/Counter"}, "method": "OnNumber"}]}}}],
+              "children": [{"name": "Counter", "components": [{"type": "HostKit.Tests.screen.EffectDataHolder"}]}]}]}
+            """;
+        _engine.ComponentTypes.Register<EffectDataHolder>();
+        var menu = ObjectTemplate.Parse(template, "Menu").Instantiate(null, null);
+        var counter = menu.Transform.Find("Counter")!.SceneObject.GetComponent<EffectDataHolder>()!;
+        var seen = new List<string>();
+        counter.Seen = seen;
+        var clicked = menu.GetComponent<EffectDataHolder>()!.clicked!;
+        Assert.Equal(1, clicked.PersistentListenerCount);
+        clicked.AddListener(v => seen.Add("code " + v));
+        clicked.Invoke(2);
+        Assert.Equal(["stored 2", "code 2"], seen);
+        Assert.Contains("\"method\": \"OnNumber\"", ObjectTemplate.Describe(menu, "Menu").ToJson());
+
+        // A stored target destroyed since is skipped.
+        counter.SceneObject.Destroy();
+        _engine.Step(0.01f);
+        seen.Clear();
+        clicked.Invoke(3);
+        Assert.Equal(["code 3"], seen);
+    }
 }
