@@ -27,7 +27,8 @@ public sealed class ContentBuilder(Reporter reporter, Action<ComponentRegistry>?
     private static readonly string[] BundleKeys = ["dependencies", "assets"];
     private static readonly string[] AssetKeys = ["name", "kind", "file", "settings", "files", "systemFile"];
     private static readonly string[] Kinds =
-        [AssetKind.Text, AssetKind.Template, AssetKind.Texture, AssetKind.Sprite, AssetKind.SpriteSheet, AssetKind.Audio, AssetKind.Material, AssetKind.Shader, AssetKind.Font];
+        [AssetKind.Text, AssetKind.Template, AssetKind.Texture, AssetKind.Sprite, AssetKind.SpriteSheet, AssetKind.Audio, AssetKind.Material, AssetKind.Shader, AssetKind.Font,
+         DataAssets.Kind, AnimationClip.AssetKindName];
 
     private static readonly JsonDocumentOptions JsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
@@ -317,6 +318,13 @@ public sealed class ContentBuilder(Reporter reporter, Action<ComponentRegistry>?
             case AssetKind.Shader:
                 if (Encoding.UTF8.GetString(bytes).Trim().Length == 0) throw new ToolException(shown, "is an empty shader source");
                 if (Need("fragment") is { } frag && frag.Trim().Length == 0) throw new ToolException(where, "the fragment source is empty");
+                break;
+            case DataAssets.Kind:
+                ParseJson(shown, bytes);
+                break;
+            case AnimationClip.AssetKindName:
+                try { AnimationClip.Parse(Encoding.UTF8.GetString(bytes), name); }
+                catch (InvalidDataException ex) { throw new ToolException(shown, ex.Message); }
                 break;
             case AssetKind.Template:
                 var json = Encoding.UTF8.GetString(bytes);

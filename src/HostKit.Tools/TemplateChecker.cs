@@ -172,6 +172,7 @@ public sealed class TemplateChecker(Reporter reporter, IReadOnlyDictionary<strin
         var engine = new Engine();
         engine.ComponentTypes.RegisterAssembly(typeof(AppConst).Assembly);
         PresentationLoaders.Register(AssetLoaderRegistry.For(engine));
+        EffectsSetup.Register(engine);
         registerTypes?.Invoke(engine.ComponentTypes);
         return engine;
     }
