@@ -1,7 +1,7 @@
 using Lumen;
 
 /// <summary>
-/// An event list whose listeners take one int: listeners added in code (<see cref="AddListener"/>) and stored ones
+/// An event list whose listeners take one int: listeners added in code (<see cref="Add"/>) and stored ones
 /// (<see cref="calls"/>: a scene object and a method name, reached by a by-name message with the value), which
 /// templates write inline: {"calls": [{"target": {"ref": "Canvas/Button"}, "method": "OnIndex"}]}.
 /// <see cref="Invoke"/> calls the stored ones first, then the others, each in the order they were added; a listener
@@ -17,20 +17,17 @@ public sealed class LumenEventWithInt
     public List<LumenEventCall> calls = [];
 
     /// <summary>Listeners added in code.</summary>
-    public int ListenerCount => _listeners.Length;
-
-    /// <summary>Stored listeners.</summary>
-    public int PersistentListenerCount => calls.Count;
+    public int Count => _listeners.Length;
 
     /// <summary>Adds a listener (the same one may be added more than once).</summary>
-    public void AddListener(Action<int> listener)
+    public void Add(Action<int> listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
         _listeners = [.. _listeners, listener];
     }
 
     /// <summary>Removes the last added occurrence of <paramref name="listener"/>; false when it is not there.</summary>
-    public bool RemoveListener(Action<int> listener)
+    public bool Remove(Action<int> listener)
     {
         var i = Array.LastIndexOf(_listeners, listener);
         if (i < 0) return false;
@@ -41,7 +38,7 @@ public sealed class LumenEventWithInt
     }
 
     /// <summary>Removes the listeners added in code; stored ones stay.</summary>
-    public void RemoveAllListeners() => _listeners = [];
+    public void Clear() => _listeners = [];
 
     /// <summary>Stores a listener: <paramref name="method"/> of the components of <paramref name="target"/>, called with the value.</summary>
     public void AddPersistentListener(SceneObject target, string method)

@@ -114,17 +114,17 @@ public sealed class EffectDataTests : IDisposable
         var e = new LumenEventWithInt();
         e.AddPersistentListener(target, nameof(EffectDataHolder.OnNumber));
         Action<int> first = v => got.Add("first " + v);
-        e.AddListener(first);
-        e.AddListener(v => got.Add("second " + v));
+        e.Add(first);
+        e.Add(v => got.Add("second " + v));
         e.Invoke(7);
         Assert.Equal(["stored 7", "first 7", "second 7"], got);
-        Assert.True(e.RemoveListener(first));
-        Assert.False(e.RemoveListener(first));
+        Assert.True(e.Remove(first));
+        Assert.False(e.Remove(first));
         got.Clear();
         e.Invoke(3);
         Assert.Equal(["stored 3", "second 3"], got);
-        e.RemoveAllListeners();
-        Assert.Equal((0, 1), (e.ListenerCount, e.PersistentListenerCount));
+        e.Clear();
+        Assert.Equal((0, 1), (e.Count, e.calls.Count));
     }
 
     [Fact]
@@ -141,8 +141,8 @@ public sealed class EffectDataTests : IDisposable
         var seen = new List<string>();
         counter.Seen = seen;
         var clicked = menu.GetComponent<EffectDataHolder>()!.clicked!;
-        Assert.Equal(1, clicked.PersistentListenerCount);
-        clicked.AddListener(v => seen.Add("code " + v));
+        Assert.Equal(1, clicked.calls.Count);
+        clicked.Add(v => seen.Add("code " + v));
         clicked.Invoke(2);
         Assert.Equal(["stored 2", "code 2"], seen);
         Assert.Contains("\"method\": \"OnNumber\"", ObjectTemplate.Describe(menu, "Menu").ToJson());

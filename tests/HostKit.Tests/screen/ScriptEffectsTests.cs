@@ -40,7 +40,7 @@ public sealed class ScriptEffectsTests : IDisposable
             effect.Magnitude = 3
             effect.SingleOritied = false
             local got = 0
-            clicked:AddListener(function(v) got = got + v end)
+            clicked:Add(function(v) got = got + v end)
             clicked:Invoke(4)
             clicked:Invoke(5)
             local m = emoji.map
