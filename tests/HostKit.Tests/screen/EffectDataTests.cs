@@ -141,7 +141,7 @@ public sealed class EffectDataTests : IDisposable
         var seen = new List<string>();
         counter.Seen = seen;
         var clicked = menu.GetComponent<EffectDataHolder>()!.clicked!;
-        Assert.Equal(1, clicked.calls.Count);
+        Assert.Single(clicked.calls);
         clicked.Add(v => seen.Add("code " + v));
         clicked.Invoke(2);
         Assert.Equal(["stored 2", "code 2"], seen);
