@@ -267,4 +267,49 @@ public sealed class MirrorReflectionTests : IDisposable
         Frame();
         Assert.NotNull(mirror.ReflectionTexture);
     }
+
+    [Fact]
+    public void AMirrorAuthoredInATemplateKeepsItsSettings()
+    {
+        _engine.ComponentTypes.Register<MirrorReflection>();
+        var template = ObjectTemplate.Parse("""
+            {"objects": [{"name": "Room", "children": [
+              {"name": "Eye", "position": [0, 1, -6], "components": [{"type": "Camera", "fields": {"Orthographic": false}}]},
+              {"name": "Water", "layer": 4, "components": [
+                {"type": "MeshFilter"}, {"type": "MeshRenderer"},
+                {"type": "MirrorReflection", "fields": {"copyCamera": {"ref": "Room/Eye"}, "m_TextureSize": 64,
+                  "m_ClipPlaneOffset": 0.01, "m_DisablePixelLights": false, "m_ReflectLayers": 3}}]}]}]}
+            """, "room");
+
+        var room = template.Instantiate(engine: _engine);
+
+        var water = room.Transform.Find("Water")!.SceneObject;
+        var mirror = water.GetComponent<MirrorReflection>()!;
+        Assert.Same(room.Transform.Find("Eye")!.SceneObject.GetComponent<Camera>(), mirror.copyCamera);
+        Assert.Equal((64, 0.01f, false, 3), (mirror.m_TextureSize, mirror.m_ClipPlaneOffset, mirror.m_DisablePixelLights, mirror.m_ReflectLayers));
+        var defaults = new MirrorReflection();
+        Assert.Equal((512, 0.07f, true, -1), (defaults.m_TextureSize, defaults.m_ClipPlaneOffset, defaults.m_DisablePixelLights, defaults.m_ReflectLayers));
+
+        water.GetComponent<MeshFilter>()!.Mesh = Mesh.CreateQuad(4, 4);
+        water.GetComponent<MeshRenderer>()!.Material = new Material(_mirrorShader);
+        Frame();
+        Assert.Equal(64, mirror.ReflectionTexture!.Width);
+        Assert.Equal(3 & ~(1 << 4), mirror.ReflectionCameraFor(mirror.copyCamera!)!.CullingMask);
+    }
+
+    [Fact]
+    public void DestroyingTheMirrorsObjectRemovesItsReflectionCamerasToo()
+    {
+        var mirror = MakeMirror("Floor", Vector3.Zero);
+        Frame();
+        var texture = mirror.ReflectionTexture!;
+        Assert.Single(ReflectionCameraObjects());
+
+        mirror.SceneObject.Destroy();
+        Frame();
+        Frame();
+
+        Assert.Empty(ReflectionCameraObjects());
+        Assert.True(texture.IsDisposed);
+    }
 }
