@@ -1,0 +1,30 @@
+using System.Collections;
+using System.Numerics;
+using Lumen;
+
+/// <summary>
+/// Gives a world layer the scale of a UI canvas, so world sprites and UI share one size on every screen: when it
+/// starts, and again after the end of the first frame (once the canvas has been laid out for the screen), the local
+/// scale becomes the canvas's local scale × 100 (100 pixels per world unit).
+/// </summary>
+public sealed class Native2DLayerScaler : Behaviour
+{
+    private const float PixelsPerUnit = 100f;
+
+    public UICanvas? referenceCanvas;
+
+    protected override void OnFirstFrame() => StartTask(ScaleToCanvas());
+
+    private IEnumerator ScaleToCanvas()
+    {
+        Apply();
+        yield return WaitForEndOfFrame.Instance;
+        Apply();
+    }
+
+    private void Apply()
+    {
+        if (referenceCanvas is null || referenceCanvas.IsDestroyed) return;
+        Transform.LocalScale = referenceCanvas.Transform.LocalScale * PixelsPerUnit;
+    }
+}
