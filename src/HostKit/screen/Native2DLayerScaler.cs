@@ -4,7 +4,7 @@ using Lumen;
 
 /// <summary>
 /// Gives a world layer the scale of a UI canvas, so world sprites and UI share one size on every screen: when it
-/// starts, and again after the end of the first frame (once the canvas has been laid out for the screen), the local
+/// starts, and again after the end of the first frame (when everything of the first frame has run), the local
 /// scale becomes the canvas's local scale × 100 (100 pixels per world unit).
 /// </summary>
 public sealed class Native2DLayerScaler : Behaviour
@@ -25,6 +25,9 @@ public sealed class Native2DLayerScaler : Behaviour
     private void Apply()
     {
         if (referenceCanvas is null || referenceCanvas.IsDestroyed) return;
+        // Canvases are laid out for the screen lazily (before drawing and pointer queries); lay them out now so the
+        // scale read here is the one for this screen.
+        UISystem.For(Engine).Refresh();
         Transform.LocalScale = referenceCanvas.Transform.LocalScale * PixelsPerUnit;
     }
 }
