@@ -89,4 +89,28 @@ public sealed class ScreenUtilTests : IDisposable
         o.AttachComponent(new Native2dCamera2DSetting { designWidth = dw, designHeight = dh, fixType = fix });
         return cam;
     }
+    [Fact]
+    public void A_template_fits_its_camera_and_pins_its_corner_objects()
+    {
+        _f.Engine.ComponentTypes.Register<Native2dCamera2DSetting>();
+        _f.Engine.ComponentTypes.Register<Native2dAnchor>();
+        _f.Camera.SceneObject.Destroy();
+        _f.Frame();
+        var template = ObjectTemplate.Parse("""
+            {
+              "name": "Stage",
+              "objects": [
+                { "name": "Camera", "position": [0, 0, -10], "components": [
+                    { "type": "Camera", "fields": { "IsMain": true } },
+                    { "type": "Native2dCamera2DSetting", "fields": { "designWidth": 1024, "designHeight": 768, "fixType": "FixWidth" } } ] },
+                { "name": "Home", "position": [0, 0, 4], "components": [
+                    { "type": "Native2dAnchor", "fields": { "position": "TOP_LEFT" } } ] }
+              ]
+            }
+            """);
+        var roots = template.InstantiateAll(engine: _f.Engine);
+        _f.Frame();
+        Assert.Equal(2.56f, roots[0].GetComponent<Camera>()!.OrthographicSize, 4);
+        Assert.True(Vector3.Distance(new Vector3(-5.12f, 2.56f, 4), roots[1].Transform.Position) < 1e-4f);
+    }
 }
