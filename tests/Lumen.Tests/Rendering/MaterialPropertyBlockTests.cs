@@ -107,4 +107,34 @@ public sealed class MaterialPropertyBlockTests : IDisposable
         Assert.Null(_graphics.DefaultSpriteMaterial.Values.GetValueOrDefault("_UIClipRect").Texture);
         Assert.False(_graphics.DefaultSpriteMaterial.HasValue("_UIClipRect"));
     }
+    [Fact]
+    public void A_block_changed_every_frame_reuses_the_renderers_copy_and_a_dropped_name_does_not_linger()
+    {
+        var shared = new Material { Name = "shared" };
+        var r = Quad("q", shared);
+        var block = new MaterialPropertyBlock();
+        block.SetVector("_MaskClip", new Vector4(0, 0, 1, 1));
+        block.SetFloat("_Rotation", 5);
+        r.SetPropertyBlock(block);
+        _engine.Step(0.02f);
+        var first = _backend.Draws.Single().Material;
+
+        block.SetVector("_MaskClip", new Vector4(2, 2, 3, 3));
+        r.SetPropertyBlock(block);
+        _backend.Draws.Clear();
+        _engine.Step(0.02f);
+        var second = _backend.Draws.Single().Material;
+        Assert.Same(first, second);
+        Assert.Equal(new Vector4(2, 2, 3, 3), second.GetVector("_MaskClip"));
+
+        var smaller = new MaterialPropertyBlock();
+        smaller.SetVector("_MaskClip", new Vector4(4, 4, 5, 5));
+        r.SetPropertyBlock(smaller);
+        _backend.Draws.Clear();
+        _engine.Step(0.02f);
+        var third = _backend.Draws.Single().Material;
+        Assert.Equal(new Vector4(4, 4, 5, 5), third.GetVector("_MaskClip"));
+        Assert.False(third.HasValue("_Rotation"));
+        Assert.False(shared.HasValue("_MaskClip"));
+    }
 }
