@@ -22,6 +22,14 @@ public sealed class MoreGameButtonDeviceTests : IDisposable
         return [.. frames];
     }
 
+    /// <summary>A button picture of 40 × 20 pixels from a file, <paramref name="icons"/> icon files, and the button made.</summary>
+    private void StartWithButtonPicture(int icons)
+    {
+        _f.ButtonPath = MoreGameFixture.Png(_f.Files, "button", 40, 20, new Color(1, 0, 0, 1));
+        _f.IconFiles(icons);
+        _f.Create();
+    }
+
     [Fact]
     public void Start_registers_the_receiver_reports_the_show_and_shows_the_button_picture_from_its_file()
     {
@@ -76,9 +84,7 @@ public sealed class MoreGameButtonDeviceTests : IDisposable
     [Fact]
     public void One_icon_is_shown_once_from_its_file_without_fades_and_the_cycle_ends()
     {
-        _f.ButtonPath = MoreGameFixture.Png(_f.Files, "button", 40, 20, new Color(1, 0, 0, 1));
-        _f.IconFiles(1);
-        _f.Create();
+        StartWithButtonPicture(1);
         var frames = Record(12);
 
         var shown = frames.First(s => s.Sprite is not null);
@@ -94,9 +100,7 @@ public sealed class MoreGameButtonDeviceTests : IDisposable
     [Fact]
     public void With_two_icons_each_change_fades_out_in_unscaled_time_and_the_next_fades_in()
     {
-        _f.ButtonPath = MoreGameFixture.Png(_f.Files, "button", 40, 20, new Color(1, 0, 0, 1));
-        _f.IconFiles(2);
-        _f.Create();
+        StartWithButtonPicture(2);
         var frames = Record(12);
 
         var first = Array.FindIndex(frames, s => s.Sprite is not null);
@@ -124,9 +128,7 @@ public sealed class MoreGameButtonDeviceTests : IDisposable
     [Fact]
     public void The_fade_out_follows_unscaled_time_even_when_the_game_clock_stops()
     {
-        _f.ButtonPath = MoreGameFixture.Png(_f.Files, "button", 40, 20, new Color(1, 0, 0, 1));
-        _f.IconFiles(2);
-        _f.Create();
+        StartWithButtonPicture(2);
         _f.Seconds(1);
         Assert.Equal(1f, _f.Icon.Color.A);
         for (var i = 0; i < 200 && _f.Icon.Color.A == 1f; i++) _f.Frame();
