@@ -144,4 +144,39 @@ public sealed class MoreGameButtonOffDeviceTests : IDisposable
         _f.Frame();
         Assert.Null(button.EditorCycleTask);
     }
+
+    [Fact]
+    public void A_template_places_the_button_with_its_children_and_its_test_configuration()
+    {
+        Directory.CreateDirectory(Path.Combine(_f.Builtin, "apps"));
+        BuiltinIcons(2);
+        _f.Engine.ComponentTypes.Register<MoreGameButton>();
+        _f.Engine.ComponentTypes.Register<CameraBannerAdjust>();
+        var config = Config(Json(2));
+        var template = ObjectTemplate.Parse("""
+            {
+              "name": "MoreGame",
+              "objects": [
+                {
+                  "name": "MoreGame",
+                  "components": [ { "type": "MoreGameButton", "fields": { "configFile": { "asset": "moregame_config" } } } ],
+                  "children": [
+                    { "name": "BgImage", "components": [ { "type": "UIImage" } ] },
+                    { "name": "FrontImage", "components": [ { "type": "UIImage" } ] },
+                    { "name": "IconButton", "components": [ { "type": "UIImage" }, { "type": "UIButton" } ] }
+                  ]
+                },
+                { "name": "Camera", "components": [ { "type": "Camera" }, { "type": "CameraBannerAdjust", "fields": { "debug": true } } ] }
+              ]
+            }
+            """);
+        var roots = template.InstantiateAll(_f.Canvas.Transform, (name, _) => name == "moregame_config" ? config : null, _f.Engine);
+        Assert.Equal("[MoreGameButton]", roots[0].Name);
+        Assert.True(roots[1].GetComponent<CameraBannerAdjust>()!.debug);
+        _f.Seconds(1);
+        var button = roots[0].GetComponent<MoreGameButton>()!;
+        Assert.Same(config, button.configFile);
+        Assert.NotNull(button.m_childImage!.Sprite);
+        Assert.Equal(1, button.m_iconIndex);
+    }
 }
