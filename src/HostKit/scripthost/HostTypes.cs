@@ -65,6 +65,10 @@ public static class HostTypes
         typeof(InputUtil),
         typeof(MathUtil),
         typeof(TransformExtension),
+        typeof(USprite),
+        typeof(SpriteMask),
+        typeof(SpriteMask2),
+        typeof(UIMask),
         // painting
         typeof(RenderTexturePainter),
         typeof(PaintType),
@@ -75,6 +79,12 @@ public static class HostTypes
         typeof(PainterCheckData),
         typeof(Paint3D),
         typeof(ResizePainterQuad),
+        // screen adaptation
+        typeof(Native2dScreenUtil),
+        typeof(Native2dCamera2DSetting),
+        typeof(Native2dAnchor),
+        typeof(Native2DLayerScaler),
+        typeof(QuadFitScreen),
         // UI visual effects
         typeof(RoundImage),
         typeof(TextMeshEffect),
@@ -108,6 +118,8 @@ public static class HostTypes
         typeof(CameraClearMode),
         typeof(Renderer),
         typeof(SpriteRenderer),
+        typeof(MeshRenderer),
+        typeof(MaterialPropertyBlock),
         typeof(Sprite),
         typeof(Texture),
         typeof(Texture2D),

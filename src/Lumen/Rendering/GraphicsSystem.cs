@@ -40,6 +40,7 @@ public sealed class GraphicsSystem : IDisposable
     private Color _immediateColor = Lumen.Color.White;
     private Vector2 _immediateUV;
     private int _renderDepth;
+    private long _camerasRendered;
 
     private bool _ownsBackend;
 
@@ -120,6 +121,13 @@ public sealed class GraphicsSystem : IDisposable
         }
         set => _mainCamera = value;
     }
+
+    /// <summary>
+    /// Asks for front faces to be culled instead of back faces, as a mirrored view needs (a reflection turns the
+    /// winding of every triangle around). Kept and readable so passes can set and restore it; the engine draws
+    /// without face culling, so it changes nothing on screen.
+    /// </summary>
+    public bool InvertFaceCulling { get; set; }
 
     /// <summary>The render texture draws go to (null: the screen).</summary>
     public RenderTexture? ActiveTarget => _activeTarget;
@@ -202,6 +210,7 @@ public sealed class GraphicsSystem : IDisposable
         var savedView = _view;
         var savedProjection = _projection;
         _renderDepth++;
+        _camerasRendered++;
         try
         {
             SetTargetCore(camera.TargetTexture);
@@ -216,13 +225,27 @@ public sealed class GraphicsSystem : IDisposable
             _matricesDirty = true;
 
             var count = Collect(camera);
-            for (var i = 0; i < count; i++)
+            // A renderer's before-render handler may draw another camera (a reflection) into a texture; that
+            // collects into the shared sort buffer and leaves the target's whole area as viewport, so this
+            // camera walks its own copy of the order and takes its viewport back after such a handler.
+            var order = System.Buffers.ArrayPool<Renderer>.Shared.Rent(count);
+            for (var i = 0; i < count; i++) { order[i] = _sortBuffer[i].Renderer; _sortBuffer[i].Renderer = null!; }
+            try
             {
-                var r = _sortBuffer[i].Renderer;
-                _sortBuffer[i].Renderer = null!;
-                r.RaiseWillRender(camera);
-                try { r.Draw(this); }
-                catch (Exception ex) { Log.Exception(ex, $"Renderer '{r.Name}' draw"); }
+                for (var i = 0; i < count; i++)
+                {
+                    var r = order[i];
+                    var camerasBefore = _camerasRendered;
+                    r.RaiseWillRender(camera);
+                    if (_camerasRendered != camerasBefore) Backend.SetViewport(vp);
+                    try { r.Draw(this); }
+                    catch (Exception ex) { Log.Exception(ex, $"Renderer '{r.Name}' draw"); }
+                }
+            }
+            finally
+            {
+                Array.Clear(order, 0, count);
+                System.Buffers.ArrayPool<Renderer>.Shared.Return(order);
             }
             Flush();
         }

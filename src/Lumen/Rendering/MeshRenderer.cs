@@ -35,7 +35,7 @@ public sealed class MeshRenderer : Renderer
             var tris = mesh.TriangleSpan(sub);
             if (tris.Length == 0) continue;
             var material = materials.Length == 0 ? null : materials[Math.Min(sub, materials.Length - 1)];
-            material ??= graphics.DefaultMeshMaterial;
+            material = WithPropertyBlock(material ?? graphics.DefaultMeshMaterial);
             if (_scratch.Length < tris.Length) _scratch = new DrawVertex[tris.Length];
             for (var i = 0; i < tris.Length; i++)
             {

@@ -11,6 +11,7 @@ public abstract class Renderer : Behaviour
     private int _layerOrder;
     private int _layerOrderVersion = -1;
     private Material?[] _materials = [];
+    private PropertyBlockMaterials? _propertyBlock;
 
     internal int Slot = -1;
     internal long Serial;
@@ -42,6 +43,27 @@ public abstract class Renderer : Behaviour
     }
 
     internal ReadOnlySpan<Material?> MaterialSpan => _materials;
+
+    /// <summary>True when a non-empty property block is set on this renderer.</summary>
+    public bool HasPropertyBlock => _propertyBlock is not null;
+
+    /// <summary>Copies this renderer's property block values into <paramref name="destination"/> (cleared first).</summary>
+    public void GetPropertyBlock(MaterialPropertyBlock destination)
+    {
+        ArgumentNullException.ThrowIfNull(destination);
+        if (_propertyBlock is null) destination.Clear();
+        else destination.CopyFrom(_propertyBlock.Block);
+    }
+
+    /// <summary>Draws this renderer with a copy of <paramref name="block"/>'s values over its materials; null or an empty block removes them.</summary>
+    public void SetPropertyBlock(MaterialPropertyBlock? block)
+    {
+        if (block is null || block.IsEmpty) { _propertyBlock = null; return; }
+        (_propertyBlock ??= new PropertyBlockMaterials()).Set(block);
+    }
+
+    /// <summary>The material to draw with: <paramref name="shared"/> itself, or its copy under this renderer's property block.</summary>
+    protected Material WithPropertyBlock(Material shared) => _propertyBlock is null ? shared : _propertyBlock.For(shared);
 
     /// <summary>Raised before a camera draws this renderer (reflections and similar passes hook here).</summary>
     public event Action<Renderer, Camera>? WillRender;

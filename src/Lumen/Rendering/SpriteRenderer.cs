@@ -39,6 +39,6 @@ public sealed class SpriteRenderer : Renderer
         if (FlipX) (u0, u1) = (u1, u0);
         if (FlipY) (v0, v1) = (v1, v0);
         var c = Color;
-        graphics.DrawQuad(tl, bl, br, tr, new Vector4(u0, v0, u1, v1), c.R8, c.G8, c.B8, c.A8, Material ?? graphics.DefaultSpriteMaterial, s.Texture);
+        graphics.DrawQuad(tl, bl, br, tr, new Vector4(u0, v0, u1, v1), c.R8, c.G8, c.B8, c.A8, WithPropertyBlock(Material ?? graphics.DefaultSpriteMaterial), s.Texture);
     }
 }
