@@ -32,15 +32,7 @@ public sealed class USpriteWindowTests : IDisposable
         _engine.Dispose();
     }
 
-    private Texture2D Screen()
-    {
-        Texture2D? shot = null;
-        void Capture() => shot = _graphics.CaptureScreen();
-        _engine.RenderPoint += Capture;
-        try { _engine.Step(1f / 60); }
-        finally { _engine.RenderPoint -= Capture; }
-        return shot!;
-    }
+    private Texture2D Screen() => RaylibWindowFixture.StepAndCapture(_engine);
 
     /// <summary>Whether the screen pixel over world point (x, y) is lit.</summary>
     private static bool Lit(Texture2D shot, float x, float y)

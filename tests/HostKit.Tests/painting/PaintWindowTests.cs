@@ -54,18 +54,14 @@ public sealed class PaintWindowTests : IDisposable
 
     private Texture2D Screen()
     {
-        Texture2D? shot = null;
-        void Capture() => shot = _graphics.CaptureScreen();
-        _engine.RenderPoint += Capture;
-        try { _engine.Step(1f / 60); }
-        finally { _engine.RenderPoint -= Capture; }
+        var shot = RaylibWindowFixture.StepAndCapture(_engine);
         var dir = Environment.GetEnvironmentVariable("LUMEN_TEST_DUMP");
         if (!string.IsNullOrEmpty(dir))
         {
             Directory.CreateDirectory(dir);
-            File.WriteAllBytes(Path.Combine(dir, $"paint.{Interlocked.Increment(ref _dumps)}.png"), shot!.EncodeToPng());
+            File.WriteAllBytes(Path.Combine(dir, $"paint.{Interlocked.Increment(ref _dumps)}.png"), shot.EncodeToPng());
         }
-        return shot!;
+        return shot;
     }
 
     private static int _dumps;

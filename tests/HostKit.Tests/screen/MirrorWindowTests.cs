@@ -89,15 +89,7 @@ public sealed class MirrorWindowTests : IDisposable
         return mirror;
     }
 
-    private Texture2D Screen()
-    {
-        Texture2D? shot = null;
-        void Capture() => shot = _graphics.CaptureScreen();
-        _engine.RenderPoint += Capture;
-        try { _engine.Step(1f / 60); }
-        finally { _engine.RenderPoint -= Capture; }
-        return shot!;
-    }
+    private Texture2D Screen() => RaylibWindowFixture.StepAndCapture(_engine);
 
     private static void Near(Color expected, Color actual, string where, int tolerance = 24)
     {

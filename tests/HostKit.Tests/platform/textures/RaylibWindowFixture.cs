@@ -1,3 +1,4 @@
+using Lumen;
 using Lumen.Raylib;
 
 namespace HostKit.Tests.Platform.Textures;
@@ -27,6 +28,18 @@ public sealed class RaylibWindowFixture : IDisposable
     public RaylibWindow? Window { get; }
 
     public string SkipReason { get; } = "";
+
+    /// <summary>Steps one frame of <paramref name="engine"/> and returns what its render pass put on the screen.</summary>
+    public static Texture2D StepAndCapture(Engine engine)
+    {
+        Texture2D? shot = null;
+        var graphics = GraphicsSystem.Of(engine);
+        void Capture() => shot = graphics.CaptureScreen();
+        engine.RenderPoint += Capture;
+        try { engine.Step(1f / 60); }
+        finally { engine.RenderPoint -= Capture; }
+        return shot ?? throw new InvalidOperationException("no screen captured");
+    }
 
     public void Dispose()
     {
