@@ -50,6 +50,7 @@ internal sealed class Lifecycle
         if (overrides[(int)HookKind.Update]) Updates.Add(b);
         if (overrides[(int)HookKind.LateUpdate]) LateUpdates.Add(b);
         if (overrides[(int)HookKind.FixedStep]) FixedSteps.Add(b);
+        if (GraphicsSystem.HearsRenderEvents(b.GetType())) GraphicsSystem.Of(_engine).AddReceiver(b);
         if (!b.Started && !b.StartQueued)
         {
             b.StartQueued = true;
@@ -64,6 +65,7 @@ internal sealed class Lifecycle
         Updates.Remove(b);
         LateUpdates.Remove(b);
         FixedSteps.Remove(b);
+        if (GraphicsSystem.HearsRenderEvents(b.GetType())) _engine.FindService<GraphicsSystem>()?.RemoveReceiver(b);
         Guard(b, "OnDisabled", b.OnDisabled);
     }
 

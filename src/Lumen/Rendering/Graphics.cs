@@ -65,7 +65,7 @@ public static class Graphics
 
     public static void DrawTexture(Rect rect, Texture texture, Material? material = null, Color? color = null) => System.DrawTexture(rect, texture, material, color);
 
-    public static void Blit(Texture source, RenderTexture destination, Material? material = null) => System.Blit(source, destination, material);
+    public static void Blit(Texture source, RenderTexture? destination, Material? material = null) => System.Blit(source, destination, material);
 
     public static void ReadPixels(RectInt source, Texture2D destination, int x, int y) => System.ReadPixels(source, destination, x, y);
 

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 
 namespace Lumen;
@@ -6,7 +7,10 @@ namespace Lumen;
 /// The drawing side of one engine: the backend, the enabled cameras and renderers, sorting layers, the
 /// render pass at the engine's render point, and the immediate-mode state (active target, matrix stack,
 /// current primitive). Geometry is batched: consecutive draws with the same primitive kind, material,
-/// main texture and blend state go to the backend as one call.
+/// main texture and blend state go to the backend as one call. Behaviours hear the rendering moments through the
+/// receiver interfaces (<see cref="ICameraPassReceiver"/>, <see cref="IDrawReceiver"/>, <see cref="IVisibilityReceiver"/>,
+/// <see cref="ISceneDrawnReceiver"/>, <see cref="IImageEffectReceiver"/>); they are looked up when a behaviour is
+/// enabled, so objects without such behaviours cost nothing per frame.
 /// </summary>
 public sealed class GraphicsSystem : IDisposable
 {
@@ -43,6 +47,18 @@ public sealed class GraphicsSystem : IDisposable
     private long _camerasRendered;
 
     private bool _ownsBackend;
+
+    private static readonly ConcurrentDictionary<Type, bool> ReceiverTypes = new();
+    private readonly Dictionary<SceneObject, ReceiverSet> _objectReceivers = [];
+    private readonly ReceiverSet _sceneDrawnReceivers = new();
+    private List<Renderer> _drawnThisPass = [];
+    private List<Renderer> _visible = [];
+    private long _framePass;
+    private bool _inFramePass;
+    private readonly List<RenderTexture> _freeTemporaries = [];
+    private RenderTexture? _finalDestination;
+    private RectInt _finalViewport;
+    private bool _finalActive;
 
     private GraphicsSystem(Engine engine, IGraphicsBackend backend, bool ownsBackend)
     {
@@ -138,6 +154,7 @@ public sealed class GraphicsSystem : IDisposable
         r.Serial = _nextSerial++;
         r.Slot = _renderers.Count;
         _renderers.Add(r);
+        r.Receivers = _objectReceivers.Count == 0 ? null : _objectReceivers.GetValueOrDefault(r.SceneObject);
     }
 
     internal void Unregister(Renderer r)
@@ -153,6 +170,46 @@ public sealed class GraphicsSystem : IDisposable
         }
         _renderers.RemoveAt(last);
         r.Slot = -1;
+        // A renderer that is no longer drawn is no longer seen, whatever the cameras did this frame.
+        if (r.IsVisible)
+        {
+            r.IsVisible = false;
+            if (r.Receivers is { } set) NotifyVisibility(set, r, visible: false);
+        }
+    }
+
+    /// <summary>True for behaviour types that implement one of the rendering receiver interfaces.</summary>
+    internal static bool HearsRenderEvents(Type type) => ReceiverTypes.GetOrAdd(type, static t =>
+        typeof(ICameraPassReceiver).IsAssignableFrom(t) || typeof(IDrawReceiver).IsAssignableFrom(t)
+        || typeof(IVisibilityReceiver).IsAssignableFrom(t) || typeof(ISceneDrawnReceiver).IsAssignableFrom(t)
+        || typeof(IImageEffectReceiver).IsAssignableFrom(t));
+
+    private static bool HearsObjectEvents(Behaviour b) => b is ICameraPassReceiver or IDrawReceiver or IVisibilityReceiver or IImageEffectReceiver;
+
+    /// <summary>Starts delivering rendering moments to an enabled behaviour (called by the engine on enable).</summary>
+    internal void AddReceiver(Behaviour b)
+    {
+        if (b is ISceneDrawnReceiver) _sceneDrawnReceivers.Add(b);
+        if (!HearsObjectEvents(b)) return;
+        var o = b.SceneObject;
+        if (!_objectReceivers.TryGetValue(o, out var set))
+        {
+            set = new ReceiverSet();
+            _objectReceivers.Add(o, set);
+            foreach (var c in o.Components) if (c is Renderer r) r.Receivers = set;
+        }
+        set.Add(b);
+    }
+
+    /// <summary>Stops delivering rendering moments to a behaviour being disabled.</summary>
+    internal void RemoveReceiver(Behaviour b)
+    {
+        if (b is ISceneDrawnReceiver) _sceneDrawnReceivers.Remove(b);
+        if (!HearsObjectEvents(b)) return;
+        var o = b.SceneObject;
+        if (!_objectReceivers.TryGetValue(o, out var set) || !set.Remove(b) || set.Count > 0) return;
+        _objectReceivers.Remove(o);
+        foreach (var c in o.Components) if (c is Renderer r && r.Receivers == set) r.Receivers = null;
     }
 
     internal void RegisterCamera(Camera c)
@@ -172,6 +229,25 @@ public sealed class GraphicsSystem : IDisposable
 
     /// <summary>The render pass: every enabled camera in depth order (ties: the order they were enabled).</summary>
     public void RenderFrame()
+    {
+        var outermost = !_inFramePass;
+        if (outermost)
+        {
+            _inFramePass = true;
+            _framePass++;
+        }
+        try { RenderCameras(); }
+        finally
+        {
+            if (outermost)
+            {
+                _inFramePass = false;
+                UpdateVisibility();
+            }
+        }
+    }
+
+    private void RenderCameras()
     {
         if (_cameraBuffer.Length < _cameras.Count) _cameraBuffer = new Camera[_cameras.Count * 2];
         var n = _cameras.Count;
@@ -199,7 +275,12 @@ public sealed class GraphicsSystem : IDisposable
         _vertices = 0;
     }
 
-    /// <summary>Draws one camera's view now into its target.</summary>
+    /// <summary>
+    /// Draws one camera's view now into its target. The moments, for receivers on the camera's object unless said
+    /// otherwise: culling, culling of the renderers, rendering, then per renderer in drawing order the draw
+    /// receivers of its object and <see cref="Renderer.WillRender"/> just before its draw, then every scene-drawn
+    /// receiver, rendered, and last the image effects.
+    /// </summary>
     public void RenderCamera(Camera camera)
     {
         ArgumentNullException.ThrowIfNull(camera);
@@ -211,19 +292,12 @@ public sealed class GraphicsSystem : IDisposable
         var savedProjection = _projection;
         _renderDepth++;
         _camerasRendered++;
+        // Cameras are few: looking their receivers up per draw also covers cameras drawn while disabled.
+        var receivers = _objectReceivers.Count == 0 ? null : _objectReceivers.GetValueOrDefault(camera.SceneObject);
+        RenderTexture? temporary = null;
         try
         {
-            SetTargetCore(camera.TargetTexture);
-            var pr = camera.PixelRect;
-            var vp = new RectInt((int)MathF.Round(pr.X), (int)MathF.Round(pr.Y), (int)MathF.Round(pr.Width), (int)MathF.Round(pr.Height));
-            if (vp.Width <= 0 || vp.Height <= 0) return;
-            Backend.SetViewport(vp);
-            if (camera.ClearMode != CameraClearMode.Nothing)
-                Backend.Clear(camera.BackgroundColor, camera.ClearMode == CameraClearMode.Color, true);
-            _view = camera.WorldToCameraMatrix;
-            _projection = camera.ProjectionMatrix;
-            _matricesDirty = true;
-
+            if (receivers is not null) NotifyCamera(receivers, camera, CameraMoment.Culling);
             var count = Collect(camera);
             // A renderer's before-render handler may draw another camera (a reflection) into a texture; that
             // collects into the shared sort buffer and leaves the target's whole area as viewport, so this
@@ -232,31 +306,217 @@ public sealed class GraphicsSystem : IDisposable
             for (var i = 0; i < count; i++) { order[i] = _sortBuffer[i].Renderer; _sortBuffer[i].Renderer = null!; }
             try
             {
+                if (receivers is not null) NotifyCamera(receivers, camera, CameraMoment.Rendering);
+                var pr = camera.PixelRect;
+                var vp = new RectInt((int)MathF.Round(pr.X), (int)MathF.Round(pr.Y), (int)MathF.Round(pr.Width), (int)MathF.Round(pr.Height));
+                if (vp.Width <= 0 || vp.Height <= 0) return;
+                // With an image effect the camera draws into a temporary of its viewport's size, which the
+                // effects then bring to the camera's own target.
+                if (receivers is not null && NextImageEffect(receivers.Snapshot, 0) >= 0) temporary = RentTemporary(vp.Width, vp.Height);
+                var target = temporary ?? camera.TargetTexture;
+                var drawViewport = temporary is null ? vp : new RectInt(0, 0, vp.Width, vp.Height);
+                SetTargetCore(target);
+                Backend.SetViewport(drawViewport);
+                if (camera.ClearMode != CameraClearMode.Nothing)
+                    Backend.Clear(camera.BackgroundColor, camera.ClearMode == CameraClearMode.Color, true);
+                if (temporary is not null && camera.ClearMode != CameraClearMode.Color)
+                    Backend.Clear(new Color(0, 0, 0, 0), true, false);
+                var view = camera.WorldToCameraMatrix;
+                var projection = camera.ProjectionMatrix;
+                _view = view;
+                _projection = projection;
+                _matricesDirty = true;
+
                 for (var i = 0; i < count; i++)
                 {
                     var r = order[i];
                     var camerasBefore = _camerasRendered;
+                    if (r.Receivers is { } own) NotifyAboutToDraw(own, r, camera);
                     r.RaiseWillRender(camera);
-                    if (_camerasRendered != camerasBefore) Backend.SetViewport(vp);
+                    if (_camerasRendered != camerasBefore) Backend.SetViewport(drawViewport);
+                    if (_inFramePass && r.DrawnPass != _framePass)
+                    {
+                        r.DrawnPass = _framePass;
+                        _drawnThisPass.Add(r);
+                    }
                     try { r.Draw(this); }
                     catch (Exception ex) { Log.Exception(ex, $"Renderer '{r.Name}' draw"); }
                 }
+                Flush();
+                if (_sceneDrawnReceivers.Count > 0) NotifySceneDrawn(camera, target, drawViewport, view, projection);
+                if (receivers is not null) NotifyCamera(receivers, camera, CameraMoment.Rendered);
+                Flush();
+                if (temporary is not null && receivers is not null) RunImageEffects(receivers, camera, temporary, vp);
             }
             finally
             {
                 Array.Clear(order, 0, count);
                 System.Buffers.ArrayPool<Renderer>.Shared.Return(order);
             }
-            Flush();
         }
         finally
         {
             _renderDepth--;
+            if (temporary is not null) ReturnTemporary(temporary);
             SetTargetCore(savedTarget);
             _view = savedView;
             _projection = savedProjection;
             _matricesDirty = true;
         }
+    }
+
+    // ---- rendering moments ----------------------------------------------------------------------
+
+    private enum CameraMoment { Culling, Rendering, Rendered }
+
+    private static void NotifyCamera(ReceiverSet set, Camera camera, CameraMoment moment)
+    {
+        foreach (var b in set.Snapshot)
+        {
+            if (b is not ICameraPassReceiver receiver || !b.IsActiveAndEnabled) continue;
+            try
+            {
+                switch (moment)
+                {
+                    case CameraMoment.Culling: receiver.OnCameraCulling(camera); break;
+                    case CameraMoment.Rendering: receiver.OnCameraRendering(camera); break;
+                    default: receiver.OnCameraRendered(camera); break;
+                }
+            }
+            catch (Exception ex) { Log.Exception(ex, $"{b.GetType().Name} camera {moment} on '{camera.Name}'"); }
+        }
+    }
+
+    private static void NotifyAboutToDraw(ReceiverSet set, Renderer renderer, Camera camera)
+    {
+        foreach (var b in set.Snapshot)
+        {
+            if (b is not IDrawReceiver receiver || !b.IsActiveAndEnabled) continue;
+            try { receiver.OnAboutToDraw(renderer, camera); }
+            catch (Exception ex) { Log.Exception(ex, $"{b.GetType().Name} before draw of '{renderer.Name}'"); }
+        }
+    }
+
+    private static void NotifyVisibility(ReceiverSet set, Renderer renderer, bool visible)
+    {
+        foreach (var b in set.Snapshot)
+        {
+            if (b is not IVisibilityReceiver receiver || !b.IsActiveAndEnabled) continue;
+            try
+            {
+                if (visible) receiver.OnBecameVisible(renderer);
+                else receiver.OnBecameInvisible(renderer);
+            }
+            catch (Exception ex) { Log.Exception(ex, $"{b.GetType().Name} visibility of '{renderer.Name}'"); }
+        }
+    }
+
+    private void NotifySceneDrawn(Camera camera, RenderTexture? target, RectInt viewport, Matrix4x4 view, Matrix4x4 projection)
+    {
+        foreach (var b in _sceneDrawnReceivers.Snapshot)
+        {
+            if (b is not ISceneDrawnReceiver receiver || !b.IsActiveAndEnabled) continue;
+            // Each receiver starts in the camera's own state, whatever the one before it drew or rendered.
+            Flush();
+            if (_activeTarget != target) SetTargetCore(target);
+            Backend.SetViewport(viewport);
+            _view = view;
+            _projection = projection;
+            _matricesDirty = true;
+            try { receiver.OnSceneDrawn(camera); }
+            catch (Exception ex) { Log.Exception(ex, $"{b.GetType().Name} after scene of '{camera.Name}'"); }
+        }
+    }
+
+    /// <summary>Flips renderers whose seen state changed in the render pass that just ended.</summary>
+    private void UpdateVisibility()
+    {
+        for (var i = 0; i < _drawnThisPass.Count; i++)
+        {
+            var r = _drawnThisPass[i];
+            if (r.Slot < 0 || r.IsVisible) continue;
+            r.IsVisible = true;
+            if (r.Receivers is { } set) NotifyVisibility(set, r, visible: true);
+        }
+        for (var i = 0; i < _visible.Count; i++)
+        {
+            var r = _visible[i];
+            if (!r.IsVisible || r.DrawnPass == _framePass) continue;
+            r.IsVisible = false;
+            if (r.Receivers is { } set) NotifyVisibility(set, r, visible: false);
+        }
+        _visible.Clear();
+        (_visible, _drawnThisPass) = (_drawnThisPass, _visible);
+    }
+
+    private static int NextImageEffect(Behaviour[] receivers, int from)
+    {
+        for (var i = from; i < receivers.Length; i++)
+            if (receivers[i] is IImageEffectReceiver && receivers[i].IsActiveAndEnabled) return i;
+        return -1;
+    }
+
+    /// <summary>Runs the image effects of a camera's object as a chain from its drawn image to its own target.</summary>
+    private void RunImageEffects(ReceiverSet set, Camera camera, RenderTexture image, RectInt viewport)
+    {
+        var receivers = set.Snapshot;
+        var destination = camera.TargetTexture;
+        RenderTexture? source = image;
+        var at = NextImageEffect(receivers, 0);
+        while (at >= 0 && source is not null)
+        {
+            var next = NextImageEffect(receivers, at + 1);
+            var last = next < 0;
+            var into = last ? destination : RentTemporary(viewport.Width, viewport.Height);
+            var saved = (_finalActive, _finalDestination, _finalViewport);
+            if (last) (_finalActive, _finalDestination, _finalViewport) = (true, destination, viewport);
+            try
+            {
+                Flush();
+                if (_activeTarget != into) SetTargetCore(into);
+                ((IImageEffectReceiver)receivers[at]).OnFinalImage(camera, source, into);
+                Flush();
+            }
+            catch (Exception ex)
+            {
+                // The picture is not lost to a failing effect: the image goes on unchanged.
+                Log.Exception(ex, $"{receivers[at].GetType().Name} image effect on '{camera.Name}'");
+                _batchCount = 0;
+                _inImmediate = false;
+                Blit(source, into);
+            }
+            finally { (_finalActive, _finalDestination, _finalViewport) = saved; }
+            if (source != image) ReturnTemporary(source);
+            source = last ? null : into;
+            at = next;
+        }
+        // Effects disabled in the middle of the chain: what was made so far still reaches the target.
+        if (source is null) return;
+        (_finalActive, _finalDestination, _finalViewport) = (true, destination, viewport);
+        try { Blit(source, destination); }
+        finally { _finalActive = false; _finalDestination = null; }
+        if (source != image) ReturnTemporary(source);
+    }
+
+    private RenderTexture RentTemporary(int width, int height)
+    {
+        for (var i = _freeTemporaries.Count - 1; i >= 0; i--)
+        {
+            var t = _freeTemporaries[i];
+            if (t.IsDisposed) { _freeTemporaries.RemoveAt(i); continue; }
+            if (t.Width != width || t.Height != height) continue;
+            _freeTemporaries.RemoveAt(i);
+            return t;
+        }
+        return new RenderTexture(width, height) { Name = "Camera image" };
+    }
+
+    private void ReturnTemporary(RenderTexture texture)
+    {
+        if (texture.IsDisposed) return;
+        // A handful stays for the next frame; a change of sizes lets the old ones go.
+        if (_freeTemporaries.Count >= 4) { _freeTemporaries[0].Dispose(); _freeTemporaries.RemoveAt(0); }
+        _freeTemporaries.Add(texture);
     }
 
     /// <summary>The renderers a camera would draw, in drawing order.</summary>
@@ -527,16 +787,22 @@ public sealed class GraphicsSystem : IDisposable
         DrawQuad(tl, bl, br, tr, new Vector4(0, 0, 1, 1), c.R8, c.G8, c.B8, c.A8, m, texture);
     }
 
-    /// <summary>Copies a texture over the whole of a render texture through a material (default: a plain copy).</summary>
-    public void Blit(Texture source, RenderTexture destination, Material? material = null)
+    /// <summary>
+    /// Copies a texture over the whole of a render texture (null: the screen) through a material (default: a plain
+    /// copy). Inside an image effect, a copy into the camera's own target covers just the camera's viewport.
+    /// </summary>
+    public void Blit(Texture source, RenderTexture? destination, Material? material = null)
     {
         ArgumentNullException.ThrowIfNull(source);
-        ArgumentNullException.ThrowIfNull(destination);
         var saved = _activeTarget;
         PushMatrix();
         SetRenderTarget(destination);
         LoadPixelMatrix();
-        DrawTexture(new Rect(0, 0, destination.Width, destination.Height), source, material ?? CopyMaterial);
+        var (w, h) = TargetSize(destination);
+        var rect = _finalActive && destination == _finalDestination
+            ? new Rect(_finalViewport.X, h - _finalViewport.Y - _finalViewport.Height, _finalViewport.Width, _finalViewport.Height)
+            : new Rect(0, 0, w, h);
+        DrawTexture(rect, source, material ?? CopyMaterial);
         Flush();
         PopMatrix();
         SetRenderTarget(saved);
@@ -583,6 +849,8 @@ public sealed class GraphicsSystem : IDisposable
     public void Dispose()
     {
         _engine.RenderPoint -= RenderFrame;
+        foreach (var t in _freeTemporaries) t.Dispose();
+        _freeTemporaries.Clear();
         if (_ownsBackend) Backend.Dispose();
     }
 

@@ -15,6 +15,11 @@ public abstract class Renderer : Behaviour
 
     internal int Slot = -1;
     internal long Serial;
+    internal ReceiverSet? Receivers;
+    internal long DrawnPass;
+
+    /// <summary>True while at least one camera drew this renderer in the last render pass of the engine's frame.</summary>
+    public bool IsVisible { get; internal set; }
 
     public string SortingLayerName
     {
