@@ -126,6 +126,8 @@ public static class HostTypes
         typeof(RenderTexture),
         typeof(TextureFormat),
         typeof(Bounds),
+        // immediate drawing and copies, for scripts that draw after a camera or post-process its image
+        typeof(Graphics),
         // sound (backend handles of clips and textures are internal to the engine, so scripts cannot share one)
         typeof(AudioClip),
         typeof(AudioPlayer),

@@ -156,14 +156,18 @@ public class LuaComponent : Behaviour
         finally { fn.Release(); }
     }
 
-    /// <summary>Calls the instance's function <paramref name="function"/> with the instance and two arguments, when it has one.</summary>
-    protected void Forward<T1, T2>(string function, T1 first, T2 second)
+    /// <summary>
+    /// Calls the instance's function <paramref name="function"/> with the instance and two arguments, when it has one;
+    /// false when nothing was called (no function, no instance or no host).
+    /// </summary>
+    protected bool Forward<T1, T2>(string function, T1 first, T2 second)
     {
-        if (Blocked(needsHost: true)) return;
+        if (Blocked(needsHost: true)) return false;
         var fn = _table.GetFunction(function);
-        if (fn is null) return;
+        if (fn is null) return false;
         try { fn.Call(_table, first, second); }
         finally { fn.Release(); }
+        return true;
     }
 
     [System.Diagnostics.CodeAnalysis.MemberNotNullWhen(false, nameof(_table))]

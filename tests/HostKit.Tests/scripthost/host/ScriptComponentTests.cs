@@ -12,7 +12,7 @@ public sealed class ScriptComponentTests : ScriptHostFixture
         "OnAnimatorIK", "OnAnimatorMove",
         "OnCollisionEnter2D", "OnCollisionExit2D", "OnCollisionStay2D", "OnTriggerEnter2D", "OnTriggerStay2D", "OnTriggerExit2D", "OnJointBreak2D",
         "OnCollisionEnter", "OnCollisionExit", "OnCollisionStay", "OnTriggerEnter", "OnTriggerStay", "OnTriggerExit", "OnJointBreak",
-        "OnBecameVisible", "OnBecameInvisible", "OnPostRender", "OnPreRender", "OnPreCull", "OnWillRenderObject", "OnRenderObject",
+        "OnBecameVisible", "OnBecameInvisible", "OnPostRender", "OnPreRender", "OnPreCull", "OnWillRenderObject", "OnRenderObject", "OnRenderImage",
         "OnPointerUp", "OnPointerDown", "OnPointerEnter", "OnPointerClick", "OnPointerExit", "OnBeginDrag", "OnDrag", "OnEndDrag",
     ];
 
@@ -111,6 +111,7 @@ public sealed class ScriptComponentTests : ScriptHostFixture
         ["pre cull"] = (typeof(LuaRenderComponent), (c, _) => ((LuaRenderComponent)c).OnPreCull(), ["OnPreCull:self"]),
         ["will render"] = (typeof(LuaRenderComponent), (c, _) => ((LuaRenderComponent)c).OnWillRenderObject(), ["OnWillRenderObject:self"]),
         ["render object"] = (typeof(LuaRenderComponent), (c, _) => ((LuaRenderComponent)c).OnRenderObject(), ["OnRenderObject:self"]),
+        ["render image"] = (typeof(LuaRenderComponent), (c, _) => ((LuaRenderComponent)c).OnRenderImage(new RenderTexture(2, 2), null), ["OnRenderImage:self:RenderTexture:nil"]),
         ["UI up"] = (typeof(LuaUGUIComponent), (c, _) => ((LuaUGUIComponent)c).OnPointerUp(new PointerEvent()), ["OnPointerUp:self:PointerEvent"]),
         ["UI down"] = (typeof(LuaUGUIComponent), (c, _) => ((LuaUGUIComponent)c).OnPointerDown(new PointerEvent()), ["OnPointerDown:self:PointerEvent"]),
         ["UI enter"] = (typeof(LuaUGUIComponent), (c, _) => ((LuaUGUIComponent)c).OnPointerEnter(new PointerEvent()), ["OnPointerEnter:self:PointerEvent"]),
