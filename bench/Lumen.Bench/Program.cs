@@ -2,7 +2,13 @@ using BenchmarkDotNet.Running;
 using Lumen.Bench;
 
 // Default: the frame-loop benchmark, followed by per-item costs derived from it (each load minus the empty frame).
-// "--templates": template instantiation. Other arguments go to BenchmarkDotNet.
+// "--templates": template instantiation. "--render": one render pass with and without rendering receivers.
+// Other arguments go to BenchmarkDotNet.
+if (args.Contains("--render"))
+{
+    BenchmarkRunner.Run<RenderPassBench>(args: [.. args.Where(a => a != "--render")]);
+    return;
+}
 if (args.Contains("--templates"))
 {
     BenchmarkRunner.Run<TemplateBench>(args: [.. args.Where(a => a != "--templates")]);
