@@ -101,6 +101,31 @@ public sealed class MenuLabelTests : IDisposable
         Assert.False(edge[0] >= 0xF0 && edge[1] >= 0xF0 && edge[2] >= 0xF0);
     }
 
+    [SkippableFact]
+    public void The_built_menu_font_has_real_glyphs_for_every_title()
+    {
+        // Headless, fonts draw every character as a box; the glyph rasterizer of the window shows what a font really
+        // has. The Chinese font has no Latin letters: its fallback brings them.
+        var registry = new AssetLoaderRegistry();
+        registry.Register(AssetKind.Font, c => new PresentationAsset(c.Name, c.Kind, Font.FromBytes(c.Bytes, c.Name, Lumen.Raylib.RaylibGlyphRasterizer.Instance)));
+        var bundle = AssetBundle.FromFile(Path.Combine(SampleContent.Built, "mainapp", "mainapp", "mainapp_chinesefont.lumen3d"), registry);
+        Skip.IfNot(bundle.Contains("ChineseFont") && bundle.Contains("LatinFont"),
+            "this machine lacks the system fonts of the menu font bundle (" + string.Join(", ", bundle.AssetNames) + " built)");
+        var font = bundle.Load<PresentationAsset>("ChineseFont", AssetKind.Font)!.As<Font>()!;
+        var fallbacks = bundle.Find("ChineseFont", AssetKind.Font)!.Settings.GetProperty("fallbacks").GetString()!;
+        foreach (var name in fallbacks.Split(',', StringSplitOptions.TrimEntries)) font.Fallbacks.Add(bundle.Load<PresentationAsset>(name, AssetKind.Font)!.As<Font>()!);
+        Assert.False(font.Fallbacks.Count == 0);
+        foreach (var (_, title, _) in Buttons)
+        {
+            font.RequestCharacters(title, 64);
+            foreach (var c in title) Assert.True(font.TryGetGlyph(c, 64, out var g) && g.Advance > 0, $"no glyph for '{c}' of {title}");
+            var layout = TextLayout.Build(font, title, 64, new Color(1, 1, 1, 1), TextAlignment.MiddleCenter, 336, 140, false, 1f);
+            Assert.Equal(6 * title.Length, layout.Vertices.Count);
+            // Large and on the button: the title's width fits the label's 336 units and fills a good part of it.
+            Assert.InRange(TextLayout.MeasureWidth(font, title, 64), 150, 336);
+        }
+    }
+
     [Fact]
     public void Built_without_the_system_font_the_menu_shows_its_buttons_without_titles_and_nothing_fails()
     {
@@ -108,14 +133,14 @@ public sealed class MenuLabelTests : IDisposable
         var sources = SampleContent.CopySources();
         var fontBundle = Path.Combine(sources, "mainapp", "bundles", "mainapp_chinesefont", "bundle.json");
         var json = JsonNode.Parse(File.ReadAllText(fontBundle))!;
-        json["assets"]![0]!["systemFile"] = new JsonArray(Path.Combine(_root, "no-such-font.ttf"));
+        foreach (var asset in json["assets"]!.AsArray()) asset!["systemFile"] = new JsonArray(Path.Combine(_root, "no-such-font.ttf"));
         File.WriteAllText(fontBundle, json.ToJsonString());
         var build = SampleContent.Build(sources);
         var bundle = AssetBundle.FromFile(Path.Combine(build, "mainapp", "mainapp", "mainapp_chinesefont.lumen3d"), new AssetLoaderRegistry());
-        Assert.False(bundle.Contains("ChineseFont"));
+        Assert.Empty(bundle.Assets);
 
         var (app, screen, menu) = ShowMenu(build);
-        Assert.True(app.Logged("[Main] no font ChineseFont in mainapp/mainapp_chinesefont.lumen3d; the buttons show no titles"));
+        Assert.True(app.Logged("[Main] no font ChineseFont or LatinFont in mainapp/mainapp_chinesefont.lumen3d; the buttons show no titles"));
         Assert.DoesNotContain(app.LogLines, l => l.Level == LogLevel.Error);
         foreach (var (name, title, x) in Buttons)
         {

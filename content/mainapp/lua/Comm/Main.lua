@@ -22,10 +22,11 @@ local function loadItems()
   return { { title = "Shapes", app = "shapes", version = 1, module = "Shapes.Main" } }
 end
 
--- The font of the button titles. It is the shared font bundle's only asset, taken from a system font when the content
--- is built, and left out of the bundle on a machine that has none: the buttons then show no titles, and nothing fails.
+-- The fonts of the button titles, from the shared font bundle: "ChineseFont" (which takes the Latin letters it lacks from
+-- "LatinFont"), else "LatinFont" alone. Both are taken from system fonts when the content is built and left out of the
+-- bundle on a machine that has none: the buttons then show no titles, and nothing fails.
 local FontBundle = "mainapp/mainapp_chinesefont.lumen3d"
-local FontAsset = "ChineseFont"
+local FontAssets = { "ChineseFont", "LatinFont" }
 
 local function withMenuFont(use)
   local Bundles = host("AssetBundleManager")
@@ -34,12 +35,13 @@ local function withMenuFont(use)
     return
   end
   Bundles.Instance:LoadAsset(FontBundle, function(bundle)
-    local asset = bundle and not bundle.IsUnloaded and bundle:Load(FontAsset, "font")
-    if asset then
-      use(asset.Value)
-    else
-      Log("no font " .. FontAsset .. " in " .. FontBundle .. "; the buttons show no titles")
+    if bundle and not bundle.IsUnloaded then
+      for _, name in ipairs(FontAssets) do
+        local asset = bundle:Load(name, "font")
+        if asset then return use(asset.Value) end
+      end
     end
+    Log("no font " .. table.concat(FontAssets, " or ") .. " in " .. FontBundle .. "; the buttons show no titles")
   end, function()
     Log(FontBundle .. " could not be loaded; the buttons show no titles")
   end)
