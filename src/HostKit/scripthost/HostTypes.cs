@@ -49,6 +49,7 @@ public static class HostTypes
         typeof(AppUpdateAndDownloader),
         typeof(MainAppLoadingPage),
         // resources the games load pictures and sounds with
+        typeof(AssetBundleManager),
         typeof(ResManager),
         typeof(AssetType),
         typeof(AssetPath),
@@ -113,6 +114,10 @@ public static class HostTypes
         typeof(Quaternion),
         typeof(MathEx),
         typeof(TextAsset),
+        // bundles the asset bundle manager hands to scripts, and the pictures, sounds and fonts loaded from them
+        typeof(AssetBundle),
+        typeof(BundleAsset),
+        typeof(PresentationAsset),
         // drawing; textures the toolbox captures, saves, loads and hands over, and renderers it enables
         typeof(Camera),
         typeof(CameraClearMode),

@@ -22,8 +22,55 @@ local function loadItems()
   return { { title = "Shapes", app = "shapes", version = 1, module = "Shapes.Main" } }
 end
 
+-- The fonts of the button titles, from the shared font bundle: "ChineseFont" (which takes the Latin letters it lacks from
+-- "LatinFont"), else "LatinFont" alone. Both are taken from system fonts when the content is built and left out of the
+-- bundle on a machine that has none: the buttons then show no titles, and nothing fails.
+local FontBundle = "mainapp/mainapp_chinesefont.lumen3d"
+local FontAssets = { "ChineseFont", "LatinFont" }
+
+local function withMenuFont(use)
+  local Bundles = host("AssetBundleManager")
+  if not Bundles then
+    Log("no AssetBundleManager class; the buttons show no titles")
+    return
+  end
+  Bundles.Instance:LoadAsset(FontBundle, function(bundle)
+    if bundle and not bundle.IsUnloaded then
+      for _, name in ipairs(FontAssets) do
+        local asset = bundle:Load(name, "font")
+        if asset then return use(asset.Value) end
+      end
+    end
+    Log("no font " .. table.concat(FontAssets, " or ") .. " in " .. FontBundle .. "; the buttons show no titles")
+  end, function()
+    Log(FontBundle .. " could not be loaded; the buttons show no titles")
+  end)
+end
+
+-- Writes each package's title on its button ("Button_<package>/Label"). The text is set at once; the font comes from
+-- the font bundle, usually already loaded (the loading pages keep it), else a little later.
+local function labelButtons(menu)
+  local Helper = host("LuaHelper")
+  if not Helper then return end
+  local labels = {}
+  for _, item in ipairs(Menu.items or {}) do
+    local t = menu.Transform:Find("Button_" .. tostring(item.app) .. "/Label")
+    local label = t and Helper.GetComponent(t.SceneObject, "UIText")
+    if label then
+      label.Text = tostring(item.title or item.app)
+      labels[#labels + 1] = label
+    end
+  end
+  if #labels == 0 then return end
+  withMenuFont(function(font)
+    for _, label in ipairs(labels) do
+      if label.IsAlive then label.Font = font end
+    end
+  end)
+end
+
 -- Shows the menu: the "MainMenu" template of the shared main-package bundle (a backdrop, a title bar and one
--- button per package, each button's clicks reaching Comm/MenuButton.lua).
+-- button per package, each button's clicks reaching Comm/MenuButton.lua and showing the package's title).
 local function buildMenu()
   local Templates = host("BundleTemplates")
   if not Templates then
@@ -32,6 +79,7 @@ local function buildMenu()
   end
   Templates.Show("mainapp/mainapp_comm.lumen3d", "MainMenu", function(menu)
     Menu.root = menu
+    try("labelling the buttons", labelButtons, menu)
     Log("menu shown")
   end)
 end
