@@ -250,7 +250,10 @@ public sealed class LaunchEndToEndTests : IDisposable
         var sky = Pixel(160, 20);
         Assert.NotEqual(back, sky);
 
+        // Rasterising on the CPU costs much per frame: only the frames looked at are drawn.
+        screen.Rasterize = false;
         Assert.True(app.StepUntil(() => app.Logged("^^^DelayShow1-1:"), 20));
+        screen.Rasterize = true;
         app.StepSeconds(0.1);
         // At 0.8 the fill covers the bar from its left end to four fifths of it.
         var fill = Pixel(90, barY);
@@ -258,8 +261,10 @@ public sealed class LaunchEndToEndTests : IDisposable
         Assert.Equal(fill, Pixel(200, barY));
         Assert.Equal(back, Pixel(240, barY));
 
+        screen.Rasterize = false;
         Assert.True(app.StepUntilScriptsStart());
         Assert.True(app.StepUntil(() => app.Engine.FindObject("MainMenu") is not null, 2));
+        screen.Rasterize = true;
         app.StepSeconds(0.1);
         // The menu covers the launch page: its title bar at the top, the backdrop below the buttons.
         Assert.Equal(new byte[] { 0xF2, 0xA3, 0x3A, 255 }, Pixel(160, 5));

@@ -48,12 +48,14 @@ public sealed class MenuLabelTests : IDisposable
         SampleContent.Pack(build, streaming);
         var app = new BootedApp(Path.Combine(_root, "data"), streaming, ClosedServer(), Reachability.None);
         _apps.Add(app);
-        var screen = new NullGraphicsBackend(Width, Height) { Rasterize = true };
+        var screen = new NullGraphicsBackend(Width, Height);
         screen.Resize(Width, Height);
         GraphicsSystem.Install(app.Engine, screen);
         ScreenMetrics.For(app.Engine).Size = new System.Numerics.Vector2(Width, Height);
         Assert.True(app.StepUntilScriptsStart(), "the scripts never started");
         Assert.True(app.StepUntil(() => app.Engine.FindObject("MainMenu") is not null, 2), "the menu was not shown");
+        // Pixels are rasterised on the CPU only for the frames that are looked at: the boot before them takes hundreds.
+        screen.Rasterize = true;
         app.StepSeconds(0.1);
         Assert.True(app.Logged("[Main] menu shown"));
         Assert.False(app.Logged("[Main] labelling the buttons failed"), string.Join("\n", app.Messages.Where(m => m.Contains("[Main]", StringComparison.Ordinal))));
