@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using HostKit.App;
 using HostKit.Tests.App.Support;
 using Lumen;
@@ -21,15 +19,6 @@ public sealed class AppWindowTests : IDisposable
     {
         try { Directory.Delete(_root, recursive: true); }
         catch (IOException) { }
-    }
-
-    private static string ClosedServer()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return $"http://127.0.0.1:{port}/";
     }
 
     /// <summary>
@@ -84,7 +73,7 @@ public sealed class AppWindowTests : IDisposable
         Skip.IfNot(DisplayCheck.IsDisplayAvailable(), "no display for the window test (" + DisplayCheck.Describe() + "); run under Xvfb with DISPLAY set");
         var streaming = Path.Combine(_root, "streaming");
         SampleContent.Pack(SampleContent.Built, streaming);
-        var server = ClosedServer();
+        var server = BootedApp.ClosedServer();
 
         // 3 s in: the launch page with its bar faded in, still empty.
         var early = RunAndShoot(streaming, server, 60, "early");

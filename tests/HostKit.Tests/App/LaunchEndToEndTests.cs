@@ -37,23 +37,13 @@ public sealed class LaunchEndToEndTests : IDisposable
         return app;
     }
 
-    /// <summary>A loopback address where nothing listens: connections are refused at once.</summary>
-    private static string ClosedServer()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return $"http://127.0.0.1:{port}/";
-    }
-
     private static double TimeOf(BootedApp app, string text) =>
         app.LogLines.First(e => e.Message.Contains(text, StringComparison.Ordinal)).Time;
 
     [Fact]
     public void First_start_extracts_the_packed_content_shows_the_launch_page_and_starts_the_scripts_after_the_failure_ending()
     {
-        var app = Boot(ClosedServer());
+        var app = Boot(BootedApp.ClosedServer());
         Assert.True(app.StepUntil(() => app.Controller is not null, 10), "the launch page did not appear");
         // Extraction ran before any page showed.
         Assert.True(File.Exists(Path.Combine(DataDir, "mainapp.txt")));
@@ -97,7 +87,7 @@ public sealed class LaunchEndToEndTests : IDisposable
     [Fact]
     public void StartLua_again_closes_the_running_host_before_a_new_one_runs_the_main_script()
     {
-        var app = Boot(ClosedServer(), Reachability.None);
+        var app = Boot(BootedApp.ClosedServer(), Reachability.None);
         Assert.True(app.StepUntilScriptsStart());
         app.StepSeconds(0.1);
         var first = LuaManager.Instance;
@@ -118,7 +108,7 @@ public sealed class LaunchEndToEndTests : IDisposable
     [Fact]
     public void Two_loading_pages_close_the_host_make_two_canvases_and_keep_the_three_shared_bundles_loaded()
     {
-        var app = Boot(ClosedServer(), Reachability.None);
+        var app = Boot(BootedApp.ClosedServer(), Reachability.None);
         Assert.True(app.StepUntilScriptsStart());
         app.StepSeconds(0.1);
         var bundles = AssetBundleManager.Instance;
@@ -152,7 +142,7 @@ public sealed class LaunchEndToEndTests : IDisposable
     [Fact]
     public void The_failure_endings_OnComplete_starts_no_second_check()
     {
-        var app = Boot(ClosedServer());
+        var app = Boot(BootedApp.ClosedServer());
         Assert.True(app.StepUntilScriptsStart());
         var failedAt = app.LogLines.ToList().FindIndex(e => e.Message == "MainAppLauch 更新失败");
         Assert.True(failedAt > 0);
@@ -168,7 +158,7 @@ public sealed class LaunchEndToEndTests : IDisposable
     [Fact]
     public void Without_network_the_installed_content_starts_after_the_delay_and_no_event_is_sent()
     {
-        var app = Boot(ClosedServer(), Reachability.None);
+        var app = Boot(BootedApp.ClosedServer(), Reachability.None);
         Assert.True(app.StepUntilScriptsStart());
         Assert.Contains(app.Messages, m => m.StartsWith("^^^DelayShow3:", StringComparison.Ordinal));
         var delay = float.Parse(app.Messages.First(m => m.StartsWith("^^^DelayShow3:", StringComparison.Ordinal))["^^^DelayShow3:".Length..], CultureInfo.InvariantCulture);
@@ -180,7 +170,7 @@ public sealed class LaunchEndToEndTests : IDisposable
     [Fact]
     public void A_second_start_with_the_same_packed_version_skips_the_extraction()
     {
-        var first = Boot(ClosedServer());
+        var first = Boot(BootedApp.ClosedServer());
         Assert.True(first.StepUntil(() => first.Controller is not null, 10));
         first.Dispose();
         _apps.Remove(first);
@@ -188,7 +178,7 @@ public sealed class LaunchEndToEndTests : IDisposable
         var marker = Path.Combine(DataDir, "mainappraw", "mainapp", "marker.txt");
         File.WriteAllText(marker, "kept");
 
-        var second = Boot(ClosedServer());
+        var second = Boot(BootedApp.ClosedServer());
         Assert.True(second.StepUntil(() => second.Controller is not null, 10), "the launch page did not appear");
         Assert.DoesNotContain(second.Messages, m => m.StartsWith("CopyFile: ", StringComparison.Ordinal));
         Assert.True(second.Logged("======Enter Game========"));
@@ -234,7 +224,7 @@ public sealed class LaunchEndToEndTests : IDisposable
     [Fact]
     public void The_launch_page_and_then_the_menu_are_drawn()
     {
-        var app = Boot(ClosedServer(), Reachability.None);
+        var app = Boot(BootedApp.ClosedServer(), Reachability.None);
         var screen = new NullGraphicsBackend(320, 180) { Rasterize = true };
         screen.Resize(320, 180);
         GraphicsSystem.Install(app.Engine, screen);
@@ -275,13 +265,13 @@ public sealed class LaunchEndToEndTests : IDisposable
     [Fact]
     public void Stopping_in_the_middle_of_the_extraction_leaves_nothing_that_counts_as_installed()
     {
-        var first = Boot(ClosedServer());
+        var first = Boot(BootedApp.ClosedServer());
         Assert.True(first.StepUntil(() => first.Logged("mainapp.zip"), 10));
         first.Dispose();
         _apps.Remove(first);
         Assert.False(File.Exists(Path.Combine(DataDir, "mainapp.txt")));
 
-        var second = Boot(ClosedServer());
+        var second = Boot(BootedApp.ClosedServer());
         Assert.True(second.StepUntil(() => second.Controller is not null, 10), "the launch page did not appear");
         Assert.Equal(3, second.Messages.Count(m => m.StartsWith("CopyFile: ", StringComparison.Ordinal)));
         Assert.True(File.Exists(Path.Combine(DataDir, "mainapp.txt")));
@@ -315,7 +305,7 @@ public sealed class LaunchEndToEndTests : IDisposable
     [Fact]
     public void Progress_reports_move_the_bar_between_0_2_and_0_6()
     {
-        var app = Boot(ClosedServer());
+        var app = Boot(BootedApp.ClosedServer());
         Assert.True(app.StepUntil(() => app.Logged("Network is OK"), 10));
         var updater = AppUpdateAndDownloader.Instance;
         var bar = app.Controller!.loadingslider!;
@@ -360,7 +350,7 @@ public sealed class LaunchEndToEndTests : IDisposable
     [Fact]
     public void In_the_authoring_editor_the_scripts_start_without_an_update_check()
     {
-        var app = Boot(ClosedServer(), platform: AppPlatform.Editor);
+        var app = Boot(BootedApp.ClosedServer(), platform: AppPlatform.Editor);
         Assert.True(app.StepUntil(() => app.Controller is not null, 10));
         var shown = app.Engine.Time.UnscaledTime;
         Assert.True(app.StepUntilScriptsStart(10));

@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Text.Json.Nodes;
 using HostKit.Tests.App.Support;
 using Lumen;
@@ -32,21 +30,12 @@ public sealed class MenuLabelTests : IDisposable
         catch (IOException) { }
     }
 
-    private static string ClosedServer()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return $"http://127.0.0.1:{port}/";
-    }
-
     /// <summary>Boots the app on <paramref name="build"/> and steps until the menu has been on the screen a moment.</summary>
     private (BootedApp App, NullGraphicsBackend Screen, SceneObject Menu) ShowMenu(string build)
     {
         var streaming = Path.Combine(_root, "streaming");
         SampleContent.Pack(build, streaming);
-        var app = new BootedApp(Path.Combine(_root, "data"), streaming, ClosedServer(), Reachability.None);
+        var app = new BootedApp(Path.Combine(_root, "data"), streaming, BootedApp.ClosedServer(), Reachability.None);
         _apps.Add(app);
         var screen = new NullGraphicsBackend(Width, Height);
         screen.Resize(Width, Height);

@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using HostKit.Tests.App.Support;
 using HostKit.Tools;
 using Lumen;
@@ -34,16 +32,6 @@ public sealed class SwitchEndToEndTests : IDisposable
         var app = new BootedApp(DataDir, Streaming, serverUrl);
         _apps.Add(app);
         return app;
-    }
-
-    /// <summary>A loopback address where nothing listens: connections are refused at once.</summary>
-    private static string ClosedServer()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return $"http://127.0.0.1:{port}/";
     }
 
     private static object? Eval(string expr) => LuaManager.Instance.DoLuaString("return " + expr) is [var v, ..] ? v : null;
@@ -114,7 +102,7 @@ public sealed class SwitchEndToEndTests : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(to)!);
             File.Copy(file, to, overwrite: true);
         }
-        var app = Boot(ClosedServer());
+        var app = Boot(BootedApp.ClosedServer());
         Assert.True(app.StepUntilScriptsStart(), "the scripts never started");
         Assert.True(app.StepUntil(() => app.Logged("[Main] menu shown"), 10), "no menu");
         Assert.True(AppUpdateAndDownloader.Instance.IsAppIsInstalled("shapes"));

@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using HostKit.App;
 using HostKit.Tests.update.Support;
 using Lumen;
@@ -39,6 +41,16 @@ public sealed class BootedApp : IDisposable
     }
 
     public Engine Engine { get; }
+
+    /// <summary>A loopback address where nothing listens: connections are refused at once.</summary>
+    public static string ClosedServer()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        var port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return $"http://127.0.0.1:{port}/";
+    }
 
     public RecordingServices Services { get; }
 
