@@ -4,35 +4,23 @@
 /// </summary>
 public sealed class ListenerList
 {
-    private Action[] _listeners = [];
+    private readonly CopyOnWriteListeners<Action> _listeners = new();
 
     /// <summary>Number of listeners.</summary>
-    public int Count => _listeners.Length;
+    public int Count => _listeners.Count;
 
     /// <summary>Adds a listener (the same one may be added more than once).</summary>
-    public void Add(Action listener)
-    {
-        ArgumentNullException.ThrowIfNull(listener);
-        _listeners = [.. _listeners, listener];
-    }
+    public void Add(Action listener) => _listeners.Add(listener);
 
     /// <summary>Removes the last added occurrence of <paramref name="listener"/>; false when it is not there.</summary>
-    public bool Remove(Action listener)
-    {
-        var i = Array.LastIndexOf(_listeners, listener);
-        if (i < 0) return false;
-        var list = _listeners.ToList();
-        list.RemoveAt(i);
-        _listeners = [.. list];
-        return true;
-    }
+    public bool Remove(Action listener) => _listeners.Remove(listener);
 
     /// <summary>Removes every listener.</summary>
-    public void Clear() => _listeners = [];
+    public void Clear() => _listeners.Clear();
 
     /// <summary>Calls every listener in order.</summary>
     public void Invoke()
     {
-        foreach (var listener in _listeners) listener();
+        foreach (var listener in _listeners.Items) listener();
     }
 }

@@ -11,34 +11,22 @@ using Lumen;
 [TemplateInline]
 public sealed class LumenEventWithInt
 {
-    private Action<int>[] _listeners = [];
+    private readonly CopyOnWriteListeners<Action<int>> _listeners = new();
 
     /// <summary>The stored listeners.</summary>
     public List<LumenEventCall> calls = [];
 
     /// <summary>Listeners added in code.</summary>
-    public int Count => _listeners.Length;
+    public int Count => _listeners.Count;
 
     /// <summary>Adds a listener (the same one may be added more than once).</summary>
-    public void Add(Action<int> listener)
-    {
-        ArgumentNullException.ThrowIfNull(listener);
-        _listeners = [.. _listeners, listener];
-    }
+    public void Add(Action<int> listener) => _listeners.Add(listener);
 
     /// <summary>Removes the last added occurrence of <paramref name="listener"/>; false when it is not there.</summary>
-    public bool Remove(Action<int> listener)
-    {
-        var i = Array.LastIndexOf(_listeners, listener);
-        if (i < 0) return false;
-        var list = _listeners.ToList();
-        list.RemoveAt(i);
-        _listeners = [.. list];
-        return true;
-    }
+    public bool Remove(Action<int> listener) => _listeners.Remove(listener);
 
     /// <summary>Removes the listeners added in code; stored ones stay.</summary>
-    public void Clear() => _listeners = [];
+    public void Clear() => _listeners.Clear();
 
     /// <summary>Stores a listener: <paramref name="method"/> of the components of <paramref name="target"/>, called with the value.</summary>
     public void AddPersistentListener(SceneObject target, string method)
@@ -54,6 +42,6 @@ public sealed class LumenEventWithInt
         {
             if (call?.target is { IsDestroyed: false } target && !string.IsNullOrEmpty(call.method)) target.SendMessage(call.method, value);
         }
-        foreach (var listener in _listeners) listener(value);
+        foreach (var listener in _listeners.Items) listener(value);
     }
 }
