@@ -25,7 +25,7 @@ public static class Cli
               list what a bundle, archive, archive meta or content list holds
           samples [--content DIR]
               regenerate the sample pictures and sounds of the content folder
-        """ + "\n" + CheckDataCommand.Usage;
+        """ + "\n" + CheckDataCommand.Usage + "\n" + StatusCommand.Usage + "\n" + ResetCommand.Usage;
 
     public static int Run(string[] args, TextWriter output, TextWriter error, CancellationToken stop = default)
     {
@@ -85,6 +85,16 @@ public static class Cli
                     options.Allow("--pen", "--out", "--brush-scale", "--min-alpha", "--kind");
                     CheckDataCommand.Run(options.Positional(1, "checkdata needs a PICTURE"), options.Require("--pen"), options.Require("--out"),
                         options.Get("--brush-scale"), options.Get("--min-alpha"), options.Get("--kind"), output);
+                    break;
+                case "status":
+                    options.Allow("--data-dir");
+                    options.NoPositional();
+                    StatusCommand.Run(options.Require("--data-dir"), output);
+                    break;
+                case "reset":
+                    options.Allow("--data-dir", "--package", "--saved-data");
+                    options.NoPositional();
+                    ResetCommand.Run(options.Require("--data-dir"), options.Get("--package"), options.Flag("--saved-data"), output);
                     break;
                 default:
                     throw new UsageException($"unknown command '{command}'");
@@ -149,7 +159,7 @@ public static class Cli
 
         private Options(string command) => _command = command;
 
-        private static readonly HashSet<string> Flags = ["--prelaunch", "--test-local-url"];
+        private static readonly HashSet<string> Flags = ["--prelaunch", "--test-local-url", "--saved-data", "--dry-run"];
 
         public static Options Parse(ReadOnlySpan<string> args, string command)
         {
