@@ -17,8 +17,9 @@ public static class Cli
           pack --build DIR --out DIR [--res-version N] [--wrap-version N] [--prelaunch] [--test-local-url]
               write the packed files of the streaming assets folder (config.json, mainapp.txt, lua.zip,
               mainapp.zip, mainappraw.zip); versions default to 1
-          publish --build DIR --out DIR --version N [--platform android|ios|all] [--channel production|test|all]
-              write the content server tree (platform and channel default to all)
+          publish --build DIR --out DIR --version N [--platform android|ios|all] [--channel production|test|all] [--dry-run]
+              write the content server tree for app version (wrapVersion) N (platform and channel default to all);
+              each version folder is staged complete and switched into place; --dry-run prints what would change
           serve DIR [--port N] [--host 127.0.0.1]
               serve a published tree over HTTP (port default 8765; 0 picks a free one)
           inspect FILE
@@ -53,7 +54,7 @@ public static class Cli
                         options.Flag("--prelaunch"), options.Flag("--test-local-url"));
                     break;
                 case "publish":
-                    options.Allow("--build", "--out", "--version", "--platform", "--channel");
+                    options.Allow("--build", "--out", "--version", "--platform", "--channel", "--dry-run");
                     options.NoPositional();
                     var version = options.Int("--version", -1);
                     if (version < 0) throw new UsageException("publish needs --version N (a whole number, 0 or more)");
@@ -62,7 +63,7 @@ public static class Cli
                     if (platform is not ("android" or "ios" or "all")) throw new UsageException($"--platform: '{platform}' is not android, ios or all");
                     if (channel is not ("production" or "test" or "all")) throw new UsageException($"--channel: '{channel}' is not production, test or all");
                     new Publisher(reporter).Publish(options.Require("--build"), options.Require("--out"), version,
-                        platform == "all" ? ServerPaths.Platforms : [platform], channel == "all" ? ServerPaths.Channels : [channel]);
+                        platform == "all" ? ServerPaths.Platforms : [platform], channel == "all" ? ServerPaths.Channels : [channel], options.Flag("--dry-run"));
                     break;
                 case "serve":
                     options.Allow("--port", "--host");

@@ -83,7 +83,8 @@ public sealed class ContentServer : IAsyncDisposable
                 return;
             }
             var info = new FileInfo(full);
-            if (!info.Exists)
+            // The publisher's working folders (staging, replaced versions) are never served.
+            if (!info.Exists || path.Split('/').Any(s => s.StartsWith(PublishTree.HiddenPrefix, StringComparison.Ordinal)))
             {
                 response.StatusCode = StatusCodes.Status404NotFound;
                 return;
