@@ -63,6 +63,8 @@ public static class AppBoot
             Log.AddSink(sink);
         }
         HostSetup.Configure(engine, settings.Endpoints, typeof(AppBoot).Assembly);
+        if (options.Dev) DevRun.Enable(engine, settings);
+        else PackageErrorGuard.Install(engine);
         Log.Info($"[HostKitApp] data {app.PersistentDataPath}, packed content {app.StreamingAssetsPath}, content server {settings.Endpoints.PrimaryStorageUrl}");
         var path = firstSceneFile ?? Path.Combine(AppContext.BaseDirectory, FirstSceneFile);
         var template = ObjectTemplate.Parse(File.ReadAllText(path), FirstSceneName);

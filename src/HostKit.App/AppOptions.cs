@@ -24,6 +24,9 @@ public sealed record AppOptions
           --unpaced                do not pace frames to real time
           --screenshot FILE        save the last frame as PNG (needs a window)
           --log FILE               also write the log to FILE
+          --dev                    development run: shortest launch and switch delays, debug lines, script
+                                   errors shown in the window, a Lua console (` key), live reload from a
+                                   loopback content server run by hostkit dev
           --help, -h               print this text
         Values may also be given as --option=VALUE.
         """;
@@ -52,6 +55,9 @@ public sealed record AppOptions
     public string? LogFile { get; init; }
 
     public bool Help { get; init; }
+
+    /// <summary>A development run (see the usage text); never the default.</summary>
+    public bool Dev { get; init; }
 
     /// <summary>Reads the command line. Unknown options, missing or bad values and repeated options throw <see cref="AppUsageException"/>.</summary>
     public static AppOptions Parse(IReadOnlyList<string> args)
@@ -87,6 +93,10 @@ public sealed record AppOptions
                 case "--help":
                     NoValue(name, inlineValue);
                     options = options with { Help = true };
+                    break;
+                case "--dev":
+                    NoValue(name, inlineValue);
+                    options = options with { Dev = true };
                     break;
                 case "--data-dir":
                     options = options with { DataDir = Value(args, ref i, name, inlineValue) };
@@ -171,6 +181,7 @@ public sealed record AppOptions
         Add("--screenshot", ScreenshotFile);
         Add("--log", LogFile);
         if (Help) list.Add("--help");
+        if (Dev) list.Add("--dev");
         return list;
     }
 
@@ -182,7 +193,7 @@ public sealed record AppOptions
     }
 
     private static bool IsKnown(string name) => name is "--data-dir" or "--streaming-assets" or "--settings" or "--server" or "--headless"
-        or "--frames" or "--fixed-dt" or "--unpaced" or "--screenshot" or "--log" or "--help";
+        or "--frames" or "--fixed-dt" or "--unpaced" or "--screenshot" or "--log" or "--help" or "--dev";
 
     private static void NoValue(string name, string? inlineValue)
     {

@@ -29,6 +29,7 @@ public sealed class RaylibAppWindow : IAppWindow
         _engine = engine;
         GraphicsSystem.Install(engine, _window.Graphics);
         InputSystem.For(engine).Source = new RaylibInputSource();
+        TextInput.For(engine).Source = new RaylibTextInputSource();
         _audio = RaylibAudioBackend.TryOpen();
         if (_audio is not null) AudioSystem.Install(engine, _audio);
         _focused = _window.IsFocused;

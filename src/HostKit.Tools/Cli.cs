@@ -26,7 +26,7 @@ public static class Cli
               list what a bundle, archive, archive meta or content list holds
           samples [--content DIR]
               regenerate the sample pictures and sounds of the content folder
-        """ + "\n" + CheckDataCommand.Usage + "\n" + StatusCommand.Usage + "\n" + ResetCommand.Usage;
+        """ + "\n" + CheckDataCommand.Usage + "\n" + StatusCommand.Usage + "\n" + ResetCommand.Usage + "\n" + DevCommand.Usage;
 
     public static int Run(string[] args, TextWriter output, TextWriter error, CancellationToken stop = default)
     {
@@ -86,6 +86,14 @@ public static class Cli
                     options.Allow("--pen", "--out", "--brush-scale", "--min-alpha", "--kind");
                     CheckDataCommand.Run(options.Positional(1, "checkdata needs a PICTURE"), options.Require("--pen"), options.Require("--out"),
                         options.Get("--brush-scale"), options.Get("--min-alpha"), options.Get("--kind"), output);
+                    break;
+                case "dev":
+                    options.Allow("--content", "--work", "--app", "--version", "--port", "--no-app");
+                    options.NoPositional();
+                    var devPort = options.Int("--port", 0);
+                    if (devPort > 65535) throw new UsageException("--port must be 0..65535");
+                    DevCommand.Run(options.Get("--content") ?? "content", options.Get("--work"), options.Get("--app"), options.Int("--version", 1), devPort,
+                        options.Flag("--no-app"), output, error, stop);
                     break;
                 case "status":
                     options.Allow("--data-dir");
@@ -160,7 +168,7 @@ public static class Cli
 
         private Options(string command) => _command = command;
 
-        private static readonly HashSet<string> Flags = ["--prelaunch", "--test-local-url", "--saved-data", "--dry-run"];
+        private static readonly HashSet<string> Flags = ["--prelaunch", "--test-local-url", "--saved-data", "--dry-run", "--no-app"];
 
         public static Options Parse(ReadOnlySpan<string> args, string command)
         {

@@ -33,6 +33,7 @@ public sealed class AppOptionsTests
         { ["--server", "http://127.0.0.1:9000/"], new AppOptions { Server = "http://127.0.0.1:9000/" } },
         { ["--server=https://cdn.example/content"], new AppOptions { Server = "https://cdn.example/content" } },
         { ["--help"], new AppOptions { Help = true } },
+        { ["--dev"], new AppOptions { Dev = true } },
         { ["-h"], new AppOptions { Help = true } },
         { ["--log=--odd-name"], new AppOptions { LogFile = "--odd-name" } },
         {
