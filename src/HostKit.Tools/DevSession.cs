@@ -33,7 +33,8 @@ public sealed class DevSession : IDisposable
         Version = version;
         _output = output;
         _error = error;
-        _publisher = new Publisher(new Reporter(TextWriter.Null, error));
+        // Every save republishes the live version folder: the publisher's warning about that is no news here.
+        _publisher = new Publisher(Reporter.Silent());
         Directory.CreateDirectory(Work);
         Directory.CreateDirectory(ServerDir);
     }

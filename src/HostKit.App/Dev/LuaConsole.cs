@@ -46,6 +46,8 @@ public sealed class LuaConsole
     {
         var text = TextInput.For(_engine);
         var keys = text.Pressed;
+        // The key left of 1 is not "`" on every layout, and on some the character is all that arrives.
+        if (text.Typed.Contains('`', StringComparison.Ordinal)) keys |= TextKeys.Console;
         if ((keys & TextKeys.Console) != 0)
         {
             SetOpen(!IsOpen);

@@ -14,10 +14,23 @@ public sealed class RaylibTextInputSource : ITextInputSource
             if (c is >= 32 and not 127 && c <= 0x10FFFF && c is not (>= 0xD800 and <= 0xDFFF)) typed.Append(char.ConvertFromUtf32(c));
         }
         var keys = TextKeys.None;
-        if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.KpEnter)) keys |= TextKeys.Enter;
-        if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib_cs.Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) keys |= TextKeys.Backspace;
-        if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Escape)) keys |= TextKeys.Escape;
-        if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Grave)) keys |= TextKeys.Console;
+        // The key queue keeps presses that were released again within one poll (the key state has lost those).
+        for (var key = Raylib_cs.Raylib.GetKeyPressed(); key != 0; key = Raylib_cs.Raylib.GetKeyPressed()) keys |= Of((KeyboardKey)key);
+        foreach (var key in EditingKeys)
+        {
+            if (Raylib_cs.Raylib.IsKeyPressed(key) || Raylib_cs.Raylib.IsKeyPressedRepeat(key)) keys |= Of(key);
+        }
         return keys;
     }
+
+    private static readonly KeyboardKey[] EditingKeys = [KeyboardKey.Enter, KeyboardKey.KpEnter, KeyboardKey.Backspace, KeyboardKey.Escape, KeyboardKey.Grave];
+
+    private static TextKeys Of(KeyboardKey key) => key switch
+    {
+        KeyboardKey.Enter or KeyboardKey.KpEnter => TextKeys.Enter,
+        KeyboardKey.Backspace => TextKeys.Backspace,
+        KeyboardKey.Escape => TextKeys.Escape,
+        KeyboardKey.Grave => TextKeys.Console,
+        _ => TextKeys.None,
+    };
 }
