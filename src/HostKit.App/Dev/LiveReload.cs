@@ -110,7 +110,7 @@ public sealed class LiveReload
         }
         if (error is not null)
         {
-            Log.Error("[LiveReload] the build failed; the running content stays:\n" + error);
+            Log.Write(new LogEntry(LogLevel.Error, "[LiveReload] the build failed; the running content stays:\n" + error, ""));
             _overlay.Show("Build failed (the running content stays)", error, DevOverlay.BuildTint);
         }
         else if (!first && _pending.Count == 0 && _overlay.Tint == DevOverlay.BuildTint)
