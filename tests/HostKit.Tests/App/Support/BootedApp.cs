@@ -26,7 +26,7 @@ public sealed class BootedApp : IDisposable
     private readonly List<Line> _log = [];
     private readonly Action<LogEntry> _capture;
 
-    public BootedApp(string dataDir, string streamingAssets, string serverUrl, Reachability reachability = Reachability.LocalAreaNetwork, AppPlatform platform = AppPlatform.Desktop)
+    public BootedApp(string dataDir, string streamingAssets, string serverUrl, Reachability reachability = Reachability.LocalAreaNetwork, AppPlatform platform = AppPlatform.Desktop, bool dev = false)
     {
         Engine = new Engine();
         _capture = e =>
@@ -34,7 +34,7 @@ public sealed class BootedApp : IDisposable
             if (Engine.CurrentOrNull == Engine) lock (_log) _log.Add(new Line(e.Level, e.Message, Engine.Time.UnscaledTime));
         };
         Log.Subscribe(_capture);
-        var options = AppOptions.Parse(["--headless", "--data-dir", dataDir, "--streaming-assets", streamingAssets, "--server", serverUrl]);
+        var options = AppOptions.Parse(["--headless", "--data-dir", dataDir, "--streaming-assets", streamingAssets, "--server", serverUrl, .. (dev ? ["--dev"] : Array.Empty<string>())]);
         AppBoot.Boot(Engine, options, AppBoot.SettingsFor(options), fileLog: false, adjust: s => s with { ReachabilityOverride = reachability, Platform = platform });
         Services = new RecordingServices();
         ContentServices.Install(Engine, Services);
