@@ -24,6 +24,8 @@ public sealed class DevSession : IDisposable
     private readonly Dictionary<string, BuiltPackage> _built = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _lists = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _changedAt = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _dirty = new(StringComparer.Ordinal);
+    private bool _dirtyAll;
     private bool _packed;
 
     public DevSession(string contentDir, string workDir, int version, TextWriter output, TextWriter error)
@@ -72,9 +74,12 @@ public sealed class DevSession : IDisposable
     {
         var start = DateTime.UtcNow;
         var reporter = new Reporter(TextWriter.Null, _error);
+        // What a failed build was asked to build stays to be built: its sources are not in any good build yet.
+        if (changed is null) _dirtyAll = true;
+        else _dirty.UnionWith(changed);
         try
         {
-            var unchanged = changed is null ? null : _built.Where(kv => !changed.Contains(kv.Key)).ToDictionary(kv => kv.Key, kv => kv.Value, StringComparer.Ordinal);
+            var unchanged = _dirtyAll ? null : _built.Where(kv => !_dirty.Contains(kv.Key)).ToDictionary(kv => kv.Key, kv => kv.Value, StringComparer.Ordinal);
             var packages = new ContentBuilder(reporter).Read(_content, unchanged);
             if (!packages.Any(p => p.Name == ServerPaths.MainApp)) throw new ToolException(_content, "has no \"mainapp\" package; the app starts from it");
             var builder = new ContentBuilder(TextWriterReporter());
@@ -101,6 +106,8 @@ public sealed class DevSession : IDisposable
             // Folders of packages built by an earlier session and gone from the content since.
             foreach (var dir in Directory.GetDirectories(BuildDir).Where(d => !names.Contains(Path.GetFileName(d)))) PublishTree.DeleteFolder(dir);
             ContentBuilder.WriteMarker(packages, BuildDir);
+            _dirty.Clear();
+            _dirtyAll = false;
             var hadError = LastError is not null;
             LastError = null;
             if (differs.Count == 0)
