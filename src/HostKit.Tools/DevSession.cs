@@ -122,7 +122,8 @@ public sealed class DevSession : IDisposable
                 new Packer(Reporter.Silent()).Pack(BuildDir, StreamingDir, PackedVersion(), Version, prelaunch: false, testLocalUrl: true);
                 _packed = true;
             }
-            _publisher.Publish(tree, new PublishTree(ServerDir), Version, ["ios", "android"], ServerPaths.Channels);
+            // A desktop app reads the "ios/" folders (every platform but Android does); both channels, as its test flag may say either.
+            _publisher.Publish(tree, new PublishTree(ServerDir), Version, ["ios"], ServerPaths.Channels);
             var generation = ++Generation;
             foreach (var name in differs) _changedAt[name] = generation;
             WriteStatus(generation);
