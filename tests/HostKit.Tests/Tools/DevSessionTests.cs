@@ -83,4 +83,17 @@ public sealed class DevSessionTests : IDisposable
         Assert.Null(status.Error);
         Assert.Equal((4, 4), (status.Packages["kids"], status.Packages["mainapp"]));
     }
+
+    [Fact]
+    public void Dev_refuses_a_missing_folder_a_bad_port_and_content_without_a_main_package()
+    {
+        var r = ToolFixture.Run("dev", "--content", _f.Out("nowhere"), "--no-app");
+        Assert.Equal(1, r.Code);
+        Assert.Contains("the content folder does not exist", r.Error, StringComparison.Ordinal);
+        Assert.Equal(2, ToolFixture.Run("dev", "--content", _f.Content, "--port", "70000").Code);
+        Directory.Delete(Path.Combine(_f.Content, "mainapp"), recursive: true);
+        r = ToolFixture.Run("dev", "--content", _f.Content, "--work", _f.Out("w2"), "--no-app");
+        Assert.Equal(1, r.Code);
+        Assert.Contains("has no \"mainapp\" package", r.Error, StringComparison.Ordinal);
+    }
 }
