@@ -16,7 +16,10 @@ public sealed record AppOptions
           --data-dir DIR           persistent data folder (content, scripts, database, log)
           --streaming-assets DIR   folder of the files packed with the application
           --settings FILE          app settings file (JSON: platform, content server URLs, time endpoint)
-          --server URL             content server base URL, instead of those of the settings
+          --server URL             content server base URL, instead of those of the settings;
+                                   "none": no content server (the installed content starts);
+                                   without --server and settings naming servers, the app serves
+                                   its own published sample content on 127.0.0.1
           --headless               no window: null presentation backends
           --frames N               stop after N frames (N >= 1)
           --fixed-dt S             every frame advances engine time by exactly S seconds (S > 0);
@@ -34,8 +37,11 @@ public sealed record AppOptions
 
     public string? SettingsFile { get; init; }
 
-    /// <summary>Base URL of the content server that replaces the configured ones (an absolute http or https URL).</summary>
+    /// <summary>Base URL of the content server that replaces the configured ones (an absolute http or https URL), or <see cref="NoServer"/>.</summary>
     public string? Server { get; init; }
+
+    /// <summary>The --server value that runs without any content server.</summary>
+    public const string NoServer = "none";
 
     public bool Headless { get; init; }
 
@@ -100,9 +106,9 @@ public sealed record AppOptions
                 case "--server":
                 {
                     var text = Value(args, ref i, name, inlineValue);
-                    if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                    if (text != NoServer && (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)))
                     {
-                        throw new AppUsageException($"--server needs an absolute http or https URL such as http://127.0.0.1:8765/, got '{text}'");
+                        throw new AppUsageException($"--server needs an absolute http or https URL such as http://127.0.0.1:8765/ or 'none', got '{text}'");
                     }
                     options = options with { Server = text };
                     break;
