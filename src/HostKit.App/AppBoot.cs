@@ -54,6 +54,7 @@ public static class AppBoot
             StreamingAssetsPath = options.StreamingAssets is { } s ? Path.GetFullPath(s) : Path.Combine(AppContext.BaseDirectory, "StreamingAssets"),
             TemporaryCachePath = options.DataDir is null ? null : Path.Combine(persistent, "cache"),
             DataPath = AppContext.BaseDirectory,
+            DebugOutput = options.Debug ? true : null,
         };
     }
 

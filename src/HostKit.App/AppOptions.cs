@@ -27,6 +27,7 @@ public sealed record AppOptions
           --unpaced                do not pace frames to real time
           --screenshot FILE        save the last frame as PNG (needs a window)
           --log FILE               also write the log to FILE
+          --debug                  also log developers' diagnostic lines (one per touch query …)
           --help, -h               print this text
         Values may also be given as --option=VALUE.
         """;
@@ -58,6 +59,9 @@ public sealed record AppOptions
     public string? LogFile { get; init; }
 
     public bool Help { get; init; }
+
+    /// <summary>Log developers' diagnostic lines too.</summary>
+    public bool Debug { get; init; }
 
     /// <summary>Reads the command line. Unknown options, missing or bad values and repeated options throw <see cref="AppUsageException"/>.</summary>
     public static AppOptions Parse(IReadOnlyList<string> args)
@@ -93,6 +97,10 @@ public sealed record AppOptions
                 case "--help":
                     NoValue(name, inlineValue);
                     options = options with { Help = true };
+                    break;
+                case "--debug":
+                    NoValue(name, inlineValue);
+                    options = options with { Debug = true };
                     break;
                 case "--data-dir":
                     options = options with { DataDir = Value(args, ref i, name, inlineValue) };
@@ -176,6 +184,7 @@ public sealed record AppOptions
         if (Unpaced) list.Add("--unpaced");
         Add("--screenshot", ScreenshotFile);
         Add("--log", LogFile);
+        if (Debug) list.Add("--debug");
         if (Help) list.Add("--help");
         return list;
     }
@@ -188,7 +197,7 @@ public sealed record AppOptions
     }
 
     private static bool IsKnown(string name) => name is "--data-dir" or "--streaming-assets" or "--settings" or "--server" or "--headless"
-        or "--frames" or "--fixed-dt" or "--unpaced" or "--screenshot" or "--log" or "--help";
+        or "--frames" or "--fixed-dt" or "--unpaced" or "--screenshot" or "--log" or "--debug" or "--help";
 
     private static void NoValue(string name, string? inlineValue)
     {
