@@ -9,8 +9,9 @@ namespace HostKit.Serving;
 /// <summary>
 /// A static HTTP server (Kestrel) for a published tree, behind <c>hostkit serve</c> and the app's embedded content
 /// server. GET and HEAD of a file answer 200 with
-/// its length and a "date" header; the query string (the hosts' "ran=" cache breaker) is ignored; folders, missing
-/// files and paths that would leave the folder answer 404 or 400. One log line per request.
+/// its length and a "date" header; the query string (the hosts' "ran=" cache breaker) is ignored; the root "/"
+/// answers 200 with one line of text (so the server serves as a time endpoint too); folders, missing files and paths
+/// that would leave the folder answer 404 or 400. One log line per request.
 /// </summary>
 public sealed class ContentServer : IAsyncDisposable
 {
@@ -73,6 +74,17 @@ public sealed class ContentServer : IAsyncDisposable
                 return;
             }
             var path = Uri.UnescapeDataString(request.Path.Value ?? "/").TrimStart('/');
+            if (path.Length == 0 && (request.Path.Value ?? "/") == "/")
+            {
+                // The front page only says the server is there; its answer's "date" header is what a time endpoint needs.
+                var front = "HostKit content server\n"u8.ToArray();
+                response.StatusCode = StatusCodes.Status200OK;
+                response.ContentType = "text/plain; charset=utf-8";
+                response.ContentLength = front.Length;
+                if (!HttpMethods.IsHead(request.Method)) await response.Body.WriteAsync(front, context.RequestAborted).ConfigureAwait(false);
+                sent = HttpMethods.IsHead(request.Method) ? 0 : front.Length;
+                return;
+            }
             if (path.Length == 0 || path.EndsWith('/') || ContentPath.Problem(path) is not null)
             {
                 // No folder listings; a path that could leave the served folder is a bad request.

@@ -59,6 +59,12 @@ public sealed class ContentServerTests : IDisposable
         Assert.Equal(HttpStatusCode.OK, head.StatusCode);
         Assert.Equal(35, head.Content.Headers.ContentLength);
 
+        // the root says the server is there, with the date a time endpoint reads
+        using var front = await http.GetAsync("/");
+        Assert.Equal(HttpStatusCode.OK, front.StatusCode);
+        Assert.NotNull(front.Headers.Date);
+        Assert.Equal("HostKit content server\n", await front.Content.ReadAsStringAsync());
+
         using var missing = await http.GetAsync("android/test/1/nothing.txt");
         Assert.Equal(HttpStatusCode.NotFound, missing.StatusCode);
         Assert.NotNull(missing.Headers.Date);
@@ -71,7 +77,7 @@ public sealed class ContentServerTests : IDisposable
         Assert.Equal(HttpStatusCode.MethodNotAllowed, post.StatusCode);
 
         var lines = log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal(6, lines.Length);
+        Assert.Equal(7, lines.Length);
         Assert.Contains(lines, l => l.Contains("GET /android/test/1/mainapp.zip.txt?ran=20261223 200 35 bytes", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.Contains("GET /android/test/1/nothing.txt 404", StringComparison.Ordinal));
     }
