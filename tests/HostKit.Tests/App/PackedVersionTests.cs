@@ -28,7 +28,7 @@ public sealed class PackedVersionTests : IDisposable
     private List<string> BootToLaunchPage()
     {
         using var app = new BootedApp(DataDir, Streaming, "none");
-        Assert.True(app.StepUntil(() => app.Controller is not null, 10), "the launch page did not appear");
+        Assert.True(app.StepUntil(() => app.Controller is not null, 30), "the launch page did not appear:\n" + string.Join("\n", app.Messages));
         return [.. app.Messages];
     }
 

@@ -82,7 +82,8 @@ public sealed class DownloadPrimitivesTests : UpdateTestBase
         Assert.True(Logged("SingleStreamingWebRequest fail:" + url, LogLevel.Error));
         // and what went wrong: the status line, or the broken transfer
         var line = LogLines.Single(e => e.Message.StartsWith("SingleStreamingWebRequest fail:" + url, StringComparison.Ordinal)).Message;
-        Assert.Matches(status > 0 ? $@" \(HTTP/1\.1 {status} " : @" \(.+\)$", line);
+        // (the status line when the request had ended, the status alone when its head just arrived)
+        Assert.Matches(status > 0 ? $@" \(HTTP(/1\.1)? {status}\b" : @" \(.+\)$", line);
     }
 
     [Fact]
