@@ -75,9 +75,9 @@ public static class AppBoot
         if (fileLog)
         {
             sink = FileLogSink.InPersistentData(app, LogFileName);
-            Log.AddSink(sink);
             // The file keeps every run: each one starts under its own separator line.
             sink.WriteRawLine(RunSeparator());
+            Log.AddSink(sink);
         }
         Log.Info(StartLine(options));
         if (settings.ServerSource == ContentServerSource.Default) settings = EmbeddedContentServer.Serve(engine, app.StreamingAssetsPath, settings);
