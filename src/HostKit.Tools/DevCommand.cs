@@ -1,3 +1,4 @@
+using HostKit.Serving;
 using System.Diagnostics;
 
 namespace HostKit.Tools;

@@ -11,7 +11,7 @@ namespace HostKit.Tools;
 public sealed class PublishTree
 {
     /// <summary>Prefix of the hidden working folders inside the tree (staging, replaced folders on their way out).</summary>
-    public const string HiddenPrefix = ".hostkit-";
+    public const string HiddenPrefix = HostKit.Serving.ContentServer.HiddenPrefix;
 
     public PublishTree(string root) => Root = Path.GetFullPath(root);
 

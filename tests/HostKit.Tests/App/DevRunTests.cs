@@ -38,7 +38,7 @@ public sealed class DevRunTests : IDisposable
     {
         var serverRoot = Path.Combine(_root, "server");
         SampleContent.Publish(SampleContent.Built, serverRoot);
-        await using var server = await HostKit.Tools.ContentServer.StartAsync(serverRoot, "127.0.0.1", 0, TextWriter.Null);
+        await using var server = await HostKit.Serving.ContentServer.StartAsync(serverRoot, "127.0.0.1", 0, TextWriter.Null);
         var app = Boot(dev, server.Address.ToString());
         // The server answers at once and nothing is to download, so what remains is the designed waiting.
         Assert.True(app.StepUntil(() => app.Logged("[Main] menu shown"), 40), string.Join("\n", app.Messages));

@@ -1,4 +1,5 @@
 using System.Net;
+using HostKit.Serving;
 using HostKit.Tools;
 
 namespace HostKit.Tests.Tools;
