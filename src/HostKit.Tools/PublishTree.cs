@@ -8,7 +8,7 @@ namespace HostKit.Tools;
 /// place after the old one is renamed away, so a client reads either the old folder or the new one. Between the
 /// two renames (microseconds) a request finds nothing and the client keeps its installed content.
 /// </summary>
-public sealed class PublishTree
+public sealed class PublishTree : IPublishDestination
 {
     /// <summary>Prefix of the hidden working folders inside the tree (staging, replaced folders on their way out).</summary>
     public const string HiddenPrefix = HostKit.Serving.ContentServer.HiddenPrefix;
@@ -16,6 +16,8 @@ public sealed class PublishTree
     public PublishTree(string root) => Root = Path.GetFullPath(root);
 
     public string Root { get; }
+
+    public string Name => ContentBuilder.Show(Root);
 
     /// <summary>What a publish changes in one version folder, by file content.</summary>
     public sealed record Change(string Root, bool Existed, IReadOnlyList<string> Added, IReadOnlyList<string> Replaced, IReadOnlyList<string> Removed);

@@ -13,8 +13,9 @@ namespace HostKit.Tools;
 /// <remarks>
 /// A publish runs in three steps, so further steps (signing, other destinations) slot in between without touching
 /// the others: <see cref="Stage"/> writes every version folder complete into a staging folder (files first, the
-/// lists last); the staged folders are compared with what the destination holds; <see cref="PublishTree.Commit"/>
-/// switches each staged folder into place. A client therefore sees the old version folder or the new one, never a
+/// lists last); the <see cref="AfterStaging"/> steps work on the staged files; the staged folders are compared with
+/// what the destination (<see cref="IPublishDestination"/>) holds; the destination commits each staged folder (a
+/// local tree switches it into place). A client therefore sees the old version folder or the new one, never a
 /// list that names files not yet there. Archives are kept per package list between publishes of one
 /// <see cref="Publisher"/>, so republishing a build where one package changed only re-packs that package.
 /// </remarks>
@@ -42,7 +43,13 @@ public sealed class Publisher(Reporter reporter)
         }
     }
 
-    public Result Publish(BuildTree tree, PublishTree target, int version, IReadOnlyList<string> platforms, IReadOnlyList<string> channels, bool dryRun = false)
+    /// <summary>
+    /// Steps run over the staged version folders before they are compared and committed, in order (each gets the
+    /// staging folder and the version roots below it), for work on the finished files such as signing them.
+    /// </summary>
+    public List<Action<string, IReadOnlyList<string>>> AfterStaging { get; } = [];
+
+    public Result Publish(BuildTree tree, IPublishDestination target, int version, IReadOnlyList<string> platforms, IReadOnlyList<string> channels, bool dryRun = false)
     {
         ArgumentNullException.ThrowIfNull(tree);
         ArgumentNullException.ThrowIfNull(target);
@@ -55,6 +62,7 @@ public sealed class Publisher(Reporter reporter)
         try
         {
             Stage(tree, staging, roots);
+            foreach (var work in AfterStaging) work(staging, roots);
             var changes = roots.Select(r => target.Compare(staging, r)).ToList();
             foreach (var c in changes)
             {
@@ -67,7 +75,7 @@ public sealed class Publisher(Reporter reporter)
             }
             if (dryRun)
             {
-                reporter.Info($"dry run: nothing written to {ContentBuilder.Show(target.Root)}");
+                reporter.Info($"dry run: nothing written to {target.Name}");
                 return new Result(version, changes);
             }
             var step = 0;
@@ -76,7 +84,7 @@ public sealed class Publisher(Reporter reporter)
                 reporter.Step(++step, roots.Count, root);
                 target.Commit(staging, root);
             }
-            reporter.Info($"published {tree.Packages.Count} packages at version {version} into {ContentBuilder.Show(target.Root)} ({string.Join(", ", roots)})");
+            reporter.Info($"published {tree.Packages.Count} packages at version {version} into {target.Name} ({string.Join(", ", roots)})");
             return new Result(version, changes);
         }
         finally
