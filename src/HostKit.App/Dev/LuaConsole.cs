@@ -7,8 +7,8 @@ namespace HostKit.App;
 /// <summary>
 /// A one-line Lua prompt in the window of a development run. The console key (` left of 1) opens and closes it; Enter
 /// runs the line as a chunk in the running script host (an expression shows its values, a statement runs as it is)
-/// and shows the result or the error above the prompt; Esc closes it. The chunk runs in the same sandbox as the game
-/// scripts, with nothing more. One per engine.
+/// and shows the result or the error above the prompt. Esc stays the game's back key. The chunk runs in the same
+/// sandbox as the game scripts, with nothing more. One per engine.
 /// </summary>
 public sealed class LuaConsole
 {
@@ -54,11 +54,6 @@ public sealed class LuaConsole
             return; // the key's own character is not part of the line
         }
         if (!IsOpen) return;
-        if ((keys & TextKeys.Escape) != 0)
-        {
-            SetOpen(false);
-            return;
-        }
         var changed = false;
         if (text.Typed.Length > 0)
         {

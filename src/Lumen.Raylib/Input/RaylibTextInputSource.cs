@@ -23,13 +23,12 @@ public sealed class RaylibTextInputSource : ITextInputSource
         return keys;
     }
 
-    private static readonly KeyboardKey[] EditingKeys = [KeyboardKey.Enter, KeyboardKey.KpEnter, KeyboardKey.Backspace, KeyboardKey.Escape, KeyboardKey.Grave];
+    private static readonly KeyboardKey[] EditingKeys = [KeyboardKey.Enter, KeyboardKey.KpEnter, KeyboardKey.Backspace, KeyboardKey.Grave];
 
     private static TextKeys Of(KeyboardKey key) => key switch
     {
         KeyboardKey.Enter or KeyboardKey.KpEnter => TextKeys.Enter,
         KeyboardKey.Backspace => TextKeys.Backspace,
-        KeyboardKey.Escape => TextKeys.Escape,
         KeyboardKey.Grave => TextKeys.Console,
         _ => TextKeys.None,
     };

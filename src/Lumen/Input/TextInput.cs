@@ -7,10 +7,9 @@ public enum TextKeys
     None = 0,
     Enter = 1,
     Backspace = 2,
-    Escape = 4,
 
     /// <summary>The key left of 1 on most layouts (` or ^ or §), which opens and closes a developer console.</summary>
-    Console = 8,
+    Console = 4,
 }
 
 /// <summary>A keyboard as text entry sees it: what was typed and which editing keys went down since the previous poll.</summary>

@@ -130,7 +130,7 @@ public sealed class DevRunTests : IDisposable
         text.Feed("", TextKeys.Backspace);
         app.StepSeconds(0.05);
         Assert.Equal("xy", console.Input);
-        text.Feed("", TextKeys.Escape);
+        text.Feed("", TextKeys.Console);
         app.StepSeconds(0.05);
         Assert.False(console.IsOpen);
     }
