@@ -36,7 +36,7 @@ public sealed class DevSession : IDisposable
         _output = output;
         _error = error;
         // Every save republishes the live version folder: the publisher's warning about that is no news here.
-        _publisher = new Publisher(Reporter.Silent());
+        _publisher = new Publisher(Reporter.Silent()) { ArchiveCompression = System.IO.Compression.CompressionLevel.Fastest };
         Directory.CreateDirectory(Work);
         Directory.CreateDirectory(ServerDir);
     }
@@ -81,6 +81,7 @@ public sealed class DevSession : IDisposable
         {
             var unchanged = _dirtyAll ? null : _built.Where(kv => !_dirty.Contains(kv.Key)).ToDictionary(kv => kv.Key, kv => kv.Value, StringComparer.Ordinal);
             var packages = new ContentBuilder(reporter).Read(_content, unchanged);
+            var built = DateTime.UtcNow;
             if (!packages.Any(p => p.Name == ServerPaths.MainApp)) throw new ToolException(_content, "has no \"mainapp\" package; the app starts from it");
             var builder = new ContentBuilder(TextWriterReporter());
             var names = packages.Select(p => p.Name).ToHashSet(StringComparer.Ordinal);
@@ -116,6 +117,7 @@ public sealed class DevSession : IDisposable
                 _output.WriteLine($"no content changed ({Elapsed(start)})");
                 return differs;
             }
+            var written = DateTime.UtcNow;
             var tree = BuildTree.Open(BuildDir, Reporter.Silent());
             if (!_packed)
             {
@@ -127,7 +129,7 @@ public sealed class DevSession : IDisposable
             var generation = ++Generation;
             foreach (var name in differs) _changedAt[name] = generation;
             WriteStatus(generation);
-            _output.WriteLine($"built and published {string.Join(", ", differs)} ({Elapsed(start)})");
+            _output.WriteLine($"built and published {string.Join(", ", differs)} ({Elapsed(start)}: build {Ms(start, built)}, write {Ms(built, written)}, publish {Ms(written, DateTime.UtcNow)})");
             return differs;
         }
         catch (ToolException ex)
@@ -161,7 +163,9 @@ public sealed class DevSession : IDisposable
         Packer.WriteAtomic(Path.Combine(ServerDir, StatusFile), System.Text.Encoding.UTF8.GetBytes(status.ToJsonString() + "\n"));
     }
 
-    private static string Elapsed(DateTime start) => $"{(DateTime.UtcNow - start).TotalMilliseconds:0} ms";
+    private static string Elapsed(DateTime start) => Ms(start, DateTime.UtcNow);
+
+    private static string Ms(DateTime from, DateTime to) => $"{(to - from).TotalMilliseconds:0} ms";
 
     public void Dispose() => _publisher.ClearCache();
 }

@@ -49,6 +49,9 @@ public sealed class Publisher(Reporter reporter)
     /// </summary>
     public List<Action<string, IReadOnlyList<string>>> AfterStaging { get; } = [];
 
+    /// <summary>How hard the archives are compressed: smallest by default; a development loop takes the fastest.</summary>
+    public System.IO.Compression.CompressionLevel ArchiveCompression { get; init; } = System.IO.Compression.CompressionLevel.Optimal;
+
     public Result Publish(BuildTree tree, IPublishDestination target, int version, IReadOnlyList<string> platforms, IReadOnlyList<string> channels, bool dryRun = false)
     {
         ArgumentNullException.ThrowIfNull(tree);
@@ -143,7 +146,7 @@ public sealed class Publisher(Reporter reporter)
         Directory.CreateDirectory(dir);
         var files = new List<(string, string)>();
         var zip = Path.Combine(dir, ServerPaths.ArchiveName(app));
-        HostKit.ContentArchive.WriteFile(zip, whole);
+        HostKit.ContentArchive.WriteFile(zip, whole, ArchiveCompression);
         var meta = zip + ".txt";
         File.WriteAllText(meta, ArchiveMeta.ForFile(zip));
         files.Add((zip, ServerPaths.ArchiveName(app)));
@@ -151,7 +154,7 @@ public sealed class Publisher(Reporter reporter)
         if (scripts.Count > 0)
         {
             var luaZip = Path.Combine(dir, ServerPaths.ScriptArchiveName(app));
-            HostKit.ContentArchive.WriteFile(luaZip, scripts);
+            HostKit.ContentArchive.WriteFile(luaZip, scripts, ArchiveCompression);
             files.Add((luaZip, ServerPaths.ScriptArchiveName(app)));
         }
         reporter.Info($"{app}: archive {whole.Count} files{(scripts.Count > 0 ? $", script archive {scripts.Count} files" : "")}");

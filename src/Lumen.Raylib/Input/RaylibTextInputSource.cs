@@ -3,33 +3,28 @@ using Raylib_cs;
 
 namespace Lumen.Raylib;
 
-/// <summary>The raylib window's keyboard as text entry: its queue of typed characters and the editing keys.</summary>
+/// <summary>
+/// The raylib window's keyboard as text entry: the typed characters and the editing keys, taken from
+/// <see cref="RaylibKeyboard"/> (which keeps presses shorter than a frame) and from the key state (which also sees a
+/// key held down and repeating).
+/// </summary>
 public sealed class RaylibTextInputSource : ITextInputSource
 {
+    private static readonly (KeyboardKey Key, TextKeys As)[] EditingKeys =
+    [
+        (KeyboardKey.Enter, TextKeys.Enter), (KeyboardKey.KpEnter, TextKeys.Enter), (KeyboardKey.Backspace, TextKeys.Backspace), (KeyboardKey.Grave, TextKeys.Console),
+    ];
+
     public TextKeys Read(StringBuilder typed)
     {
         ArgumentNullException.ThrowIfNull(typed);
-        for (var c = Raylib_cs.Raylib.GetCharPressed(); c != 0; c = Raylib_cs.Raylib.GetCharPressed())
-        {
-            if (c is >= 32 and not 127 && c <= 0x10FFFF && c is not (>= 0xD800 and <= 0xDFFF)) typed.Append(char.ConvertFromUtf32(c));
-        }
+        if (!Raylib_cs.Raylib.IsWindowReady()) return TextKeys.None;
+        typed.Append(RaylibKeyboard.TakeText());
         var keys = TextKeys.None;
-        // The key queue keeps presses that were released again within one poll (the key state has lost those).
-        for (var key = Raylib_cs.Raylib.GetKeyPressed(); key != 0; key = Raylib_cs.Raylib.GetKeyPressed()) keys |= Of((KeyboardKey)key);
-        foreach (var key in EditingKeys)
+        foreach (var (key, meaning) in EditingKeys)
         {
-            if (Raylib_cs.Raylib.IsKeyPressed(key) || Raylib_cs.Raylib.IsKeyPressedRepeat(key)) keys |= Of(key);
+            if (RaylibKeyboard.Take(key) || Raylib_cs.Raylib.IsKeyPressed(key) || Raylib_cs.Raylib.IsKeyPressedRepeat(key)) keys |= meaning;
         }
         return keys;
     }
-
-    private static readonly KeyboardKey[] EditingKeys = [KeyboardKey.Enter, KeyboardKey.KpEnter, KeyboardKey.Backspace, KeyboardKey.Grave];
-
-    private static TextKeys Of(KeyboardKey key) => key switch
-    {
-        KeyboardKey.Enter or KeyboardKey.KpEnter => TextKeys.Enter,
-        KeyboardKey.Backspace => TextKeys.Backspace,
-        KeyboardKey.Grave => TextKeys.Console,
-        _ => TextKeys.None,
-    };
 }

@@ -12,6 +12,11 @@ namespace HostKit.Tests.Tools;
 /// screenshot would be). A script edit and a bundle edit reach the running app and show on screen; a syntax error
 /// keeps the running content and shows the error; the app process is the same all along.
 /// </summary>
+/// <remarks>
+/// It measures real time, so it runs alone, after the tests that run in parallel: on a machine busy with the rest of
+/// the suite the figures would be the machine's, not the loop's.
+/// </remarks>
+[Collection(DevLoopCollection.Name)]
 public sealed class DevLoopWindowTests(ITestOutputHelper output) : IDisposable
 {
     private const string Red = "Color(1, 0, 0, 1)";
@@ -244,4 +249,10 @@ public sealed class DevLoopWindowTests(ITestOutputHelper output) : IDisposable
             return new Screen(w, h, ppm[i..]);
         }
     }
+}
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class DevLoopCollection
+{
+    public const string Name = "DevLoop";
 }
