@@ -19,6 +19,9 @@ public sealed class LiveReload
     public const string StatusFile = "hostkit-dev.json";
     public const float PollSeconds = 0.2f;
 
+    /// <summary>Longest wait for a run of the update manager that others started.</summary>
+    public const float BusyWait = 15f;
+
     private readonly Engine _engine;
     private readonly string _statusUrl;
     private readonly DevOverlay _overlay;
@@ -130,6 +133,18 @@ public sealed class LiveReload
         {
             var outcome = new Outcome();
             var updater = AppUpdateAndDownloader.Instance;
+            // Someone (the menu installing a game, a game checking its update) waits on the update manager: a run of
+            // ours would cancel theirs and they would wait for ever. Theirs goes first, within reason.
+            var waitUntil = _engine.Time.UnscaledTime + BusyWait;
+            while (updater.OnComplete is not null || updater.OnFail is not null || updater.OnNoUpdate is not null)
+            {
+                if (_engine.Time.UnscaledTime >= waitUntil)
+                {
+                    Log.Warning($"[LiveReload] the update manager has been busy for {BusyWait} s; installing {app} anyway");
+                    break;
+                }
+                yield return null;
+            }
             updater.OnProgress = null;
             updater.OnComplete = _ => outcome.Done = outcome.Installed = true;
             updater.OnNoUpdate = () => outcome.Done = outcome.Installed = true;

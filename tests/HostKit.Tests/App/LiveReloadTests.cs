@@ -55,10 +55,17 @@ public sealed class LiveReloadTests : IDisposable
         Assert.Contains("lua/lua_comm_ui.lumen3d", File.ReadAllText(Path.Combine(session.DataDir, "mainapp.txt")), StringComparison.Ordinal);
         Assert.Equal(ContentList.FileMd5(Path.Combine(session.BuildDir, "mainapp", "lua", "lua_comm_ui.lumen3d")), ContentList.FileMd5(Path.Combine(session.DataDir, "lua", "lua_comm_ui.lumen3d")));
 
-        // A package that is not on screen is installed only.
+        // A package that is not on screen is installed only, and not while someone else waits on the update manager.
         var running = LuaManager.Instance;
+        var updater = AppUpdateAndDownloader.Instance;
+        Action<string> theirs = _ => { };
+        updater.OnComplete = theirs;
         Edit("taps/lua/Taps/Main.lua", t => t + "\n-- changed\n");
         Assert.Equal(["taps"], session.Rebuild(["taps"]));
+        app.StepSeconds(2);
+        Assert.False(app.Logged("[LiveReload] installed taps"));
+        Assert.Same(theirs, updater.OnComplete);
+        updater.OnComplete = null; // their run ended
         Assert.True(app.StepUntil(() => app.Logged("[LiveReload] installed taps; not on screen"), 5), string.Join("\n", app.Messages));
         Assert.Same(running, LuaManager.Instance);
 
