@@ -24,7 +24,8 @@ public sealed class GraphicsSystem : IDisposable
     private long _nextSerial;
     private Camera? _mainCamera;
 
-    private DrawVertex[] _batch = new DrawVertex[4096];
+    // Large enough that a scene of many sprites sharing a texture goes to the GPU in few uploads.
+    private DrawVertex[] _batch = new DrawVertex[65536];
     private int _batchCount;
     private PrimitiveKind _batchKind;
     private Material? _batchMaterial;
