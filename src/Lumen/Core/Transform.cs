@@ -15,6 +15,8 @@ public class Transform
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private bool _dirty = true;
+    // Mirrors of facts kept elsewhere, so that moving a transform every frame touches only the transform itself.
+    private bool _hasChildren;
 
     internal Transform(SceneObject owner)
     {
@@ -133,7 +135,7 @@ public class Transform
         var worldScale = LossyScale;
         var wasActive = SceneObject.ActiveInHierarchy;
 
-        Parent?._children.Remove(this);
+        Parent?.RemoveChild(this);
         if (Parent is null) SceneObject.Scene?.RemoveRoot(SceneObject);
         Parent = parent;
         if (parent is null)
@@ -143,6 +145,7 @@ public class Transform
         else
         {
             parent._children.Add(this);
+            parent._hasChildren = true;
             SceneObject.MoveToScene(parent.SceneObject.Scene);
         }
 
@@ -205,13 +208,23 @@ public class Transform
 
     internal void DetachFromParentForDestroy()
     {
-        if (Parent is not null) Parent._children.Remove(this);
+        Parent?.RemoveChild(this);
         Parent = null;
+    }
+
+    /// <summary>True once the scene object is destroyed (read by tweens every frame without visiting the object).</summary>
+    internal bool ObjectDestroyed { get; set; }
+
+    private void RemoveChild(Transform child)
+    {
+        _children.Remove(child);
+        _hasChildren = _children.Count > 0;
     }
 
     private void MarkDirty()
     {
-        if (!_dirty)
+        if (!_hasChildren) _dirty = true;
+        else if (!_dirty)
         {
             _dirty = true;
             foreach (var child in _children) child.MarkDirty();

@@ -28,6 +28,8 @@ internal sealed class TransformTween : Tween
         SetTarget(transform);
     }
 
+    internal override object HotTarget => _transform;
+
     private protected override void Begin()
     {
         switch (_kind)

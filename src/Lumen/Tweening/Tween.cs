@@ -96,6 +96,9 @@ public abstract class Tween : IWaitable, IStoppable
 
     void IStoppable.Stop() => Kill();
 
+    /// <summary>What an advance of this tween reads first besides the tween itself (for prefetching).</summary>
+    internal abstract object? HotTarget { get; }
+
     /// <summary>Reads the start value.</summary>
     private protected abstract void Begin();
 
@@ -178,7 +181,7 @@ public abstract class Tween : IWaitable, IStoppable
 
     private bool TargetGone() => Target switch
     {
-        Transform t => t.SceneObject.IsDestroyed,
+        Transform t => t.ObjectDestroyed,
         Component c => !c.IsAlive,
         SceneObject o => o.IsDestroyed,
         _ => false,

@@ -5,6 +5,8 @@ internal sealed class ValueTween<T>(Func<T> get, Action<T> set, T to, float dura
 {
     private T _from = default!;
 
+    internal override object HotTarget => set;
+
     private protected override void Begin() => _from = get();
 
     private protected override void Apply(float eased) => set(eased == 1f ? to : interpolate(_from, to, eased));
