@@ -10,10 +10,24 @@ namespace Lumen;
 /// </summary>
 internal static class Prefetch
 {
+    /// <summary>The object's first two cache lines (header and the fields of most small objects).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static unsafe void Object(object? o)
     {
         if (!Sse.IsSupported || o is null) return;
-        Sse.Prefetch0(*(void**)Unsafe.AsPointer(ref o));
+        var p = *(byte**)Unsafe.AsPointer(ref o);
+        Sse.Prefetch0(p);
+        Sse.Prefetch0(p + 64);
+    }
+
+    /// <summary>The object's first three cache lines (a transform keeps its position past its matrix).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void Large(object? o)
+    {
+        if (!Sse.IsSupported || o is null) return;
+        var p = *(byte**)Unsafe.AsPointer(ref o);
+        Sse.Prefetch0(p);
+        Sse.Prefetch0(p + 64);
+        Sse.Prefetch0(p + 128);
     }
 }

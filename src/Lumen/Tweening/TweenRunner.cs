@@ -156,7 +156,12 @@ public sealed class TweenRunner
             {
                 // Tweens and what they move lie scattered on the heap: ask for both some places ahead.
                 if (i + PrefetchFar < tweens.Length) Prefetch.Object(tweens[i + PrefetchFar]);
-                if (i + PrefetchNear < tweens.Length) Prefetch.Object(tweens[i + PrefetchNear].HotTarget);
+                if (i + PrefetchNear < tweens.Length)
+                {
+                    var ahead = tweens[i + PrefetchNear];
+                    Prefetch.Large(ahead.HotFirst);
+                    Prefetch.Object(ahead.HotSecond);
+                }
                 var t = tweens[i];
                 if (t.IsDone || t.CreatedFrame == frame) continue;
                 t.Advance(t.UsesUnscaledTime ? unscaled : scaled);
