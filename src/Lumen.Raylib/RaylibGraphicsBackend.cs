@@ -9,7 +9,9 @@ namespace Lumen.Raylib;
 /// The GPU backend over raylib's batched renderer. It exists only while a window is open (every GPU call
 /// without one crashes the process), so it is made by <see cref="RaylibWindow"/>. Geometry arrives already
 /// in world or pixel space; the view and projection go to rlgl as its modelview and projection matrices.
-/// Face culling and depth testing are off: draw order is the engine's sort order.
+/// Face culling and depth testing are off: draw order is the engine's sort order. Quads and triangles of materials
+/// without extra textures are streamed into vertex buffers of the backend's own (<see cref="VertexStreams"/>);
+/// the rest goes through rlgl's immediate mode into a batch of the backend's own.
 /// </summary>
 public sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend
 {

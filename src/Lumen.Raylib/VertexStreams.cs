@@ -38,6 +38,23 @@ internal sealed unsafe class VertexStreams : IDisposable
         Rlgl.UpdateVertexBuffer(_buffers[slot], vertices, count * Stride, 0);
         if (quads) Rlgl.DrawVertexArrayElements(0, count / 4 * 6, null);
         else Rlgl.DrawVertexArray(0, count);
+        // Handed to the GPU at once, it draws this batch while the engine builds the next one; left queued, the
+        // whole frame would wait for the swap (measured: a software rasterizer then idles through the render pass).
+        Submit();
+    }
+
+    private static delegate* unmanaged<void> _flush;
+
+    /// <summary>glFlush, through the function pointer raylib's GL loader keeps (rlgl has no call for it).</summary>
+    private static void Submit()
+    {
+        if (_flush == null)
+        {
+            var lib = System.Runtime.InteropServices.NativeLibrary.Load("raylib", typeof(Raylib_cs.Raylib).Assembly, null);
+            _flush = *(delegate* unmanaged<void>*)System.Runtime.InteropServices.NativeLibrary.GetExport(lib, "glad_glFlush");
+            if (_flush == null) throw new InvalidOperationException("raylib's GL loader has no glFlush");
+        }
+        _flush();
     }
 
     private bool Create(int slot)

@@ -25,8 +25,9 @@ public sealed class GraphicsSystem : IDisposable
     private long _nextSerial;
     private Camera? _mainCamera;
 
-    // Large enough that a scene of many sprites sharing a texture goes to the GPU in few uploads.
-    private DrawVertex[] _batch = new DrawVertex[65536];
+    // 4,096 quads: few draws for a scene of many sprites sharing a texture, and small enough that the GPU starts
+    // on the first batches while later ones are built (measured best of 1k to 16k quads on screen at 10k and 20k).
+    private DrawVertex[] _batch = new DrawVertex[16384];
     private int _batchCount;
     private PrimitiveKind _batchKind;
     private Material? _batchMaterial;
