@@ -605,6 +605,7 @@ public sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend
     /// </summary>
     internal void EndFrame()
     {
+        _streams.Submitted();
         if (_target is not null) SetTarget(null);
         Rlgl.DrawRenderBatchActive();
         UseRaylibBatch();

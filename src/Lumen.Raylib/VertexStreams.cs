@@ -31,6 +31,10 @@ internal sealed unsafe class VertexStreams : IDisposable
     /// <summary>Uploads and draws <paramref name="count"/> vertices (at most <see cref="MaxVertices"/>) as quads or triangles with the bound shader and texture.</summary>
     public void Draw(DrawVertex* vertices, int count, bool quads)
     {
+        // The draw before this one goes to the GPU now, so it draws while this batch is built and uploaded; the last
+        // draw of a frame goes with the swap. Left queued, the whole frame would wait for the swap (measured: a
+        // software rasterizer then idles through the render pass).
+        if (_unsubmitted) Submit();
         var slot = _next;
         _next = (_next + 1) % Ring;
         if (_arrays[slot] == 0 && !Create(slot)) return;
@@ -38,10 +42,13 @@ internal sealed unsafe class VertexStreams : IDisposable
         Rlgl.UpdateVertexBuffer(_buffers[slot], vertices, count * Stride, 0);
         if (quads) Rlgl.DrawVertexArrayElements(0, count / 4 * 6, null);
         else Rlgl.DrawVertexArray(0, count);
-        // Handed to the GPU at once, it draws this batch while the engine builds the next one; left queued, the
-        // whole frame would wait for the swap (measured: a software rasterizer then idles through the render pass).
-        Submit();
+        _unsubmitted = true;
     }
+
+    /// <summary>Called when the frame ends or the target changes: the queued draws go with that.</summary>
+    public void Submitted() => _unsubmitted = false;
+
+    private bool _unsubmitted;
 
     private static delegate* unmanaged<void> _flush;
 
