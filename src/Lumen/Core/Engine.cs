@@ -388,9 +388,10 @@ public sealed class Engine : IDisposable
     private static void Raise(Action? handlers, string point)
     {
         if (handlers is null) return;
-        foreach (var h in handlers.GetInvocationList())
+        // Enumerated without copying the list: the frame's points are raised every frame and allocate nothing.
+        foreach (var h in Delegate.EnumerateInvocationList(handlers))
         {
-            try { ((Action)h)(); }
+            try { h(); }
             catch (Exception ex) { Log.Exception(ex, $"Engine {point}"); }
         }
     }
