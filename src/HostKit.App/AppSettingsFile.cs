@@ -6,15 +6,18 @@ namespace HostKit.App;
 /// <summary>
 /// The app's settings file: a JSON object with the platform ("Desktop" unless given) and the content endpoints
 /// ("regionalCdnUrl", "primaryStorageUrl", "globalCdnUrl", "timeEndpoint"; absent ones keep their defaults, a local
-/// content server). Unknown keys are errors, so a misspelt key does not pass silently.
+/// content server) and the limits of the content update (<see cref="UpdateLimits.Keys"/>: time-outs, stall limit, size
+/// caps, concurrency, the launch's wait). Unknown keys are errors, so a misspelt key does not pass silently.
 /// </summary>
 public sealed record AppSettingsFile
 {
-    private static readonly HashSet<string> Keys = new(StringComparer.Ordinal) { "platform", "regionalCdnUrl", "primaryStorageUrl", "globalCdnUrl", "timeEndpoint" };
+    private static readonly HashSet<string> Keys = new(new[] { "platform", "regionalCdnUrl", "primaryStorageUrl", "globalCdnUrl", "timeEndpoint" }.Concat(UpdateLimits.Keys), StringComparer.Ordinal);
 
     public AppPlatform Platform { get; init; } = AppPlatform.Desktop;
 
     public ContentEndpoints Endpoints { get; init; } = new();
+
+    public UpdateLimits Limits { get; init; } = new();
 
     /// <summary>Reads the file; a missing or malformed file throws <see cref="FormatException"/> naming the file and the problem.</summary>
     public static AppSettingsFile Read(string path)
@@ -54,7 +57,7 @@ public sealed record AppSettingsFile
             if (pe.ValueKind != JsonValueKind.String || !Enum.TryParse(pe.GetString(), ignoreCase: false, out platform) || !Enum.IsDefined(platform))
                 throw new FormatException($"'platform' must be one of {string.Join(", ", Enum.GetNames<AppPlatform>())}, got {pe.GetRawText()}");
         }
-        return new AppSettingsFile { Platform = platform, Endpoints = ContentEndpoints.FromJson(json) };
+        return new AppSettingsFile { Platform = platform, Endpoints = ContentEndpoints.FromJson(json), Limits = UpdateLimits.FromJson(json) };
     }
 
     /// <summary>These settings with every content server replaced by <paramref name="baseUrl"/> (a "/" is added when missing).</summary>
