@@ -13,7 +13,7 @@ internal static class VersionCheck
     {
         public List<Entry> Entries { get; } = [];
 
-        /// <summary>The first listed path that would leave the persistent data folder, when there is one.</summary>
+        /// <summary>Why the first refused path of the list is refused (it would leave the persistent data folder, name the app's own state or leave the package's folders), when there is one.</summary>
         public string? UnsafePath { get; set; }
     }
 
@@ -60,7 +60,8 @@ internal static class VersionCheck
         }
         var rel = fields[0];
         var md5 = fields[1].Trim();
-        if (ContentPath.TryUnder(persistentDir, rel.Trim(), out _) is null) return new Outcome(null, rel);
+        if (ContentPath.TryUnder(persistentDir, rel.Trim(), out var problem) is null) return new Outcome(null, problem);
+        if (ContentScope.Problem(app, rel.Trim()) is { } scope) return new Outcome(null, scope);
         var local = (persistentDir + "/" + rel).Trim();
         if (File.Exists(local))
         {
