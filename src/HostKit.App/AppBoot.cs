@@ -62,6 +62,8 @@ public static class AppBoot
             sink = FileLogSink.InPersistentData(app, LogFileName);
             Log.AddSink(sink);
         }
+        // A commit that a kill interrupted is completed before anything reads the content.
+        AppUpdateAndDownloader.CompleteInterruptedCommits(app.PersistentDataPath);
         HostSetup.Configure(engine, settings.Endpoints, typeof(AppBoot).Assembly);
         UpdateLimits.Install(engine, settings.Limits);
         Log.Info($"[HostKitApp] data {app.PersistentDataPath}, packed content {app.StreamingAssetsPath}, content server {settings.Endpoints.PrimaryStorageUrl}");

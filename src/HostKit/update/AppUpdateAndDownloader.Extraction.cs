@@ -49,7 +49,7 @@ public sealed partial class AppUpdateAndDownloader
     }
 
     /// <summary>Completes the commits that a kill interrupted; a journal that cannot be applied is logged and left for the next start.</summary>
-    internal static void CompleteInterruptedCommits(string persist)
+    public static void CompleteInterruptedCommits(string persist)
     {
         try { CommitJournal.RollForward(persist); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)

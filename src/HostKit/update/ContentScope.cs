@@ -43,11 +43,20 @@ public static class ContentScope
     /// <summary>
     /// Null when an entry <paramref name="entry"/> of an archive of package <paramref name="app"/>, unpacked into
     /// <paramref name="unpackFolder"/> (relative to the persistent data folder, "" for the folder itself), may be
-    /// written, else why not. Besides the package's own folders, a sub-application's archive may fill the folder
+    /// written, else why not (folder entries end with "/"). Besides the package's own folders, a sub-application's archive may fill the folder
     /// app + "/" of the unpack folder its caller named.
     /// </summary>
     public static string? EntryProblem(string app, string unpackFolder, string entry)
     {
+        if (entry.EndsWith('/'))
+        {
+            // A folder entry: allowed when files in it would be, or when it leads to the package's folders.
+            var name = entry.TrimEnd('/');
+            var path = unpackFolder.Trim('/').Length == 0 ? name : unpackFolder.Trim('/') + "/" + name;
+            if (app != ServerPaths.MainApp && (string.Equals(path, ServerPaths.RawFolder, StringComparison.OrdinalIgnoreCase) || string.Equals(path, "lua", StringComparison.OrdinalIgnoreCase)))
+                return null;
+            return EntryProblem(app, unpackFolder, name + "/_") is null ? null : $"folder '{path}' is outside the folders of package '{app}'";
+        }
         var folder = unpackFolder.Trim('/');
         var full = folder.Length == 0 ? entry : folder + "/" + entry;
         var problem = Problem(app, full);

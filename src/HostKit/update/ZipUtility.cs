@@ -34,7 +34,7 @@ public static class ZipUtility
         /// <summary>Free space to keep beyond the unpacked size, or −1 for no check.</summary>
         public long FreeSpaceMarginBytes { get; init; } = -1;
 
-        /// <summary>Says why an entry (its name, relative to the output folder) may not be written, or null when it may.</summary>
+        /// <summary>Says why an entry (its name relative to the output folder, ending in "/" for a folder) may not be written, or null when it may.</summary>
         public Func<string, string?>? EntryProblem { get; init; }
 
         /// <summary>
@@ -169,7 +169,7 @@ public static class ZipUtility
             var isDirectory = name.EndsWith('/');
             var relative = isDirectory ? name[..^1] : name;
             _ = ContentPath.TryUnder(output, relative, out var problem) ?? throw new InvalidDataException($"entry '{name}' is refused: {problem}");
-            if (options.EntryProblem?.Invoke(relative) is { } scope) throw new InvalidDataException($"entry '{name}' is refused: {scope}");
+            if (options.EntryProblem?.Invoke(isDirectory ? relative + "/" : relative) is { } scope) throw new InvalidDataException($"entry '{name}' is refused: {scope}");
             if (isDirectory) continue;
             total += entry.Length;
             if (options.MaxTotalBytes > 0 && total > options.MaxTotalBytes) throw new InvalidDataException($"the archive unpacks to more than {options.MaxTotalBytes} bytes");

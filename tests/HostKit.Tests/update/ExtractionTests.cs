@@ -89,7 +89,8 @@ public sealed class ExtractionTests : UpdateTestBase
     [Fact]
     public void Missing_archives_are_passed_over_and_the_extraction_still_completes()
     {
-        File.WriteAllText(Packed("mainapp.txt"), "x|y\n");
+        // Every file the packed list names is in the one archive that is there.
+        File.WriteAllText(Packed("mainapp.txt"), "mainapp/a.txt|" + HostKit.ContentList.Md5("A"u8) + "\n");
         Archive("mainapp.zip", ("mainapp/", null), ("mainapp/a.txt", "A"));
         RunInitGame();
         Assert.Equal(["complete:mainapp"], Calls);
