@@ -237,20 +237,11 @@ public sealed partial class AppUpdateAndDownloader : ContentDownloaderBase
         var staged = _inBackground && app == MAINAPP;
         try
         {
-            var steps = new List<CommitJournal.Step>(entries.Count + 1);
-            foreach (var e in entries)
-            {
-                if (!File.Exists(e.LocalTarget)) continue;
-                steps.Add(new CommitJournal.Step(e.RelativePath + "_", e.RelativePath));
-            }
             var sb = new StringBuilder();
             foreach (var line in _newListLines ?? []) sb.Append(line).Append('\n');
-            var newList = ContentScope.BookkeepingFolder + "/" + app + ".txt.new";
-            AtomicFile.WriteDurably(Path.Combine(persist, newList), sb.ToString());
-            steps.Add(new CommitJournal.Step(newList, app + ".txt"));
             // The main package keeps what it replaces until the new version has started once, to go back if it fails.
-            if (staged) CommitJournal.Stage(persist, app, steps, keepPrevious: true);
-            else CommitJournal.Commit(persist, app, steps, keepPrevious: app == MAINAPP);
+            var files = entries.Where(e => File.Exists(e.LocalTarget)).Select(e => e.RelativePath);
+            CommitJournal.CommitPackage(persist, app, files, sb.ToString(), keepPrevious: app == MAINAPP, stageOnly: staged);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
         {

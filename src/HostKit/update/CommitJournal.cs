@@ -26,6 +26,24 @@ public static class CommitJournal
     /// <summary>One step of a journal: a move of <see cref="From"/> over <see cref="To"/>, or (without From) a deletion of To. Paths relative to the persistent data folder.</summary>
     public readonly record struct Step(string? From, string To);
 
+    /// <summary>
+    /// The commit of a file update of <paramref name="app"/>: every downloaded <paramref name="files"/> path + "_" over
+    /// its path, then <paramref name="listText"/> over the installed list app + ".txt", as one journal. With
+    /// <paramref name="stageOnly"/> the journal waits for the next start.
+    /// </summary>
+    public static void CommitPackage(string persist, string app, IEnumerable<string> files, string listText, bool keepPrevious, bool stageOnly = false, Action? betweenSteps = null)
+    {
+        ArgumentNullException.ThrowIfNull(files);
+        var steps = new List<Step>();
+        foreach (var rel in files) steps.Add(new Step(rel + "_", rel));
+        var newList = ContentScope.BookkeepingFolder + "/" + app + ".txt.new";
+        AtomicFile.WriteDurably(Path.Combine(persist, newList), listText);
+        steps.Add(new Step(newList, app + ".txt"));
+        betweenSteps?.Invoke();
+        if (stageOnly) Stage(persist, app, steps, keepPrevious);
+        else Commit(persist, app, steps, keepPrevious, betweenSteps);
+    }
+
     /// <summary>Writes the journal of a commit of <paramref name="app"/> and applies it.</summary>
     public static void Commit(string persist, string app, IReadOnlyList<Step> steps, bool keepPrevious, Action? betweenSteps = null)
     {

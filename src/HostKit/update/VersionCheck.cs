@@ -77,7 +77,8 @@ internal static class VersionCheck
         }
         var serverRel = ServerPaths.RequestPath(app, rel);
         var webUrl = baseUrl + ContentDownloaderBase.Encode(root + serverRel + "?" + query + "ran=" + md5, slash);
-        return new Outcome(new Entry(rel, md5, webUrl, local + "_"), null);
+        // The target is the trimmed local path, so the commit moves exactly the file the download wrote.
+        return new Outcome(new Entry(rel.TrimEnd(), md5, webUrl, local + "_"), null);
     }
 
     private static string Md5(string path)
