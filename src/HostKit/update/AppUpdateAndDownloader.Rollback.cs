@@ -35,6 +35,14 @@ public sealed partial class AppUpdateAndDownloader
     /// </summary>
     internal static void MainFailed(Engine engine, Exception error)
     {
+        var app = Application.For(engine);
+        if (!CommitJournal.HasPending(app.PersistentDataPath, MAINAPP) && app.Platform != AppPlatform.Android
+            && !File.Exists(Path.Combine(app.StreamingAssetsPath, "mainapp.txt")))
+        {
+            // No update to undo and no packed content to go back to.
+            Log.Error("AppUpdateAndDownload>> mainapp failed to start (" + error.Message + ") and there is no other version to go back to");
+            return;
+        }
         engine.MakeCurrent();
         Instance.StartTask(Instance.RecoverFromFailedStart(error.Message));
     }
