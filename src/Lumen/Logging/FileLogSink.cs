@@ -25,8 +25,11 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(stream);
-        _writer = new StreamWriter(stream) { AutoFlush = true };
         Path = path;
+        _writer = new StreamWriter(stream);
+        // Turning it on flushes at once, which a full disk may already refuse; the setting holds all the same.
+        try { _writer.AutoFlush = true; }
+        catch (IOException ex) { Failed("opening", ex); }
     }
 
     public string Path { get; }

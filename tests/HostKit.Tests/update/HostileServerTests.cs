@@ -341,4 +341,43 @@ public sealed class HostileServerTests : UpdateTestBase
         Assert.Equal("complete:mainapp", Calls[^1]);
         Assert.Equal("file 399", File.ReadAllText(PersistentFile("mainapp/f399.txt")));
     }
+
+    [Fact]
+    public void A_launch_update_past_its_wait_lets_the_installed_version_start_and_goes_in_place_at_the_next_start()
+    {
+        UpdateLimits.Install(Engine, TestLimits with { LaunchWaitSeconds = 10 });
+        var v1 = Tree("mainapp").Add("mainapp/a.txt", "A1");
+        Directory.CreateDirectory(PersistentFile("mainapp"));
+        File.WriteAllText(PersistentFile("mainapp/a.txt"), "A1");
+        File.WriteAllText(PersistentFile("mainapp.txt"), v1.ListText());
+        var v2 = Tree("mainapp").Add("mainapp/a.txt", "A2").Add("mainapp/b.txt", "B2").Publish();
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Server.SetFault(v2.UrlPath("mainapp/b.txt"), new Fault(FaultKind.None, Gate: gate));
+        var m = Manager();
+        m.OnContinuesInBackground = a => Calls.Add("background:" + a);
+        m.UpdateGame("mainapp", -1);
+        StepUntil(() => Server.CountOf(v2.UrlPath("mainapp/b.txt")) >= 1);
+        StepClock(8, dt: 1f);
+        Assert.DoesNotContain("background:mainapp", Calls);
+        StepClock(3, dt: 1f);
+        Assert.Equal(["background:mainapp"], Calls.Where(c => !c.StartsWith("progress:", StringComparison.Ordinal)));
+
+        // The update goes on; when it is done it waits for the next start instead of changing files under the scripts.
+        gate.SetResult();
+        StepUntil(() => Calls.Contains("complete:mainapp"));
+        Assert.Equal("A1", File.ReadAllText(PersistentFile("mainapp/a.txt")));
+        Assert.Equal(v1.ListText(), File.ReadAllText(PersistentFile("mainapp.txt")));
+        Assert.True(CommitJournal.IsStaged(Persistent, "mainapp"));
+        Calls.Clear();
+        m.UpdateGame("mainapp", -1);
+        StepUntilReported();
+        Assert.Equal(["noupdate"], Calls);
+
+        // The next start.
+        AppUpdateAndDownloader.CompleteInterruptedCommits(Persistent);
+        Assert.Equal("A2", File.ReadAllText(PersistentFile("mainapp/a.txt")));
+        Assert.Equal("B2", File.ReadAllText(PersistentFile("mainapp/b.txt")));
+        Assert.False(CommitJournal.IsStaged(Persistent, "mainapp"));
+        Assert.True(CommitJournal.HasPending(Persistent, "mainapp"));
+    }
 }
