@@ -33,6 +33,7 @@ public sealed partial class AppUpdateAndDownloader : ContentDownloaderBase
     public Action<string>? OnContinuesInBackground;
 
     private bool _inBackground;
+    private BackgroundJob? _commitJob;
 
     private Dictionary<string, string>? _previousList;
     private List<VersionCheck.Entry>? _entries;
@@ -134,6 +135,8 @@ public sealed partial class AppUpdateAndDownloader : ContentDownloaderBase
             FailThenComplete(app);
             yield break;
         }
+        // A commit of an earlier run may still be moving files: the check must see its outcome.
+        while (_commitJob is { IsDone: false }) yield return null;
         yield return CheckURL();
         if (!_probeSucceeded) yield break;
         var persist = PersistentDir;
@@ -233,26 +236,45 @@ public sealed partial class AppUpdateAndDownloader : ContentDownloaderBase
     private void Commit(string app, List<VersionCheck.Entry> entries)
     {
         if (!ReferenceEquals(_entries, entries)) return; // failed or cancelled meanwhile
+        StartTask(CommitRun(app, entries));
+    }
+
+    // Thousands of renames would stall frames: the commit runs on a background job while the frame task waits. A
+    // cancelled run does not stop it (the journal must be applied whole); the next run waits for it first.
+    private IEnumerator CommitRun(string app, List<VersionCheck.Entry> entries)
+    {
         var persist = PersistentDir;
         var staged = _inBackground && app == MAINAPP;
-        try
+        var sb = new StringBuilder();
+        foreach (var line in _newListLines ?? []) sb.Append(line).Append('\n');
+        var listText = sb.ToString();
+        Exception? failure = null;
+        var job = BackgroundJobs.For(Engine).Run(() =>
         {
-            var sb = new StringBuilder();
-            foreach (var line in _newListLines ?? []) sb.Append(line).Append('\n');
-            // The main package keeps what it replaces until the new version has started once, to go back if it fails.
-            var files = entries.Where(e => File.Exists(e.LocalTarget)).Select(e => e.RelativePath);
-            CommitJournal.CommitPackage(persist, app, files, sb.ToString(), keepPrevious: app == MAINAPP, stageOnly: staged);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+            try
+            {
+                // The main package keeps what it replaces until the new version has started once, to go back if it fails.
+                var files = entries.Where(e => File.Exists(e.LocalTarget)).Select(e => e.RelativePath).ToList();
+                CommitJournal.CommitPackage(persist, app, files, listText, keepPrevious: app == MAINAPP, stageOnly: staged);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                failure = ex;
+            }
+        }, "Commit " + app);
+        _commitJob = job;
+        yield return job;
+        if (!ReferenceEquals(_entries, entries)) yield break;
+        failure ??= job.Error;
+        if (failure is not null)
         {
-            // The old list stays, so the next check fetches whatever did not reach its place.
-            Log.Error("AppUpdateAndDownload>> 更新失败: commit stopped: " + ex.Message);
+            // The old list stays (or the journal completes it at the next start), so nothing is half installed.
+            Log.Error("AppUpdateAndDownload>> 更新失败: commit stopped: " + failure.Message);
             _entries = null;
             _previousList = null;
             SendEvent("update_fail", app);
-            OnFail?.Invoke(app);
-            OnComplete?.Invoke(app);
-            return;
+            FailThenComplete(app);
+            yield break;
         }
         SendEvent("update_completed", app);
         if (staged) Log.Info("AppUpdateAndDownload>> the update of " + app + " is in place at the next start");

@@ -197,6 +197,8 @@ public static class CommitJournal
         var pending = PendingPath(persist, j.App);
         // Targets whose last started state is already recorded by an earlier pending commit keep that record.
         var recorded = j.Keep && File.Exists(pending) ? new HashSet<string>(Read(pending).Targets, StringComparer.Ordinal) : [];
+        // Folders known to exist: thousands of moves into a few folders should not ask for each of them again.
+        var folders = new HashSet<string>(StringComparer.Ordinal);
         foreach (var s in j.Steps)
         {
             var to = Check(persist, s.To);
@@ -208,18 +210,20 @@ public static class CommitJournal
             }
             var from = Check(persist, s.From);
             if (!File.Exists(from)) continue; // moved before the interruption
-            if (j.Keep && !recorded.Contains(s.To) && File.Exists(to))
+            if (j.Keep && !recorded.Contains(s.To))
             {
                 var kept = Path.Combine(previous, s.To);
-                if (!File.Exists(kept))
+                EnsureFolder(folders, Path.GetDirectoryName(kept)!);
+                // Without overwriting: a file kept before an interruption is the old one and stays. A target that is
+                // not there was added by this commit.
+                try
                 {
-                    Directory.CreateDirectory(Path.GetDirectoryName(kept)!);
-                    File.Move(to, kept);
+                    File.Move(to, kept, overwrite: false);
                     betweenSteps?.Invoke();
                 }
+                catch (IOException) when (!File.Exists(to) || File.Exists(kept)) { }
             }
-            var dir = Path.GetDirectoryName(to);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            EnsureFolder(folders, Path.GetDirectoryName(to)!);
             File.Move(from, to, overwrite: true);
             betweenSteps?.Invoke();
         }
@@ -244,6 +248,11 @@ public static class CommitJournal
         {
             File.Delete(journal);
         }
+    }
+
+    private static void EnsureFolder(HashSet<string> known, string folder)
+    {
+        if (known.Add(folder)) Directory.CreateDirectory(folder);
     }
 
     private static string Check(string persist, string relative) =>

@@ -22,5 +22,7 @@ public sealed class DownloadTargets
     /// <summary>Replaces the way targets are opened (null restores plain files).</summary>
     public void Use(Func<string, Stream>? open) => _open = open ?? Create;
 
-    public static Stream Create(string path) => new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read, 1 << 16);
+    // Unbuffered: the body arrives in chunks of up to 64 KiB that are written as they come, and thousands of small
+    // files must not each allocate a buffer of their own.
+    public static Stream Create(string path) => new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read, bufferSize: 0);
 }
