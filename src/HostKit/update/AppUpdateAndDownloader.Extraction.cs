@@ -40,6 +40,7 @@ public sealed partial class AppUpdateAndDownloader
         var prefs = PreferenceStore.For(Engine);
         if (File.Exists(persist + "/mainapp.txt") && AppConst.resVersion == prefs.GetInteger(MiniVersionKey, 0))
         {
+            Log.Info("AppUpdateAndDownload>> packed content resVersion " + AppConst.resVersion + " was extracted before: the installed content is kept");
             OnComplete?.Invoke(MAINAPP);
             yield break;
         }

@@ -75,7 +75,7 @@ public sealed class Item : Behaviour
         }
         if (problem is not null)
         {
-            Log.Info("DownloadSingleFiles>> error:" + local + " (" + problem + ")");
+            Log.Info("DownloadSingleFiles>> error:" + local + " (" + asset.WebUrl + ": " + problem + ")");
             asset.onError?.Invoke();
             yield break;
         }

@@ -77,7 +77,7 @@ public sealed class SingleStreamingWebRequest : BaseCustomWebRequest
                 _stopped = true;
                 if (_handler.Completed) return false;
             }
-            Problem = _handler.Problem ?? _request.Error ?? (status is > 0 and not 200 ? "status " + status : "the body did not complete");
+            Problem = _handler.Problem ?? (_request.Error is not null || status is > 0 and not 200 ? ContentDownloaderBase.FailureOf(_request) : "the body did not complete");
             Log.Error("SingleStreamingWebRequest fail:" + _request.Url + " (" + Problem + ")");
             _isError = true;
             _stopped = true;

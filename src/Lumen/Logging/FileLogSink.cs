@@ -62,7 +62,18 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public void Write(in LogEntry entry)
     {
-        var line = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {LogFormat.Line(entry)}";
+        WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {LogFormat.Line(entry)}");
+    }
+
+    /// <summary>Writes <paramref name="text"/> as a line of its own, without time stamp or level (a separator, a heading).</summary>
+    public void WriteRawLine(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        WriteLine(text);
+    }
+
+    private void WriteLine(string line)
+    {
         lock (_gate)
         {
             if (_closed) return;

@@ -226,7 +226,8 @@ public sealed class LogTests : IDisposable
     {
         var sink = new FileLogSink("full.log", new FullDisk());
         var before = sink.FailedWrites;
-        for (var i = 0; i < 5; i++) sink.Write(new LogEntry(LogLevel.Info, "line " + i, ""));
+        for (var i = 0; i < 4; i++) sink.Write(new LogEntry(LogLevel.Info, "line " + i, ""));
+        sink.WriteRawLine("----");
         Assert.Equal(before + 5, sink.FailedWrites);
         sink.Dispose();
         var closed = sink.FailedWrites;
