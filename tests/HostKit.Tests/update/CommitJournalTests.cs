@@ -207,7 +207,7 @@ public sealed class CommitJournalTests(ITestOutputHelper output) : IDisposable
         var delays = Enumerable.Range(0, Kills).Select(_ => random.Next(0, 200)).ToArray();
         var outcomes = new string[Kills];
         var killedMidway = 0;
-        using var slots = new SemaphoreSlim(Math.Max(2, Environment.ProcessorCount / 2));
+        using var slots = new SemaphoreSlim(Math.Max(2, Environment.ProcessorCount / 3));
         var runs = Enumerable.Range(0, Kills).Select(async i =>
         {
             await slots.WaitAsync();

@@ -37,6 +37,13 @@ public abstract class UpdateTestBase : IDisposable
             TimeEndpoint = Server.BaseUrl,
             ProbeTimeoutSeconds = GenerousProbeTimeout,
         });
+        // Likewise for the update's own time-outs and stall limit: tests about them install their own limits.
+        UpdateLimits.Install(Engine, new UpdateLimits
+        {
+            RequestTimeoutSeconds = GenerousProbeTimeout,
+            ArchiveTimeoutSeconds = GenerousProbeTimeout,
+            StallSeconds = GenerousProbeTimeout,
+        });
         _capture = e =>
         {
             if (Engine.CurrentOrNull == Engine) lock (_log) _log.Add(e);
