@@ -88,6 +88,8 @@ public sealed class MainAppLaunchController : Behaviour
             updater.OnComplete = _ => AppUpdateAndDownloader.Instance.UpdateGame(MainApp, -1);
             updater.OnNoUpdate = () => Ending(success: true);
             updater.OnFail = _ => Ending(success: false);
+            // A long file update does not hold the launch: the installed version starts and the update goes on.
+            updater.OnContinuesInBackground = _ => Ending(success: true);
             updater.UpdateGame(MainApp, -1);
             return;
         }
@@ -118,6 +120,7 @@ public sealed class MainAppLaunchController : Behaviour
         updater.OnProgress = null;
         updater.OnNoUpdate = null;
         updater.OnFail = null;
+        updater.OnContinuesInBackground = null;
         if (success)
         {
             Log.Info("MainAppLauch 更新完成");
