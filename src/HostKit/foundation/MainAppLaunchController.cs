@@ -32,6 +32,9 @@ public sealed class MainAppLaunchController : Behaviour
     private double _startTime;
     private Tween? _barTween;
 
+    /// <summary>The camera the launch page's canvas draws through (the launch scene's main camera), once started.</summary>
+    public Camera? LaunchCamera { get; private set; }
+
     /// <summary>Seconds of the last animation of the bar, once an ending has chosen it.</summary>
     public float DelayTime => delayTime;
 
@@ -39,7 +42,11 @@ public sealed class MainAppLaunchController : Behaviour
 
     private IEnumerator Starting()
     {
-        if (SceneObject.GetComponent<UICanvas>() is { } canvas && Camera.Main is { } main) canvas.WorldCamera = new CameraScreenProjection(main);
+        if (SceneObject.GetComponent<UICanvas>() is { } canvas && Camera.Main is { } main)
+        {
+            canvas.WorldCamera = new CameraScreenProjection(main);
+            LaunchCamera = main;
+        }
         if (loadingBarGroup is not null)
         {
             loadingBarGroup.SceneObject.SetActive(true);

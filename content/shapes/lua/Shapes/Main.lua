@@ -28,10 +28,16 @@ function Shapes.Stars()
   return math.floor(SQLite.Instance:GetValue(Shapes.StoreTable, Shapes.StarKey, 0))
 end
 
+-- The star count in the top-right corner, drawn by the main package's menu script when it runs.
+local function showStars()
+  if Menu and Menu.SetScore then Menu.SetScore(Shapes.stars) end
+end
+
 local function addStar()
   local stars = Shapes.Stars() + 1
   SQLite.Instance:SetValue(Shapes.StoreTable, Shapes.StarKey, stars)
   Shapes.stars = stars
+  showStars()
   return stars
 end
 
@@ -170,20 +176,20 @@ local function loadMedia(done)
   end
 end
 
--- Starts the game: a camera when the scene has none, the pictures and sounds, then the first round.
+-- Starts the game: its own camera (every package draws through a camera of its own), the pictures and sounds, then
+-- the first round.
 function Shapes.Start()
   log("start")
   Shapes.Stop()
   Shapes.rounds, Shapes.wrong, Shapes.ready = 0, 0, false
   Shapes.stars = Shapes.Stars()
-  if not Camera.Main then
-    Shapes.camera = SceneObject("ShapesCamera")
-    Shapes.camera.Transform.Position = Vector3(0, 0, -10)
-    local cam = add(Shapes.camera, "Camera")
-    cam.OrthographicSize = 5
-    cam.BackgroundColor = Color(0.96, 0.93, 0.86, 1)
-    cam.IsMain = true
-  end
+  Shapes.camera = SceneObject("ShapesCamera")
+  Shapes.camera.Transform.Position = Vector3(0, 0, -10)
+  local cam = add(Shapes.camera, "Camera")
+  cam.OrthographicSize = 5
+  cam.BackgroundColor = Color(0.96, 0.93, 0.86, 1)
+  cam.IsMain = true
+  showStars()
   loadMedia(function()
     Shapes.NewRound()
     Shapes.ready = true
