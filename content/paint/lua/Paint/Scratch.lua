@@ -5,9 +5,9 @@
 local Scratch = {}
 
 Scratch.Threshold = 0.85
-Scratch.CardScale = 2
--- Where the praising star appears: right of the card (which is 5.12 wide at this scale), clear of the picture.
-Scratch.PraiseAt = Vector3(4.6, 2.4, -1)
+Scratch.CardScale = 2.6
+-- Where the praising star appears: right of the card (6.66 wide at this scale), clear of the picture.
+Scratch.PraiseAt = Vector3(4.9, 2.6, -1)
 
 local running = false
 

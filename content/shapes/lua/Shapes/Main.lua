@@ -107,7 +107,9 @@ local function makePiece(kind, row)
   drag.dragRayCastMask = 1 << Shapes.PieceLayer
   drag.dropRayCastMask = 1 << Shapes.SlotLayer
   drag.sendHoverEvent = true
-  drag.triggerType = SpriteDrag.TriggerType.Point
+  -- forgiving for small hands: the shape counts as dropped on a silhouette it overlaps, not only one under its centre
+  drag.triggerType = SpriteDrag.TriggerType.Circle
+  drag.triggerRadius = 0.45
   drag.backEffect = SpriteDrag.DragBackEffect.TweenPosition
   drag.backDuring = 0.4
   drag.tweenEase = Ease.OutQuad
@@ -143,6 +145,7 @@ function Shapes.NewRound()
   Shapes.pieces = {}
   Shapes.placed = 0
   local rows = MathUtil.RandomSort(Rows)
+  local order = {}
   for i, kind in ipairs(Shapes.Kinds) do
     local piece = makePiece(kind, Rows[i])
     local slot, renderer = spriteObject("Slot_" .. kind, kind .. "_shadow", Vector3(3, rows[i], 0.5), 0, Shapes.SlotLayer)
@@ -150,7 +153,12 @@ function Shapes.NewRound()
     piece.slot = slot
     piece.slotRenderer = renderer
     Shapes.pieces[i] = piece
+    order[#order + 1] = { row = rows[i], kind = kind }
   end
+  table.sort(order, function(a, b) return a.row > b.row end)
+  local names = {}
+  for i, o in ipairs(order) do names[i] = o.kind end
+  log("silhouettes from the top: " .. table.concat(names, ", "))
 end
 
 local function loadMedia(done)

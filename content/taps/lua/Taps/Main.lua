@@ -50,6 +50,7 @@ local function pop(balloon)
   if balloon.tween then balloon.tween:Kill(false) end
   if Taps.sound then AudioManager.Instance:PlaySoundEffect(Taps.sound, 1, 0) end
   Taps.popped = Taps.popped + 1
+  log("popped " .. Taps.popped)
   showCount()
   if Taps.popped > Taps.Best() then SQLite.Instance:SetValue(Taps.StoreTable, Taps.BestKey, Taps.popped) end
   local t = balloon.object.Transform
