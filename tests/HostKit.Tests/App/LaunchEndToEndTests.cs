@@ -106,7 +106,7 @@ public sealed class LaunchEndToEndTests : IDisposable
     }
 
     [Fact]
-    public void Two_loading_pages_close_the_host_make_two_canvases_and_keep_the_three_shared_bundles_loaded()
+    public void Two_loading_pages_close_the_host_leave_one_canvas_and_keep_the_three_shared_bundles_loaded()
     {
         var app = Boot(BootedApp.ClosedServer(), Reachability.None);
         Assert.True(app.StepUntilScriptsStart());
@@ -127,8 +127,10 @@ public sealed class LaunchEndToEndTests : IDisposable
         Assert.True(app.StepUntil(() => second.LoadingCanvas?.Transform.Find("Script")?.SceneObject.ActiveInHierarchy == true, 5));
         Assert.NotSame(first.LoadingCanvas, second.LoadingCanvas);
 
+        // The second page removed the first with its canvas (hidden, holding a closed host): switches do not pile them up.
         var canvases = app.Engine.AllObjects().Where(o => o.Name == MainAppLoadingPage.CanvasName).ToList();
-        Assert.Equal(2, canvases.Count);
+        Assert.Equal([second.LoadingCanvas!], canvases);
+        Assert.True(first.SceneObject.IsDestroyed);
         Assert.All(canvases, c => Assert.Equal(0f, c.Transform.Find("Block")!.SceneObject.GetComponent<UIImage>()!.Color.A));
         Assert.All(canvases, c => Assert.False(c.Transform.Find("Block")!.SceneObject.GetComponent<UIImage>()!.RaycastTarget));
         for (var i = 0; i < kept.Length; i++)
