@@ -6,9 +6,13 @@ namespace Lumen.Raylib;
 /// <summary>
 /// The mouse and touch screen of the raylib window as an <see cref="IInputSource"/>. Raylib reports
 /// positions from the top-left corner with y down; they are turned into the engine's screen space
-/// (bottom-left origin, y up). A click pressed and released between two polls (a trackpad tap, a synthetic click)
-/// leaves no trace in raylib's button state; raylib's gesture detector still sees its press, so such a click is
-/// reported as <see cref="InputState.MouseTapped"/>. Esc is the back key (<see cref="InputState.BackPressed"/>).
+/// (bottom-left origin, y up). Raylib reads window events once a frame and keeps only the button's last state, so a
+/// click pressed and released within one frame (a trackpad tap, a synthetic click) would leave no trace: while the app
+/// waits between frames it calls <see cref="PollBetweenFrames"/>, which reads the events now and remembers a press seen,
+/// and the next <see cref="Read"/> reports such a click as <see cref="InputState.MouseTapped"/>. A press and release
+/// delivered in one batch of events (xdotool's <c>click</c> sends them so) still leave no trace: raylib keeps only the
+/// last state and does not pass the events themselves on. Esc is the back key (<see cref="InputState.BackPressed"/>),
+/// read from raylib's queue of pressed keys, which keeps such presses.
 /// <para>
 /// Real touch points, when the device has any, are reported as fingers and the mouse as released. On a
 /// desktop without touch, a second finger can be simulated: hold <see cref="SecondFingerKey"/> (Left Ctrl by
@@ -21,6 +25,8 @@ namespace Lumen.Raylib;
 public sealed class RaylibInputSource : IInputSource
 {
     private bool _wasDown;
+    private bool _downSeen;
+    private bool _backSeen;
 
     /// <summary>The key that puts the simulated second finger down on desktop.</summary>
     public KeyboardKey SecondFingerKey { get; set; } = KeyboardKey.LeftControl;
@@ -36,7 +42,8 @@ public sealed class RaylibInputSource : IInputSource
         state.ScreenSize = new Vector2(w, h);
         var mouse = ToScreen(Raylib_cs.Raylib.GetMousePosition(), h);
         state.MousePosition = mouse;
-        state.BackPressed = BackKeyPressed();
+        state.BackPressed = BackKeyPressed() | _backSeen;
+        _backSeen = false;
 
         var count = Raylib_cs.Raylib.GetTouchPointCount();
         if (count > 0)
@@ -51,7 +58,8 @@ public sealed class RaylibInputSource : IInputSource
         }
 
         var held = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
-        var tapped = !held && !_wasDown && QuickClickSeen();
+        var tapped = !held && !_wasDown && (_downSeen || Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left));
+        _downSeen = false;
         _wasDown = held;
         if (Raylib_cs.Raylib.IsKeyDown(SecondFingerKey))
         {
@@ -65,17 +73,18 @@ public sealed class RaylibInputSource : IInputSource
     }
 
     /// <summary>
-    /// Whether a press of the left button reached raylib since the previous poll although the button is up now: the
-    /// press and its release came in one event poll. Raylib's button state then shows neither edge, but its gesture
-    /// detector has taken the press as the start of a tap (the release in the same poll is not passed on to it).
+    /// Reads the window's events now (between two frames, while the app waits) and remembers whether the left button was
+    /// down or Esc was pressed, so that a click or key press shorter than a frame still reaches the next frame.
     /// </summary>
-    private static bool QuickClickSeen()
+    public void PollBetweenFrames()
     {
-        var gesture = (Gesture)Raylib_cs.Raylib.GetGestureDetected();
-        return gesture is Gesture.Tap or Gesture.DoubleTap;
+        if (!Raylib_cs.Raylib.IsWindowReady()) return;
+        Raylib_cs.Raylib.PollInputEvents();
+        if (Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left)) _downSeen = true;
+        if (BackKeyPressed()) _backSeen = true;
     }
 
-    /// <summary>Whether Esc was pressed since the previous poll, also when it was released again within the poll.</summary>
+    /// <summary>Whether Esc was pressed in the last event poll, also when it was released again within the poll.</summary>
     private static bool BackKeyPressed()
     {
         var pressed = Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Escape);
