@@ -79,6 +79,8 @@ public sealed class RaylibInputSource : IInputSource
     public void PollBetweenFrames()
     {
         if (!Raylib_cs.Raylib.IsWindowReady()) return;
+        // a poll empties raylib's queue of pressed keys: take what the previous poll queued first
+        if (BackKeyPressed()) _backSeen = true;
         Raylib_cs.Raylib.PollInputEvents();
         if (Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left)) _downSeen = true;
         if (BackKeyPressed()) _backSeen = true;

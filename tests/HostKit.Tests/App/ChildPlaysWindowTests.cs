@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
+using HostKit.App;
 using HostKit.Tests.App.Support;
-using HostKit.Tools;
 using Lumen;
 using Lumen.Raylib;
 
@@ -10,9 +10,9 @@ namespace HostKit.Tests.App;
 /// <summary>
 /// The real app in its real window (under Xvfb here), played the way a child plays it: real pointer and key events
 /// through the X server (xdotool), screenshots of the window (ImageMagick's import), pixels looked at after every step.
-/// The app runs in real time on its usual options, with a loopback content server of the published sample content; it
-/// installs each game on its first click. Without a display, xdotool or import the test skips. Set HOSTKIT_WINDOW_SHOTS
-/// to a folder to keep the screenshots.
+/// The app runs in real time on the README command's defaults: packed sample content beside its published tree, which
+/// the app serves itself on loopback (no --server), a fresh data folder; it installs each game on its first click. Without a display, xdotool or import the test skips. Set HOSTKIT_WINDOW_SHOTS
+/// to a folder to keep the screenshots and the app's log.
 /// </summary>
 public sealed class ChildPlaysWindowTests : IDisposable
 {
@@ -37,23 +37,23 @@ public sealed class ChildPlaysWindowTests : IDisposable
     }
 
     [SkippableFact]
-    public async Task A_child_opens_plays_and_leaves_every_game_in_the_window()
+    public void A_child_opens_plays_and_leaves_every_game_in_the_window()
     {
         Skip.IfNot(DisplayCheck.IsDisplayAvailable(), "no display for the window test (" + DisplayCheck.Describe() + "); run under Xvfb with DISPLAY set");
         Skip.IfNot(Has("xdotool") && Has("import"), "the child window test needs xdotool and ImageMagick's import on the PATH");
 
-        var streaming = Path.Combine(_root, "streaming");
-        SampleContent.Pack(SampleContent.Built, streaming);
-        var serverRoot = Path.Combine(_root, "server");
-        SampleContent.Publish(SampleContent.Built, serverRoot);
-        await using var server = await ContentServer.StartAsync(serverRoot, "127.0.0.1", 0, TextWriter.Null);
+        // what the app's build writes beside the executable: the packed content and, beside it, its published tree
+        var streaming = Path.Combine(_root, "StreamingAssets");
+        SampleContent.Pack(SampleContent.Built, streaming, resVersion: null);
+        SampleContent.Publish(SampleContent.Built, EmbeddedContentServer.FolderFor(streaming));
 
         using var display = HostKit.TestSupport.DisplayLock.Acquire(TimeSpan.FromMinutes(10));
-        using var app = new RunningApp(_root, streaming, server.Address.ToString());
+        using var app = new RunningApp(_root, streaming);
         var log = app.Log;
 
         // The launch page, then the menu: three buttons under the title bar.
         app.WaitFor("[Main] menu shown", 40);
+        Assert.NotNull(app.LastLine("[HostKitApp] content server: serving the published sample content"));
         app.Settle();
         var menu = Shot(app, "menu");
         Assert.True(menu.Near(640, 10, Menu.TitleBar), "no title bar at the top of the menu");
@@ -252,14 +252,14 @@ public sealed class ChildPlaysWindowTests : IDisposable
         private readonly Process _process;
         private readonly string _window;
 
-        public RunningApp(string root, string streaming, string server)
+        public RunningApp(string root, string streaming)
         {
             Log = Path.Combine(root, "app.log");
             var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
             foreach (var a in new[]
                      {
                          Path.Combine(AppContext.BaseDirectory, "hostkit-app.dll"),
-                         "--data-dir", Path.Combine(root, "data"), "--streaming-assets", streaming, "--server", server, "--log", Log,
+                         "--data-dir", Path.Combine(root, "data"), "--streaming-assets", streaming, "--log", Log,
                      })
             {
                 start.ArgumentList.Add(a);
@@ -359,6 +359,11 @@ public sealed class ChildPlaysWindowTests : IDisposable
 
         public void Dispose()
         {
+            if (Environment.GetEnvironmentVariable("HOSTKIT_WINDOW_SHOTS") is { Length: > 0 } keep && File.Exists(Log))
+            {
+                Directory.CreateDirectory(keep);
+                File.Copy(Log, Path.Combine(keep, "app.log"), overwrite: true);
+            }
             if (!_process.HasExited)
             {
                 _process.Kill(entireProcessTree: true);
