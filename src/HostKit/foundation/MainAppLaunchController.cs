@@ -180,6 +180,7 @@ public sealed class MainAppLaunchController : Behaviour
         ScriptHostControl.CloseRunning(Engine);
         yield return new WaitForSeconds(1f);
         yield return new WaitForSeconds(1f);
+        ReloadReplacedBundles();
         if (luaCom is { IsDestroyed: false, DestroyPending: false })
         {
             // The host outlives the launch page and every scene change, which only a root object can.
@@ -193,6 +194,22 @@ public sealed class MainAppLaunchController : Behaviour
             Log.Warning("MainAppLaunchController>> luaCom is gone; starting the script host on a new object");
             ScriptHostControl.StartNew(Engine);
         }
+    }
+
+    /// <summary>
+    /// The launch and loading pages held bundles (their own and the shared ones they depend on) while the update ran;
+    /// those it replaced are unloaded before the scripts start, so the scripts load the new ones, and the loading
+    /// page's music comes from its new bundle.
+    /// </summary>
+    private static void ReloadReplacedBundles()
+    {
+        if (!AssetBundleManager.IsInited()) return;
+        var bundles = AssetBundleManager.Instance;
+        if (!bundles.DisposeChanged().Contains(MainAppLaunchPageManager.LoadingPageBundle)) return;
+        bundles.LoadAsset(MainAppLaunchPageManager.LoadingPageBundle, loading =>
+        {
+            if (loading is { IsUnloaded: false }) MainAppLaunchPageManager.PlayLoadingMusic(loading);
+        }, null);
     }
 
     private double Now => Engine.Time.UnscaledTime;

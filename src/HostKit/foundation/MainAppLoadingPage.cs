@@ -80,7 +80,12 @@ public sealed class MainAppLoadingPage : Behaviour
         StopAllTasks();
         Engine.Tweens.KillAll(complete: false);
         Util.ClearMemory();
-        if (AssetBundleManager.IsInited()) AssetBundleManager.Instance.DisposeAll(KeptBundles);
+        if (AssetBundleManager.IsInited())
+        {
+            AssetBundleManager.Instance.DisposeAll(KeptBundles);
+            // a kept bundle that an update replaced meanwhile is loaded again by the next content, not kept
+            AssetBundleManager.Instance.DisposeChanged();
+        }
         if (ResManager.IsInited()) ResManager.Instance.DisposeAll(false);
         if (ScriptHostControl.CloseRunning(Engine) && AudioManager.IsInited()) AudioManager.Instance.StopAll(false);
         foreach (var o in Engine.AllObjects().ToList())
