@@ -156,13 +156,18 @@ public sealed class RoundTripEndToEndTests : IDisposable
         Frames(2);
         Tap(ScreenOf((SceneObject)Eval("Paint.scratchButton")!));
         WaitFor("[Paint] scratch card ready");
+        Frames(10);
+        // built once: every picture is answered once, however it was cached
+        Assert.Equal(1, Count("[Paint] scratch card ready"));
+        Assert.Single(Engine.AllObjects(), o => o.Name == "ScratchCard" && !o.IsDestroyed);
         PressBack();
         WaitFor("[Paint] chooser shown", 2);
         Frames(2);
         Assert.Single(Engine.AllObjects(), o => o.Name == "PaintChooser" && !o.IsDestroyed);
         Tap(ScreenOf((SceneObject)Eval("Paint.colouringButton")!));
         WaitFor("[Paint] colouring page ready");
-        Frames(2);
+        Frames(10);
+        Assert.Equal(1, Count("[Paint] colouring page ready"));
         // the chooser is gone: nothing of it is drawn or takes taps
         Assert.DoesNotContain(Engine.AllObjects(), o => o.Name == "PaintChooser" && !o.IsDestroyed);
         PressBack();

@@ -81,6 +81,7 @@ end
 -- Shows the chooser (once, however often it is asked for while its pictures load).
 function Paint.ShowChooser()
   closeChooser()
+  Paint.ready = false
   local asked = {}
   Paint.chooserWanted = asked
   Paint.LoadMedia({ "scratch_icon", "colour_icon" }, {}, function(sprites)
