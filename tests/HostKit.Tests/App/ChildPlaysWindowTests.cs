@@ -147,6 +147,15 @@ public sealed class ChildPlaysWindowTests : IDisposable
         Assert.False(page.Near(560, 470, Paint.RedPen, 50), "the page was red before the stroke");
         app.Key("Escape");
         app.WaitFor("[Paint] chooser shown", 10, times: 3);
+        // in again: the page opens on the saved drawing
+        app.Settle();
+        app.Click(Paint.ColouringX, 360);
+        app.WaitFor("[Paint] colouring reopened", 10);
+        app.WaitFor("[Paint] colouring page ready", 10, times: 2);
+        app.Settle();
+        Assert.True(Shot(app, "colouring-reopened").Near(560, 470, Paint.RedPen, 50), "the reopened page lost the drawing");
+        app.Key("Escape");
+        app.WaitFor("[Paint] chooser shown", 10, times: 4);
         app.Key("Escape");
         app.WaitFor("[Main] menu shown", 10, times: 4);
         app.Settle();

@@ -91,10 +91,12 @@ public sealed class RoundTripEndToEndTests : IDisposable
     private SceneObject MenuButton(string app) =>
         ((SceneObject)Eval("Menu.root")!).Transform.Find("Button_" + app)?.SceneObject ?? throw new InvalidOperationException("no button for " + app);
 
-    /// <summary>What is live: every object by path and active flag, the enabled cameras, tweens, frame tasks.</summary>
+    /// <summary>What is live: every object by path, active flag and components, the enabled cameras, tweens, frame tasks.</summary>
     private string Live()
     {
-        var objects = Engine.AllObjects().Where(o => !o.IsDestroyed).Select(o => o.Transform.GetPath() + (o.ActiveInHierarchy ? "" : " (inactive)")).Order();
+        var objects = Engine.AllObjects().Where(o => !o.IsDestroyed)
+            .Select(o => o.Transform.GetPath() + (o.ActiveInHierarchy ? "" : " (inactive)") + " [" + string.Join(" ", o.Components.Select(c => c.GetType().Name)) + "]")
+            .Order();
         var cameras = Engine.AllObjects().SelectMany(o => o.GetComponents<Camera>()).Where(c => c.Enabled && c.SceneObject.ActiveInHierarchy).Select(c => c.Name);
         return string.Join("\n", objects) + "\ncameras: " + string.Join(", ", cameras) + $"\ntweens: {Engine.Tweens.Count}\ntasks: {Engine.RunningTaskCount}";
     }
