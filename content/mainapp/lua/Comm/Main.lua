@@ -107,6 +107,9 @@ local function addButtons(menu, bundle)
       end
     end
   end
+  local title = menu.Transform:Find("TitleBar/Title")
+  local titleText = title and Helper.GetComponent(title.SceneObject, "UIText")
+  if titleText then labels[#labels + 1] = titleText end
   if #labels == 0 then return end
   withMenuFont(function(font)
     for _, label in ipairs(labels) do
@@ -115,7 +118,8 @@ local function addButtons(menu, bundle)
   end)
 end
 
--- Shows the menu: the "MainMenu" template of the shared main-package bundle (a backdrop and a title bar) with one
+-- Shows the menu: the "MainMenu" template of the shared main-package bundle (a backdrop and a title bar with its
+-- greeting) with one
 -- button per entry of MenuItems.lua, each button's clicks reaching Comm/MenuButton.lua.
 local function buildMenu()
   local Bundles = host("AssetBundleManager")
