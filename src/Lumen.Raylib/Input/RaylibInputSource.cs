@@ -10,9 +10,10 @@ namespace Lumen.Raylib;
 /// click pressed and released within one frame (a trackpad tap, a synthetic click) would leave no trace: while the app
 /// waits between frames it calls <see cref="PollBetweenFrames"/>, which reads the events now and remembers a press seen,
 /// and the next <see cref="Read"/> reports such a click as <see cref="InputState.MouseTapped"/>. A press and release
-/// delivered in one batch of events (xdotool's <c>click</c> sends them so) still leave no trace: raylib keeps only the
-/// last state and does not pass the events themselves on. Esc is the back key (<see cref="InputState.BackPressed"/>),
-/// read from raylib's queue of pressed keys, which keeps such presses.
+/// delivered in one batch of events (a trackpad's tap-to-click, xdotool's <c>click</c>) would still leave no trace in
+/// raylib, so on X11 the X server's raw button events are watched on a connection of their own
+/// (<see cref="X11PressWatcher"/>) and such a press counts too. Esc is the back key
+/// (<see cref="InputState.BackPressed"/>), read from raylib's queue of pressed keys, which keeps such presses.
 /// <para>
 /// Real touch points, when the device has any, are reported as fingers and the mouse as released. On a
 /// desktop without touch, a second finger can be simulated: hold <see cref="SecondFingerKey"/> (Left Ctrl by
@@ -27,6 +28,8 @@ public sealed class RaylibInputSource : IInputSource
     private bool _wasDown;
     private bool _downSeen;
     private bool _backSeen;
+    private X11PressWatcher? _presses;
+    private bool _pressesTried;
 
     /// <summary>The key that puts the simulated second finger down on desktop.</summary>
     public KeyboardKey SecondFingerKey { get; set; } = KeyboardKey.LeftControl;
@@ -58,6 +61,7 @@ public sealed class RaylibInputSource : IInputSource
         }
 
         var held = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
+        NotePresses();
         var tapped = !held && !_wasDown && (_downSeen || Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left));
         _downSeen = false;
         _wasDown = held;
@@ -83,7 +87,22 @@ public sealed class RaylibInputSource : IInputSource
         if (BackKeyPressed()) _backSeen = true;
         Raylib_cs.Raylib.PollInputEvents();
         if (Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left)) _downSeen = true;
+        NotePresses();
         if (BackKeyPressed()) _backSeen = true;
+    }
+
+    /// <summary>
+    /// Takes the presses the X server reported since the last look (see <see cref="X11PressWatcher"/>): one made while the
+    /// pointer was over the window counts as seen, even when raylib got its release in the same batch of events.
+    /// </summary>
+    private void NotePresses()
+    {
+        if (!_pressesTried)
+        {
+            _pressesTried = true;
+            _presses = X11PressWatcher.TryOpen();
+        }
+        if (_presses is { } watcher && watcher.TakePresses() > 0 && Raylib_cs.Raylib.IsCursorOnScreen()) _downSeen = true;
     }
 
     /// <summary>Whether Esc was pressed in the last event poll, also when it was released again within the poll.</summary>

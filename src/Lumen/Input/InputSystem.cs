@@ -116,7 +116,12 @@ public sealed class InputSystem : IDisposable
         }
         var held = _state.MouseHeld || fingersDown;
         // A click quicker than a frame keeps both edges: held in this frame, released in the next.
-        if (!held && !_wasHeld && _state.MouseTapped) held = true;
+        if (!held && !_wasHeld && _state.MouseTapped)
+        {
+            held = true;
+            // the mouse itself reads as held too: the UI event system follows the button, not the primary pointer
+            _state.MouseHeld = true;
+        }
         BackPressed = _state.BackPressed;
         PointerPosition = _touches.Count > 0 ? _touches[0].Position : _state.MousePosition;
         PointerDelta = PointerPosition - lastPosition;

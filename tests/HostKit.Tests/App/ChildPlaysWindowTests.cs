@@ -86,8 +86,9 @@ public sealed class ChildPlaysWindowTests : IDisposable
         Assert.True(menuAgain.Near(20, 360, Menu.Backdrop), "the back control did not bring the menu back");
         Assert.False(menuAgain.Near(84, 76, ShapesBoard.Paper), "something of the shapes game is left on the menu");
 
-        // Balloons: a press of 0.3 s on a rising balloon pops it.
-        app.Click(Menu.ButtonXs[1], 420);
+        // Balloons, opened by a tap whose press and release come in one batch (as a trackpad's tap-to-click sends them):
+        // a press of 0.3 s on a rising balloon pops it.
+        app.QuickTap(Menu.ButtonXs[1], 420);
         app.WaitFor("[Taps] ready", 30);
         app.Settle(1.5);
         var sky = Shot(app, "balloons");
@@ -328,6 +329,14 @@ public sealed class ChildPlaysWindowTests : IDisposable
             Run("xdotool", "mousedown", "1");
             Thread.Sleep(TimeSpan.FromSeconds(hold));
             Run("xdotool", "mouseup", "1");
+        }
+
+        /// <summary>xdotool's click: press and release sent together, with no time between them.</summary>
+        public void QuickTap(int x, int y)
+        {
+            Move(x, y);
+            Thread.Sleep(60);
+            Run("xdotool", "click", "1");
         }
 
         /// <summary>Presses at one point, moves to another in small steps over <paramref name="seconds"/>, holds, releases.</summary>

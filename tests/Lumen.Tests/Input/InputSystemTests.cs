@@ -41,7 +41,9 @@ public sealed class InputSystemTests : IDisposable
         var seen = new List<string>();
         _script.TapMouse(new Vector2(40, 30)); Frame(); seen.Add(Pointer());
         Assert.Equal(new Vector2(40, 30), _input.PointerPosition);
+        Assert.True(_input.MouseHeld);
         Frame(); seen.Add(Pointer());
+        Assert.False(_input.MouseHeld);
         Frame(); seen.Add(Pointer());
         // a tap while the button is held already changes nothing; a press right after a tap is a new press
         _script.PressMouse(); Frame(); seen.Add(Pointer());

@@ -133,6 +133,21 @@ public sealed class RaylibInputSourceTests(Window.WindowFixture fixture)
         var down = seen.IndexOf("DH");
         Assert.True(down >= 0, "the quick click was lost: " + string.Join(",", seen));
         Assert.Equal("U", seen[down + 1]);
+
+        // xdotool's click sends press and release in one batch, as a trackpad's tap does: raylib alone sees neither
+        seen.Clear();
+        using (var click = StartXDo("click 1"))
+        {
+            WaitBetweenFrames();
+            click.WaitForExit(10_000);
+        }
+        for (var i = 0; i < 4; i++)
+        {
+            Frames(1);
+            engine.Step(1f / 60f);
+            seen.Add((input.PointerWentDown ? "D" : "") + (input.PointerHeld ? "H" : "") + (input.PointerWentUp ? "U" : ""));
+        }
+        Assert.Equal(["DH", "U", "", ""], seen);
         Assert.False(input.BackPressed);
 
         // Esc is the back key; pressed and released between frames, it is seen in exactly one frame.
