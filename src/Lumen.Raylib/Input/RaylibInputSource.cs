@@ -47,6 +47,7 @@ public sealed class RaylibInputSource : IInputSource
         state.MousePosition = mouse;
         state.BackPressed = BackKeyPressed() | _backSeen;
         _backSeen = false;
+        NotePresses();
 
         var count = Raylib_cs.Raylib.GetTouchPointCount();
         if (count > 0)
@@ -57,11 +58,11 @@ public sealed class RaylibInputSource : IInputSource
             }
             state.MouseHeld = false;
             _wasDown = false;
+            _downSeen = false;
             return;
         }
 
         var held = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
-        NotePresses();
         var tapped = !held && !_wasDown && (_downSeen || Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left));
         _downSeen = false;
         _wasDown = held;
