@@ -173,8 +173,7 @@ public sealed class LiveReload
         var onScreen = page is { IsAlive: true } ? page.Opened : "";
         if (installed.Contains(ServerPaths.MainApp) || (onScreen.Length > 0 && installed.Contains(onScreen)))
         {
-            // The shared bundles survive a switch; a new main package may have changed them, so they load afresh.
-            if (installed.Contains(ServerPaths.MainApp) && AssetBundleManager.IsInited()) AssetBundleManager.Instance.DisposeAll();
+            // The loading page unloads the bundles the update replaced (the shared ones too), so everything loads afresh.
             if (_overlay.IsShown) _overlay.Hide();
             MainAppLoadingPage.Open(onScreen);
             Reloads++;

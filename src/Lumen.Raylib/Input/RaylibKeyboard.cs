@@ -5,9 +5,10 @@ namespace Lumen.Raylib;
 
 /// <summary>
 /// Raylib's queues of pressed keys and typed characters, gathered in one place. Raylib empties both queues at every
-/// event poll, so code that polls events outside the frame's own poll calls <see cref="Collect"/> right before and
-/// after; the input sources take what they need from here instead of from raylib, so no press is lost to another
-/// reader or to a later poll. Main thread only; raylib has one window
+/// event poll, and the app polls between frames too (<see cref="RaylibInputSource.PollBetweenFrames"/>, so quick
+/// clicks are kept), so whoever polls calls <see cref="Collect"/> right before and after; the input sources (the back
+/// key, text entry) take what they need from here instead of from raylib, so no press is lost to another reader or
+/// to a later poll. Main thread only; raylib has one window
 /// per process, so this is process-wide.
 /// </summary>
 public static class RaylibKeyboard
