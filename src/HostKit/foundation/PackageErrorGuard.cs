@@ -3,10 +3,13 @@ using Lumen;
 namespace HostKit;
 
 /// <summary>
-/// What a child sees when a game's script fails: the game ends and the menu comes back through the loading page,
-/// as the game's own back control would do; the log keeps the error with its traceback. An error while the menu
-/// is on screen leaves the menu (there is nowhere better to go). A game that fails again and again returns once.
-/// Installed by normal runs; development runs show the error instead. One per engine.
+/// What a child sees when a game's script fails: the game ends and the menu comes back, as the game's own back
+/// control would do; the log keeps the error with its traceback. The scripts choose how a game ends: when they
+/// define the global function "OnPackageError" it is called with the package and the message (the sample main
+/// script stops the game and leaves as its back control does); when they define none, or it fails or does not
+/// leave, the host switches to the menu through the loading page itself. An error while the menu is on screen
+/// leaves the menu (there is nowhere better to go). A game that fails again and again returns once. Installed by
+/// normal runs; development runs show the error instead. One per engine.
 /// </summary>
 public sealed class PackageErrorGuard
 {
@@ -25,6 +28,9 @@ public sealed class PackageErrorGuard
         return engine.GetService(static e => new PackageErrorGuard(e));
     }
 
+    /// <summary>The scripts' global function that ends a failed package (package, message).</summary>
+    public const string ScriptHandler = "OnPackageError";
+
     /// <summary>Games ended so far.</summary>
     public int Returns { get; private set; }
 
@@ -36,6 +42,13 @@ public sealed class PackageErrorGuard
         Returns++;
         var at = error.Position.Length > 0 ? " at " + error.Position : "";
         Log.Error($"[PackageErrorGuard] {page.Opened} ended by a script error{at}: {error.Message}; back to the menu");
-        MainAppLoadingPage.Open("");
+        if (LuaManager.IsInited && LuaManager.Instance.Lua is { } lua && lua.GetFunction(ScriptHandler) is { } handler)
+        {
+            try { handler.Invoke(page.Opened, error.Message); }
+            catch (LuaScriptException ex) { Log.Error($"[PackageErrorGuard] {ScriptHandler} failed: {ex.Message}"); }
+            finally { handler.Release(); }
+        }
+        // The scripts left through the loading page, or the host does it for them.
+        if (ReferenceEquals(_engine.FindService<MainAppLoadingPage>(), page)) MainAppLoadingPage.Open("");
     }
 }

@@ -74,6 +74,29 @@ public sealed class DevRunTests : IDisposable
     }
 
     [Fact]
+    public async Task A_running_game_that_fails_is_stopped_by_the_scripts_and_the_menu_returns_without_its_controls()
+    {
+        var serverRoot = Path.Combine(_root, "server");
+        SampleContent.Publish(SampleContent.Built, serverRoot);
+        await using var server = await HostKit.Serving.ContentServer.StartAsync(serverRoot, "127.0.0.1", 0, TextWriter.Null);
+        var app = Boot(dev: false, server.Address.ToString());
+        Assert.True(app.StepUntil(() => app.Logged("[Main] menu shown"), 40));
+        Assert.Equal(true, LuaManager.Instance.DoLuaString("return Menu.OpenApp('taps')")[0]);
+        Assert.True(app.StepUntil(() => app.Logged("[Taps] ready"), 60), string.Join("\n", app.Messages));
+        var game = MainAppLoadingPage.Latest!;
+        Assert.Equal("taps", game.Opened);
+        var backControl = (SceneObject)LuaManager.Instance.DoLuaString("return Menu.backControl")[0]!;
+        var gameRoot = (SceneObject)LuaManager.Instance.DoLuaString("return Taps.root")[0]!;
+
+        Fail("inGame");
+        Assert.True(app.StepUntil(() => app.LogLines.Count(l => l.Message.Contains("[Main] menu shown", StringComparison.Ordinal)) == 2, 10), string.Join("\n", app.Messages));
+        Assert.True(app.Logged("[Main] back to the menu from taps after an error"));
+        Assert.True(backControl.IsDestroyed && gameRoot.IsDestroyed, "the game's objects stayed");
+        Assert.Equal("", MainAppLoadingPage.Latest!.Opened);
+        Assert.Equal(1, PackageErrorGuard.Install(app.Engine).Returns);
+    }
+
+    [Fact]
     public void In_a_development_run_a_script_error_shows_message_place_and_traceback_until_dismissed()
     {
         var app = Boot(dev: true);
