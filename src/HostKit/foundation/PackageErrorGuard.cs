@@ -41,7 +41,8 @@ public sealed class PackageErrorGuard
         _ended = page;
         Returns++;
         var at = error.Position.Length > 0 ? " at " + error.Position : "";
-        Log.Error($"[PackageErrorGuard] {page.Opened} ended by a script error{at}: {error.Message}; back to the menu");
+        // The engine logged the error with its traceback already; this line says what became of the game.
+        Log.Write(new LogEntry(LogLevel.Error, $"[PackageErrorGuard] {page.Opened} ended by a script error{at}: {error.Message}; back to the menu", ""));
         if (LuaManager.IsInited && LuaManager.Instance.Lua is { } lua && lua.GetFunction(ScriptHandler) is { } handler)
         {
             try { handler.Invoke(page.Opened, error.Message); }
