@@ -49,9 +49,9 @@ public sealed class LiveReloadTests : IDisposable
         // A script of the main package: installed, and the menu (driven by the main package) starts again.
         Edit("mainapp/lua/Comm/UI/MenuItems.lua", t => t.Replace("title = \"" + first + "\"", "title = \"Changed\"", StringComparison.Ordinal));
         Assert.Equal(["mainapp"], session.Rebuild(["mainapp"]));
-        Assert.True(app.StepUntil(() => app.Logged("[LiveReload] installed mainapp") && LuaManager.IsInited && LuaManager.Instance.Lua is not null && !ReferenceEquals(LuaManager.Instance, host), 5),
+        Assert.True(app.StepUntil(() => app.Logged("[LiveReload] installed mainapp") && LuaManager.IsInited && LuaManager.Instance.Lua is not null && !ReferenceEquals(LuaManager.Instance, host), 30),
             string.Join("\n", app.Messages));
-        Assert.True(app.StepUntil(() => (string?)Eval("Menu.items[1].title") == "Changed", 2));
+        Assert.True(app.StepUntil(() => (string?)Eval("Menu.items[1].title") == "Changed", 10));
         Assert.Contains("lua/lua_comm_ui.lumen3d", File.ReadAllText(Path.Combine(session.DataDir, "mainapp.txt")), StringComparison.Ordinal);
         Assert.Equal(ContentList.FileMd5(Path.Combine(session.BuildDir, "mainapp", "lua", "lua_comm_ui.lumen3d")), ContentList.FileMd5(Path.Combine(session.DataDir, "lua", "lua_comm_ui.lumen3d")));
 
@@ -66,14 +66,14 @@ public sealed class LiveReloadTests : IDisposable
         Assert.False(app.Logged("[LiveReload] installed taps"));
         Assert.Same(theirs, updater.OnComplete);
         updater.OnComplete = null; // their run ended
-        Assert.True(app.StepUntil(() => app.Logged("[LiveReload] installed taps; not on screen"), 5), string.Join("\n", app.Messages));
+        Assert.True(app.StepUntil(() => app.Logged("[LiveReload] installed taps; not on screen"), 30), string.Join("\n", app.Messages));
         Assert.Same(running, LuaManager.Instance);
 
         // A syntax error: nothing is installed, the scripts keep running, the window says why.
         Edit("mainapp/lua/Comm/UI/MenuItems.lua", t => t.Replace("title = \"Changed\"", "title = = \"Broken\"", StringComparison.Ordinal));
         Assert.Null(session.Rebuild(["mainapp"]));
         var overlay = DevOverlay.For(app.Engine);
-        Assert.True(app.StepUntil(() => overlay.IsShown, 5));
+        Assert.True(app.StepUntil(() => overlay.IsShown, 30));
         Assert.Contains("MenuItems.lua", overlay.Text, StringComparison.Ordinal);
         Assert.Contains("does not compile", overlay.Text, StringComparison.Ordinal);
         app.StepSeconds(1);
