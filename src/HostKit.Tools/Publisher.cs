@@ -12,7 +12,7 @@ namespace HostKit.Tools;
 /// </summary>
 public sealed class Publisher(Reporter reporter)
 {
-    public void Publish(string buildDir, string outDir, int version, IReadOnlyList<string> platforms, IReadOnlyList<string> channels)
+    public void Publish(string buildDir, string outDir, int version, IReadOnlyList<string> platforms, IReadOnlyList<string> channels, ContentSigner? signer = null)
     {
         var tree = BuildTree.Open(buildDir, reporter);
         // The archives are the same for every platform and channel: write them once, then copy.
@@ -55,6 +55,7 @@ public sealed class Publisher(Reporter reporter)
             foreach (var app in tree.Packages)
             {
                 var names = made[app].Select(m => m.Name).Append(ServerPaths.ListName(app))
+                    .Concat(signer is null ? [] : ContentSigner.SignedObjects(app).Select(ContentSignature.NameOf))
                     .Concat(tree.Lists[app].Select(e => ServerPaths.FilePath(app, e.Path)));
                 foreach (var n in names)
                 {
@@ -74,9 +75,11 @@ public sealed class Publisher(Reporter reporter)
                     Copy(tree.ListFile(app), Path.Combine(target, ServerPaths.ListName(app)));
                     foreach (var e in tree.Lists[app]) Copy(tree.FileOf(app, e.Path), ContentPath.Under(target, ServerPaths.FilePath(app, e.Path)));
                     foreach (var (file, name) in made[app]) Copy(file, Path.Combine(target, name));
+                    signer?.SignPackage(target, root, app);
                 }
             }
-            reporter.Info($"published {tree.Packages.Count} packages at version {version} into {ContentBuilder.Show(outDir)} ({string.Join(", ", roots)})");
+            reporter.Info($"published {tree.Packages.Count} packages at version {version} into {ContentBuilder.Show(outDir)} ({string.Join(", ", roots)})"
+                + (signer is null ? "" : $", signed by key {signer.KeyId} as publish {signer.Sequence}"));
         }
         finally
         {
