@@ -67,7 +67,9 @@ public sealed class ResumingDownloadTests : IAsyncLifetime
         var content = Bytes(50 * 1024 * 1024, seed);
         var server = Server(content);
         var random = new Random(seed);
-        foreach (var cut in Enumerable.Range(0, 5).Select(_ => (long)random.Next(1, content.Length)).Distinct().Order()) server.Cuts.Enqueue(cut);
+        var points = new SortedSet<long>();
+        while (points.Count < 5) points.Add(random.Next(1, content.Length));
+        foreach (var cut in points) server.Cuts.Enqueue(cut);
         var cuts = string.Join(", ", server.Cuts);
 
         var download = Run([server], content);
