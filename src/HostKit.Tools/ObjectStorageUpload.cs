@@ -66,7 +66,7 @@ public sealed class ObjectStorageUpload(Reporter reporter)
             else
                 content.Add(f);
         }
-        // Within the last phase: signatures, then metas, then lists, so a list is the very last thing to change.
+        // Within the last phase: signatures, then metas, then lists.
         indexes.Sort((a, b) => Rank(a).CompareTo(Rank(b)) is var r && r != 0 ? r : string.CompareOrdinal(a, b));
         return new Plan(content, archives, indexes);
 
@@ -126,14 +126,15 @@ public sealed class ObjectStorageUpload(Reporter reporter)
         var plan = PlanOf(tree);
         var sent = 0;
         var unchanged = 0;
-        var phases = new (string Name, IReadOnlyList<string> Files, string Cache)[]
+        // The last phase goes one by one, in its order: a few small objects, and a list must be the last to change.
+        var phases = new (string Name, IReadOnlyList<string> Files, string Cache, int Parallel)[]
         {
-            ("content files", plan.ContentFiles, LongCache),
-            ("archives", plan.Archives, ShortCache),
-            ("lists, metas and signatures", plan.Indexes, ShortCache),
+            ("content files", plan.ContentFiles, LongCache, Parallel),
+            ("archives", plan.Archives, ShortCache, Parallel),
+            ("signatures, metas and lists", plan.Indexes, ShortCache, 1),
         };
         var step = 0;
-        foreach (var (name, files, cache) in phases)
+        foreach (var (name, files, cache, parallel) in phases)
         {
             reporter.Step(++step, phases.Length, $"{name}: {files.Count} objects");
             var todo = new List<(string Rel, string Md5)>();
@@ -144,7 +145,7 @@ public sealed class ObjectStorageUpload(Reporter reporter)
                 else todo.Add((rel, md5));
             }
             // One phase is complete before the next starts: that is the ordering the CDN relies on.
-            await System.Threading.Tasks.Parallel.ForEachAsync(todo, new ParallelOptions { MaxDegreeOfParallelism = Parallel, CancellationToken = stop }, async (item, ct) =>
+            await System.Threading.Tasks.Parallel.ForEachAsync(todo, new ParallelOptions { MaxDegreeOfParallelism = parallel, CancellationToken = stop }, async (item, ct) =>
             {
                 var put = new PutObjectRequest
                 {
