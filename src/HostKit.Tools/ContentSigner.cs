@@ -63,8 +63,8 @@ public sealed class ContentSigner : IDisposable
         }
     }
 
-    /// <summary>The objects of <paramref name="app"/> that carry a signature: its content list and its archive meta.</summary>
-    public static IEnumerable<string> SignedObjects(string app) => [ServerPaths.ListName(app), ServerPaths.ArchiveName(app) + ".txt"];
+    /// <summary>The objects of <paramref name="app"/> that carry a signature: its content list and its archive metas (the script archive's when it has one).</summary>
+    public static IEnumerable<string> SignedObjects(string app) => [ServerPaths.ListName(app), ServerPaths.ArchiveName(app) + ".txt", ServerPaths.ScriptArchiveName(app) + ".txt"];
 
     /// <summary>
     /// Signs the list and meta of <paramref name="app"/> in the version folder <paramref name="folder"/>, which is served as
@@ -75,6 +75,7 @@ public sealed class ContentSigner : IDisposable
         foreach (var name in SignedObjects(app))
         {
             var file = Path.Combine(folder, name);
+            if (!File.Exists(file)) continue;
             var signature = ContentSignature.Create(_key, Sequence, resRoot + name, File.ReadAllBytes(file));
             File.WriteAllText(file + ContentSignature.Suffix, signature.Format());
         }

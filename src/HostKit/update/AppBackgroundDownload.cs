@@ -220,6 +220,7 @@ public sealed class AppBackgroundDownload : ContentDownloaderBase
             yield break;
         }
         File.WriteAllText(dir + app + ".txt", text, new UTF8Encoding(false));
+        RecordInstalledSequence(app);
         TryDelete(dir + app + "lua.zip");
         yield return null;
         TryDelete(dir + app + ".zip");

@@ -171,6 +171,8 @@ public sealed partial class AppUpdateAndDownloader : ContentDownloaderBase
         if (entries.Count == 0)
         {
             _previousList = null;
+            // The installed files are those of the accepted list.
+            RecordInstalledSequence(app);
             OnNoUpdate?.Invoke();
             yield break;
         }
@@ -207,6 +209,7 @@ public sealed partial class AppUpdateAndDownloader : ContentDownloaderBase
             var sb = new StringBuilder();
             foreach (var line in _newListLines ?? []) sb.Append(line).Append('\n');
             File.WriteAllText(PersistentDir + "/" + app + ".txt", sb.ToString(), new UTF8Encoding(false));
+            RecordInstalledSequence(app);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -313,6 +316,7 @@ public sealed partial class AppUpdateAndDownloader : ContentDownloaderBase
             yield break;
         }
         File.WriteAllText(dir + app + ".txt", text, new UTF8Encoding(false));
+        RecordInstalledSequence(app);
         yield return null;
         yield return null;
         SendEvent("download_completed", map);

@@ -10,7 +10,7 @@ using Lumen;
 /// URL rules, archive metas, streamed downloads and unpacking on a background job. Each subclass is an independent
 /// instance with its own chosen server and requests, so the two never disturb each other's state.
 /// </summary>
-public abstract class ContentDownloaderBase : Behaviour
+public abstract partial class ContentDownloaderBase : Behaviour
 {
     public const string MAINAPP = "mainapp";
 
@@ -27,6 +27,9 @@ public abstract class ContentDownloaderBase : Behaviour
     protected BaseCustomWebRequest? _customReq;
     protected long _totalSize;
     protected string _zipMeta = "";
+
+    // The meta's exact bytes, for its signature; null when the server had none.
+    private byte[]? _zipMetaBytes;
 
     /// <summary>Whether the last probe found a server.</summary>
     protected bool _probeSucceeded;
@@ -207,9 +210,19 @@ public abstract class ContentDownloaderBase : Behaviour
         }
         var url = _currUrls.url + EncodeURL(GetResRootPath(_currentVersion) + fileUrl);
         _totalSize = 0;
+        string? expectedMd5 = null;
         if (isZip)
         {
             yield return CheckZipFileMeta(url);
+            var metaAccepted = false;
+            yield return VerifyObject(_currentSonApp, GetResRootPath(_currentVersion) + fileUrl + ".txt", url + ".txt" + (string.IsNullOrEmpty(_currUrls.suffix) ? "" : "?" + _currUrls.suffix),
+                _zipMetaBytes, ok => metaAccepted = ok);
+            if (!metaAccepted || (Verifier.Enabled && !ArchiveMeta.TryParse(_zipMeta, out _, out _)))
+            {
+                if (metaAccepted) Log.Error("Download... refused: the signed meta of " + fileUrl + " is not \"md5|size\"");
+                loadFail?.Invoke();
+                yield break;
+            }
             if (ArchiveMeta.TryParse(_zipMeta, out var md5, out var size))
             {
                 if (File.Exists(localUrl) && SafeMd5(localUrl) == md5)
@@ -219,18 +232,20 @@ public abstract class ContentDownloaderBase : Behaviour
                     yield break;
                 }
                 _totalSize = size;
+                expectedMd5 = md5;
             }
         }
         var suffix = _currUrls.suffix ?? "";
         if (suffix.Length > 0) url = url + "?" + suffix;
         Log.Info("Download..." + url);
         var target = autoMoveFile ? localUrl + "_" : localUrl;
-        SingleStreamingWebRequest? request = null;
+        BaseCustomWebRequest? request = null;
         try
         {
             var dir = Path.GetDirectoryName(localUrl);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            request = new SingleStreamingWebRequest(url, target, _totalSize);
+            // An archive is large: a broken transfer continues where it stopped, on this or the next server.
+            request = isZip ? new ResumingDownload(ArchiveUrls(fileUrl), target, _totalSize, expectedMd5, Engine) : new SingleStreamingWebRequest(url, target, _totalSize);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {
@@ -268,7 +283,12 @@ public abstract class ContentDownloaderBase : Behaviour
         var request = new WebRequest(zipUrl + ".txt" + (suffix.Length > 0 ? "?" + suffix : ""), null, Engine).Send();
         _request = request;
         yield return request;
-        if (request.Outcome == WebOutcome.Succeeded && request.StatusCode == 200) _zipMeta = request.Text;
+        _zipMetaBytes = null;
+        if (request.Outcome == WebOutcome.Succeeded && request.StatusCode == 200)
+        {
+            _zipMeta = request.Text;
+            _zipMetaBytes = request.Bytes;
+        }
         request.Dispose();
         if (ReferenceEquals(_request, request)) _request = null;
     }
@@ -292,8 +312,15 @@ public abstract class ContentDownloaderBase : Behaviour
         _request = request;
         yield return request;
         string? text = request.Outcome == WebOutcome.Succeeded && request.StatusCode == 200 ? request.Text : null;
+        var bytes = text is null ? null : request.Bytes;
         request.Dispose();
         if (ReferenceEquals(_request, request)) _request = null;
+        if (text is not null)
+        {
+            var accepted = false;
+            yield return VerifyObject(app, GetResRootPath(version) + ServerPaths.ListName(app), url, bytes, ok => accepted = ok);
+            if (!accepted) text = null;
+        }
         done(text, url);
     }
 

@@ -58,7 +58,7 @@ public sealed class ObjectStorageTests : IDisposable
         var stored = s3.Stored.Select(k => k["games/".Length..]).ToList();
         Assert.Equal(files.Order(StringComparer.Ordinal), stored.Order(StringComparer.Ordinal));
         var root = "ios/production/3/";
-        string[] indexes = [.. new[] { "mainapp", "kids" }.SelectMany(a => new[] { a + ".txt", a + ".zip.txt" }).SelectMany(n => new[] { root + n, root + n + ".sig" })];
+        string[] indexes = [.. new[] { "mainapp", "kids" }.SelectMany(a => new[] { a + ".txt", a + ".zip.txt", a + "lua.zip.txt" }).SelectMany(n => new[] { root + n, root + n + ".sig" })];
         string[] archives = [root + "mainapp.zip", root + "mainapplua.zip", root + "kids.zip", root + "kidslua.zip"];
         var firstIndex = indexes.Min(stored.IndexOf);
         Assert.True(archives.Max(stored.IndexOf) < firstIndex, "archives before lists and metas: " + string.Join(", ", stored));

@@ -72,7 +72,7 @@ public sealed class SigningTests : IDisposable
                 }
             }
         }
-        Assert.Equal(16, signed);
+        Assert.Equal(24, signed);
         Assert.Contains($"as publish {sequence}", first.Output, StringComparison.Ordinal);
 
         // The clock never goes backwards into an older number, even when it stands still or is set back.
