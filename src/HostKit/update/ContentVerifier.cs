@@ -39,6 +39,7 @@ public sealed class ContentVerifier
     /// </summary>
     public ContentVerifier(string? publicKey)
     {
+        _publicKey = publicKey;
         if (string.IsNullOrWhiteSpace(publicKey)) return;
         _key = ParsePublicKey(publicKey, out var spki);
         _keyId = ContentSignature.KeyIdOf(spki);
@@ -50,12 +51,19 @@ public sealed class ContentVerifier
     /// <summary>The id of the configured key (see <see cref="ContentSignature.KeyIdOf"/>), or "".</summary>
     public string KeyId => _keyId;
 
-    /// <summary>The verifier of <paramref name="engine"/>, made from its content endpoints' public key on first use.</summary>
+    /// <summary>The verifier of <paramref name="engine"/> for the public key of its content endpoints (made again when they change).</summary>
     public static ContentVerifier For(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        return engine.GetService(static e => new ContentVerifier(ContentEndpoints.For(e).ContentPublicKey));
+        var key = ContentEndpoints.For(engine).ContentPublicKey;
+        var current = engine.FindService<ContentVerifier>();
+        if (current is not null && current._publicKey == key) return current;
+        current = new ContentVerifier(key);
+        engine.SetService(current);
+        return current;
     }
+
+    private readonly string? _publicKey;
 
     /// <summary>
     /// Decides about <paramref name="content"/>, fetched as <paramref name="objectPath"/> (the path below the server's

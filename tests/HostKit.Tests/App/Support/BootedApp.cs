@@ -26,7 +26,8 @@ public sealed class BootedApp : IDisposable
     private readonly List<Line> _log = [];
     private readonly Action<LogEntry> _capture;
 
-    public BootedApp(string dataDir, string streamingAssets, string serverUrl, Reachability reachability = Reachability.LocalAreaNetwork, AppPlatform platform = AppPlatform.Desktop)
+    public BootedApp(string dataDir, string streamingAssets, string serverUrl, Reachability reachability = Reachability.LocalAreaNetwork, AppPlatform platform = AppPlatform.Desktop,
+        string? contentPublicKey = null)
     {
         Engine = new Engine();
         _capture = e =>
@@ -35,7 +36,9 @@ public sealed class BootedApp : IDisposable
         };
         Log.Subscribe(_capture);
         var options = AppOptions.Parse(["--headless", "--data-dir", dataDir, "--streaming-assets", streamingAssets, "--server", serverUrl]);
-        AppBoot.Boot(Engine, options, AppBoot.SettingsFor(options), fileLog: false, adjust: s => s with { ReachabilityOverride = reachability, Platform = platform });
+        var settings = AppBoot.SettingsFor(options);
+        if (contentPublicKey is not null) settings = settings with { Endpoints = settings.Endpoints with { ContentPublicKey = contentPublicKey } };
+        AppBoot.Boot(Engine, options, settings, fileLog: false, adjust: s => s with { ReachabilityOverride = reachability, Platform = platform });
         Services = new RecordingServices();
         ContentServices.Install(Engine, Services);
     }
