@@ -3,13 +3,13 @@ using Lumen;
 
 /// <summary>
 /// The publish sequence number of each installed package's signed content, so a signed but older list or meta is
-/// refused. Kept with the update's own bookkeeping in the persistent data folder ("update-state/content-sequences.json",
+/// refused. Kept with the update's own bookkeeping in the persistent data folder (".hostkit-update/content-sequences.json",
 /// a JSON object package → number), a path no content list or archive may write. Written as a whole to a temporary file
 /// and renamed over the old one, so a kill leaves the old or the new numbers. A number only ever grows.
 /// </summary>
 public sealed class InstalledSequences
 {
-    public const string Folder = "update-state";
+    public const string Folder = ".hostkit-update";
     public const string FileName = "content-sequences.json";
 
     private readonly Dictionary<string, long> _values = new(StringComparer.Ordinal);
