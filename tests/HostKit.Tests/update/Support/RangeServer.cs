@@ -43,8 +43,11 @@ public sealed class RangeServer : IAsyncDisposable
 
     public string BaseUrl { get; }
 
-    /// <summary>File offsets at which the next bodies break off, one per request.</summary>
+    /// <summary>File offsets at which the next bodies break off, one per request (of <see cref="CutPath"/> when set).</summary>
     public ConcurrentQueue<long> Cuts { get; } = new();
+
+    /// <summary>The one path (without the leading "/") whose bodies are broken off; null: every path.</summary>
+    public string? CutPath { get; set; }
 
     /// <summary>Answer every GET with the whole file and 200, as a server without range support does.</summary>
     public bool IgnoreRanges { get; set; }
@@ -110,7 +113,7 @@ public sealed class RangeServer : IAsyncDisposable
                 status = ctx.Response.StatusCode = 200;
             }
             ctx.Response.ContentLength = length - start;
-            var end = Cuts.TryDequeue(out var cut) && cut >= start && cut < length ? cut : length;
+            var end = (CutPath is null || CutPath == path) && Cuts.TryDequeue(out var cut) && cut >= start && cut < length ? cut : length;
             await using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.Asynchronous);
             stream.Position = start;
             var buffer = new byte[1 << 16];
