@@ -134,6 +134,8 @@ public static class Cli
             };
             Console.CancelKeyPress += onCancel;
             using var reg = stop.Register(done.Set);
+            // Outside a terminal the web host takes SIGTERM and SIGINT itself and only stops listening.
+            using var stopping = server.Stopping.Register(done.Set);
             try
             {
                 done.Wait();

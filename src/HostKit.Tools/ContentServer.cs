@@ -26,6 +26,9 @@ public sealed class ContentServer : IAsyncDisposable
         _log = log;
     }
 
+    /// <summary>Cancelled when the host stops the server (SIGTERM or SIGINT reach the web host, not the console).</summary>
+    public CancellationToken Stopping => _app.Lifetime.ApplicationStopping;
+
     /// <summary>The address the server listens on ("http://127.0.0.1:PORT/").</summary>
     public Uri Address { get; private set; } = new("http://127.0.0.1/");
 

@@ -120,4 +120,27 @@ public sealed class ContentServerTests : IDisposable
             Assert.Equal(contentRange, got.Range);
         }
     }
+
+    [SkippableFact]
+    public void Serve_stops_and_exits_on_sigterm_outside_a_terminal()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS(), "needs POSIX signals");
+        var root = _f.Out("site");
+        Directory.CreateDirectory(root);
+        var info = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
+        foreach (var a in new[] { typeof(Cli).Assembly.Location, "serve", root, "--port", "0" }) info.ArgumentList.Add(a);
+        using var process = System.Diagnostics.Process.Start(info)!;
+        try
+        {
+            var line = process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)).GetAwaiter().GetResult();
+            Assert.StartsWith("serving ", line, StringComparison.Ordinal);
+            using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+            Assert.True(process.WaitForExit(15_000), "hostkit serve went on after SIGTERM");
+            Assert.Equal(0, process.ExitCode);
+        }
+        finally
+        {
+            if (!process.HasExited) process.Kill();
+        }
+    }
 }
