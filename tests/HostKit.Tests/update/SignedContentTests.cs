@@ -217,4 +217,49 @@ public sealed class SignedContentTests : IDisposable
         Assert.DoesNotContain(".sig", _serverLog.ToString(), StringComparison.Ordinal);
         Assert.Equal(0, InstalledSequence("mainapp"));
     }
+
+    [Fact]
+    public void The_background_downloader_installs_signed_archives_and_refuses_a_forged_script_archive()
+    {
+        PublishSigned("build");
+        Serve(PublicKey);
+        // The foreground manager hands the background downloader its servers when it starts.
+        _ = AppUpdateAndDownloader.Instance;
+        List<string> Background()
+        {
+            _engine.MakeCurrent();
+            var d = AppBackgroundDownload.Instance;
+            var calls = new List<string>();
+            d.OnBGDComplete = a => calls.Add("complete:" + a);
+            d.OnBGDFail = a => calls.Add("fail:" + a);
+            d.BGDDownloadSonApp([new AppUpdateAndDownloader.SubAppConfig("kids", 1)], 7, "", "mainappraw/");
+            var until = DateTime.UtcNow.AddSeconds(60);
+            while (calls.Count == 0)
+            {
+                if (DateTime.UtcNow > until) throw new TimeoutException();
+                _engine.StepSettled(1f / 60f, TimeSpan.FromSeconds(10), TimeSpan.FromSeconds(1));
+            }
+            _engine.StepFrames(5);
+            return calls;
+        }
+
+        // Scripts come in their own archive: a forged one with a meta of its own does not verify.
+        var luaZip = Served("kidslua.zip");
+        var genuine = File.ReadAllBytes(luaZip);
+        var evil = Path.Combine(_tool.Out("forged"), "evil.lua");
+        Directory.CreateDirectory(Path.GetDirectoryName(evil)!);
+        File.WriteAllText(evil, "os.exit()");
+        ContentArchive.WriteFile(luaZip, new SortedDictionary<string, string>(StringComparer.Ordinal) { ["lua/evil.lua"] = evil });
+        File.WriteAllText(luaZip + ".txt", ArchiveMeta.ForFile(luaZip));
+        Assert.Equal(["fail:kids"], Background());
+        Assert.False(File.Exists(Installed("lua/evil.lua")));
+        Assert.Contains(_services.Events, e => e.Name == ContentVerifier.RefusedEvent && e.Map["object"] == Root + "kidslua.zip.txt");
+
+        File.WriteAllBytes(luaZip, genuine);
+        PublishSigned("build");
+        Assert.Equal(["complete:kids"], Background());
+        var list = ContentList.Parse(File.ReadAllText(Served("kids.txt")));
+        Assert.All(list, e => Assert.Equal(e.Md5, ContentList.FileMd5(Installed(e.Path))));
+        Assert.Equal(SequenceOf(Served("kids.txt.sig")), InstalledSequence("kids"));
+    }
 }
