@@ -97,6 +97,10 @@ public abstract partial class ContentDownloaderBase : Behaviour
         return _currUrls.url + EncodeURL(WebURL.ToString());
     }
 
+    /// <summary>What a failed request's log line says about it: the HTTP status line, or the socket error or time-out.</summary>
+    internal static string FailureOf(WebRequest request) =>
+        request.Error ?? (request.StatusCode != 0 ? "HTTP " + request.StatusCode : "no answer");
+
     /// <summary>Frame task: probes the servers of the current list in order and keeps the first that answers 200.</summary>
     public IEnumerator CheckURL() => Probe(_currentSonApp, _currentSonApp == MAINAPP ? AppConst.wrapVersion : _currentVersion);
 
@@ -141,6 +145,7 @@ public abstract partial class ContentDownloaderBase : Behaviour
                     _request = request;
                     yield return request;
                     status = request.HasNetworkError ? 0 : request.StatusCode;
+                    if (status != 200) Log.Warning("CheckURL failed: " + url + ": " + FailureOf(request));
                     request.Dispose();
                     if (ForgetDisposedRequests || ReferenceEquals(_request, request)) _request = null;
                 }
@@ -289,6 +294,7 @@ public abstract partial class ContentDownloaderBase : Behaviour
             _zipMeta = request.Text;
             _zipMetaBytes = request.Bytes;
         }
+        else Log.Warning("Download... no archive meta: " + request.Url + ": " + FailureOf(request));
         request.Dispose();
         if (ReferenceEquals(_request, request)) _request = null;
     }
@@ -313,6 +319,7 @@ public abstract partial class ContentDownloaderBase : Behaviour
         yield return request;
         string? text = request.Outcome == WebOutcome.Succeeded && request.StatusCode == 200 ? request.Text : null;
         var bytes = text is null ? null : request.Bytes;
+        if (text is null) Log.Warning("Download... failed: " + url + ": " + FailureOf(request));
         request.Dispose();
         if (ReferenceEquals(_request, request)) _request = null;
         if (text is not null)

@@ -20,7 +20,7 @@ public sealed class SignedContentTests : IDisposable
     private readonly RecordingServices _services = new();
     private readonly List<string> _calls = [];
     private readonly StringWriter _serverLog = new();
-    private HostKit.Tools.ContentServer? _server;
+    private HostKit.Serving.ContentServer? _server;
 
     public SignedContentTests()
     {
@@ -56,7 +56,7 @@ public sealed class SignedContentTests : IDisposable
 
     private void Serve(string? key)
     {
-        _server ??= HostKit.Tools.ContentServer.StartAsync(_tool.Out("server"), "127.0.0.1", 0, TextWriter.Synchronized(_serverLog)).GetAwaiter().GetResult();
+        _server ??= HostKit.Serving.ContentServer.StartAsync(_tool.Out("server"), "127.0.0.1", 0, TextWriter.Synchronized(_serverLog)).GetAwaiter().GetResult();
         var url = _server.Address.ToString();
         ContentEndpoints.Install(_engine, new ContentEndpoints
         {

@@ -26,7 +26,11 @@ public sealed class BootedApp : IDisposable
     private readonly List<Line> _log = [];
     private readonly Action<LogEntry> _capture;
 
-    public BootedApp(string dataDir, string streamingAssets, string serverUrl, Reachability reachability = Reachability.LocalAreaNetwork, AppPlatform platform = AppPlatform.Desktop,
+    /// <summary>
+    /// Boots on <paramref name="serverUrl"/>, or with no --server at all when it is null (the app's own choice), with
+    /// <paramref name="contentPublicKey"/> as the settings' content signing key when given.
+    /// </summary>
+    public BootedApp(string dataDir, string streamingAssets, string? serverUrl, Reachability reachability = Reachability.LocalAreaNetwork, AppPlatform platform = AppPlatform.Desktop,
         string? contentPublicKey = null)
     {
         Engine = new Engine();
@@ -35,7 +39,8 @@ public sealed class BootedApp : IDisposable
             if (Engine.CurrentOrNull == Engine) lock (_log) _log.Add(new Line(e.Level, e.Message, Engine.Time.UnscaledTime));
         };
         Log.Subscribe(_capture);
-        var options = AppOptions.Parse(["--headless", "--data-dir", dataDir, "--streaming-assets", streamingAssets, "--server", serverUrl]);
+        string[] server = serverUrl is null ? [] : ["--server", serverUrl];
+        var options = AppOptions.Parse(["--headless", "--data-dir", dataDir, "--streaming-assets", streamingAssets, .. server]);
         var settings = AppBoot.SettingsFor(options);
         if (contentPublicKey is not null) settings = settings with { Endpoints = settings.Endpoints with { ContentPublicKey = contentPublicKey } };
         AppBoot.Boot(Engine, options, settings, fileLog: false, adjust: s => s with { ReachabilityOverride = reachability, Platform = platform });
