@@ -125,4 +125,27 @@ public sealed class SigningTests : IDisposable
         using (ContentSigner.Open(KeyFile, reporter)) { }
         Assert.Contains(reporter.Warnings, w => w.Contains("can be read by other users", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void Inspect_shows_a_signature_and_checks_the_object_beside_it()
+    {
+        Assert.Equal(0, Keygen().Code);
+        _tool.WriteSmallPackages();
+        var build = _tool.Out("build");
+        Assert.Equal(0, ToolFixture.Run("build", "--content", _tool.Content, "--out", build).Code);
+        Assert.Equal(0, ToolFixture.Run("publish", "--build", build, "--out", _tool.Out("server"), "--version", "2", "--platform", "ios", "--channel", "test", "--sign", KeyFile).Code);
+        var sig = Path.Combine(_tool.Out("server"), "ios/test/2/kids.txt.sig");
+        var shown = ToolFixture.Run("inspect", sig);
+        Assert.True(shown.Code == 0, shown.Error);
+        Assert.Contains("for ios/test/2/kids.txt", shown.Output, StringComparison.Ordinal);
+        Assert.Contains("kids.txt beside it has the signed bytes", shown.Output, StringComparison.Ordinal);
+
+        File.AppendAllText(Path.Combine(_tool.Out("server"), "ios/test/2/kids.txt"), "x|0123456789abcdef0123456789abcdef\n");
+        var changed = ToolFixture.Run("inspect", sig);
+        Assert.Equal(Cli.Failed, changed.Code);
+        Assert.Contains("is not what was signed", changed.Error, StringComparison.Ordinal);
+
+        File.WriteAllText(sig, "hostkit-signature 1\nkey zz\n");
+        Assert.Contains("is not a content signature", ToolFixture.Run("inspect", sig).Error, StringComparison.Ordinal);
+    }
 }
