@@ -237,7 +237,8 @@ public abstract partial class ContentDownloaderBase : Behaviour
                     yield break;
                 }
                 _totalSize = size;
-                expectedMd5 = md5;
+                // The archive must be the one its meta describes, byte for byte, before anything unpacks it.
+                if (ContentList.IsMd5(md5)) expectedMd5 = md5;
             }
         }
         var suffix = _currUrls.suffix ?? "";

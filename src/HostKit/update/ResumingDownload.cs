@@ -221,6 +221,8 @@ public sealed class ResumingDownload : BaseCustomWebRequest, IStoppable
         if (_file.Length > 0) Restarts++;
         _file.SetLength(0);
         _file.Position = 0;
+        // Progress of the running request counts from here.
+        _attemptStart = 0;
         _md5.Dispose();
         _md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
         _validator = null;

@@ -168,6 +168,23 @@ public sealed class ResumingDownloadTests : IAsyncLifetime
         Assert.False(File.Exists(Target));
     }
 
+    [Fact]
+    public void A_server_that_ignores_ranges_and_breaks_off_earlier_each_time_still_gets_there_while_it_delivers()
+    {
+        var content = Bytes(3 * 1024 * 1024, 7);
+        var server = Server(content);
+        server.IgnoreRanges = true;
+        // Each restart from zero gets less far than the one before: it is progress all the same.
+        foreach (var cut in new long[] { 2_500_000, 1_500_000, 800_000 }) server.Cuts.Enqueue(cut);
+
+        var download = Run([server], content);
+
+        Assert.False(download.IsError, download.Problem);
+        Assert.Equal(4, download.Requests);
+        Assert.Equal(3, download.Restarts);
+        Assert.Equal(ContentList.Md5(content), ContentList.FileMd5(Target));
+    }
+
     public static TheoryData<string> Hostile => ["wrong range", "grows past the meta", "never any byte"];
 
     [Theory]
