@@ -9,6 +9,9 @@ using Lumen;
 /// </summary>
 public abstract partial class ContentDownloaderBase
 {
+    /// <summary>Seconds of unscaled engine time without a byte after which an archive request is given up and continued.</summary>
+    internal const double ArchiveStallSeconds = 30;
+
     /// <summary>Seconds a signature fetch may take; a signature is a few hundred bytes.</summary>
     internal const double SignatureTimeoutSeconds = 30;
 

@@ -251,7 +251,7 @@ public abstract partial class ContentDownloaderBase : Behaviour
             var dir = Path.GetDirectoryName(localUrl);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             // An archive is large: a broken transfer continues where it stopped, on this or the next server.
-            request = isZip ? new ResumingDownload(ArchiveUrls(fileUrl), target, _totalSize, expectedMd5, Engine) : new SingleStreamingWebRequest(url, target, _totalSize);
+            request = isZip ? new ResumingDownload(ArchiveUrls(fileUrl), target, _totalSize, expectedMd5, Engine, stallSeconds: ArchiveStallSeconds) : new SingleStreamingWebRequest(url, target, _totalSize);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {

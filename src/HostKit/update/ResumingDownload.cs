@@ -14,6 +14,8 @@ namespace CustomDownloader;
 /// every request) still decides: a mismatch after a resumed transfer is fetched once more from zero, a second
 /// mismatch fails. Attempts are bounded: a failure without a byte of progress moves to the next server, and after
 /// <see cref="MaxIdleAttempts"/> such failures in a row (or <see cref="MaxRequests"/> requests) the download fails.
+/// A request that receives nothing for the stall limit (unscaled engine time) is ended and counts as a broken body;
+/// more than the byte cap fails the download whatever the server states.
 /// A download that did not succeed leaves no file behind once disposed.
 /// </summary>
 public sealed class ResumingDownload : BaseCustomWebRequest, IStoppable
@@ -40,14 +42,23 @@ public sealed class ResumingDownload : BaseCustomWebRequest, IStoppable
     private bool _finished;
     private bool _disposed;
     private long _length;
+    private readonly double _stallSeconds;
+    private readonly long _maxBytes;
+    private double _lastActivity;
+    private long _lastSeenLength;
 
     /// <summary>
     /// Starts fetching <paramref name="urls"/>[0] into <paramref name="localFile"/> (replacing it). <paramref name="expectedSize"/>
     /// and <paramref name="expectedMd5"/> come from the archive meta (0 / null: unknown, then no range can be checked
     /// against the size and the file is taken as the server sends it).
     /// </summary>
-    public ResumingDownload(IReadOnlyList<string> urls, string localFile, long expectedSize, string? expectedMd5, Engine? engine = null, double timeoutSeconds = 0)
+    public ResumingDownload(IReadOnlyList<string> urls, string localFile, long expectedSize, string? expectedMd5, Engine? engine = null, double timeoutSeconds = 0,
+        double stallSeconds = 0, long maxBytes = 0)
     {
+        ArgumentOutOfRangeException.ThrowIfNegative(stallSeconds);
+        ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
+        _stallSeconds = stallSeconds;
+        _maxBytes = maxBytes;
         ArgumentNullException.ThrowIfNull(urls);
         if (urls.Count == 0) throw new ArgumentException("a download needs at least one URL", nameof(urls));
         ArgumentException.ThrowIfNullOrEmpty(localFile);
@@ -95,7 +106,21 @@ public sealed class ResumingDownload : BaseCustomWebRequest, IStoppable
             if (_finished) return false;
             OnProgress?.Invoke(Progress);
             var request = _request!;
-            if (!request.IsDone) return true;
+            if (!request.IsDone)
+            {
+                if (_stallSeconds <= 0) return true;
+                var now = _engine.Time.UnscaledTime;
+                if (_file.Length != _lastSeenLength)
+                {
+                    _lastSeenLength = _file.Length;
+                    _lastActivity = now;
+                    return true;
+                }
+                if (now - _lastActivity < _stallSeconds - 1e-9) return true;
+                // Nothing arrived for too long: give up on this request, keep what arrived, and ask again.
+                Log.Warning($"ResumingDownload>> {request.Url}: no byte for {_stallSeconds} s after {_file.Length} bytes");
+                request.Abort();
+            }
             Settle(request);
             return !_finished;
         }
@@ -123,6 +148,8 @@ public sealed class ResumingDownload : BaseCustomWebRequest, IStoppable
         _handler.Begin(request);
         _request = request;
         Requests++;
+        _lastActivity = _engine.Time.UnscaledTime;
+        _lastSeenLength = offset;
         request.Send();
     }
 
@@ -284,6 +311,12 @@ public sealed class ResumingDownload : BaseCustomWebRequest, IStoppable
             if (Problem is not null || dataLength <= 0) return false;
             if (!_decided && !Decide()) return false;
             var file = owner._file;
+            if (owner._maxBytes > 0 && file.Length + dataLength > owner._maxBytes)
+            {
+                Problem = $"the body grows past the limit of {owner._maxBytes} bytes";
+                Fatal = true;
+                return false;
+            }
             if (owner._expectedSize > 0 && file.Length + dataLength > owner._expectedSize)
             {
                 Problem = $"the body grows past the expected {owner._expectedSize} bytes";

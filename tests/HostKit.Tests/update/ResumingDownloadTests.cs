@@ -185,6 +185,46 @@ public sealed class ResumingDownloadTests : IAsyncLifetime
         Assert.Equal(ContentList.Md5(content), ContentList.FileMd5(Target));
     }
 
+    [Fact]
+    public void A_stalled_body_is_given_up_after_the_stall_limit_of_engine_time_and_continued_on_the_next_server()
+    {
+        var content = Bytes(2 * 1024 * 1024, 8);
+        var first = Server(content);
+        var second = Server(content);
+        first.Stalls.Enqueue(900_000);
+        first.FailAfterRequests = 1;
+        var download = new ResumingDownload([first.BaseUrl + Name, second.BaseUrl + Name], Target, content.Length, ContentList.Md5(content), _engine, stallSeconds: 20);
+        var started = _engine.Time.UnscaledTime;
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (download.KeepWaiting)
+        {
+            if (DateTime.UtcNow > until) throw new TimeoutException(string.Join("\n", first.Log.Concat(second.Log)));
+            // Half a second of engine time per frame, a short real wait: the stall is measured on the engine's clock.
+            _engine.StepSettled(0.5f, TimeSpan.FromSeconds(1), TimeSpan.FromMilliseconds(5));
+        }
+        download.Dispose();
+
+        Assert.False(download.IsError, download.Problem);
+        Assert.InRange(_engine.Time.UnscaledTime - started, 20, 40);
+        Assert.Equal(1, download.ResumedRequests);
+        Assert.Matches(@"^GET /kids.zip range=bytes=[1-9]\d*- -> 206$", Assert.Single(second.Log));
+        Assert.Equal(ContentList.Md5(content), ContentList.FileMd5(Target));
+    }
+
+    [Fact]
+    public void Without_a_meta_the_byte_cap_still_bounds_what_a_server_may_send()
+    {
+        var content = Bytes(600_000, 9);
+        var server = Server(content);
+        var download = new ResumingDownload([server.BaseUrl + Name], Target, 0, null, _engine, maxBytes: 500_000);
+        while (download.KeepWaiting) _engine.StepSettled(1f / 60f, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
+        download.Dispose();
+
+        Assert.True(download.IsError);
+        Assert.Contains("past the limit of 500000 bytes", download.Problem, StringComparison.Ordinal);
+        Assert.False(File.Exists(Target));
+    }
+
     public static TheoryData<string> Hostile => ["wrong range", "grows past the meta", "never any byte"];
 
     [Theory]

@@ -60,6 +60,9 @@ public sealed class RangeServer : IAsyncDisposable
     /// <summary>Answer a range request with 206 for the whole file ("bytes 0-…"), whatever was asked.</summary>
     public bool WrongRange { get; set; }
 
+    /// <summary>Absolute file offsets at which the next bodies stop sending and hang until the client gives up.</summary>
+    public ConcurrentQueue<long> Stalls { get; } = new();
+
     /// <summary>Runs when a body is broken off, before the client can see it (to change the file in between).</summary>
     public Action? OnCut { get; set; }
 
@@ -114,6 +117,8 @@ public sealed class RangeServer : IAsyncDisposable
             }
             ctx.Response.ContentLength = length - start;
             var end = (CutPath is null || CutPath == path) && Cuts.TryDequeue(out var cut) && cut >= start && cut < length ? cut : length;
+            var stall = end == length && Stalls.TryDequeue(out var s) && s >= start && s < length ? s : -1;
+            if (stall >= 0) end = stall;
             await using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.Asynchronous);
             stream.Position = start;
             var buffer = new byte[1 << 16];
@@ -123,6 +128,13 @@ public sealed class RangeServer : IAsyncDisposable
                 if (n == 0) break;
                 await ctx.Response.Body.WriteAsync(buffer.AsMemory(0, n), ctx.RequestAborted);
                 at += n;
+            }
+            if (stall >= 0)
+            {
+                await ctx.Response.Body.FlushAsync(ctx.RequestAborted);
+                try { await Task.Delay(Timeout.Infinite, ctx.RequestAborted); }
+                catch (OperationCanceledException) { }
+                return;
             }
             if (end < length)
             {
