@@ -142,4 +142,38 @@ public sealed class ObjectStorageTests : IDisposable
         Assert.NotEmpty(list);
         Assert.All(list, e => Assert.Equal(e.Md5, ContentList.FileMd5(Path.Combine(app.PersistentDataPath, e.Path))));
     }
+
+    [SkippableFact]
+    public void The_command_line_publishes_straight_to_storage_with_credentials_from_the_environment()
+    {
+        var s3 = Storage();
+        _tool.WriteSmallPackages();
+        Assert.Equal(0, ToolFixture.Run("build", "--content", _tool.Content, "--out", _tool.Out("build")).Code);
+        var start = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "hostkit-tools.dll"), "publish", "--build", _tool.Out("build"), "--version", "4",
+            "--platform", "android", "--channel", "test", "--to", "s3://content/cli", "--endpoint", s3.Endpoint }) start.ArgumentList.Add(a);
+        start.Environment["AWS_ACCESS_KEY_ID"] = S3rverProcess.AccessKey;
+        start.Environment["AWS_SECRET_ACCESS_KEY"] = S3rverProcess.SecretKey;
+        using var publish = System.Diagnostics.Process.Start(start)!;
+        var output = publish.StandardOutput.ReadToEndAsync();
+        var error = publish.StandardError.ReadToEndAsync();
+        Assert.True(publish.WaitForExit(TimeSpan.FromSeconds(120)), "publish did not end");
+        Assert.True(publish.ExitCode == 0, output.Result + error.Result);
+        Assert.Contains("uploaded ", output.Result, StringComparison.Ordinal);
+        Assert.Contains("cli/android/test/4/mainapp.txt", s3.Stored);
+        Assert.Contains("cli/android/test/4/kids.zip", s3.Stored);
+
+        // An unknown access key: the storage refuses, exit code 1.
+        start.Environment["AWS_ACCESS_KEY_ID"] = "NOBODY";
+        using var refused = System.Diagnostics.Process.Start(start)!;
+        var refusedError = refused.StandardError.ReadToEndAsync();
+        _ = refused.StandardOutput.ReadToEndAsync();
+        Assert.True(refused.WaitForExit(TimeSpan.FromSeconds(120)), "publish did not end");
+        Assert.Equal(Cli.Failed, refused.ExitCode);
+        Assert.Contains("the storage refused", refusedError.Result, StringComparison.Ordinal);
+    }
 }
