@@ -28,7 +28,7 @@ public static class Cli
           serve DIR [--port N] [--host 127.0.0.1]
               serve a published tree over HTTP (port default 8765; 0 picks a free one)
           inspect FILE
-              list what a bundle, archive, archive meta or content list holds
+              list what a bundle, archive, archive meta, content list or signature holds
           samples [--content DIR]
               regenerate the sample pictures and sounds of the content folder
         """ + "\n" + CheckDataCommand.Usage + KeygenCommand.Usage;
