@@ -6,9 +6,10 @@ namespace HostKit.Tools;
 /// path, the whole-package archive app + ".zip" (every listed file outside "lua/", at its server path) with the meta
 /// app + ".zip.txt", and, for a package with scripts, app + "lua.zip" with the "lua/" files (unpacked into the
 /// persistent data folder) and its meta app + "lua.zip.txt". With a signer, every list and meta gets its signature.
-/// Unpacked into "mainappraw/", as the whole-package download does, the archive puts the listed "mainappraw/…" files of a sub-application in place; its other files (bundles) are put in place when the
-/// background download unpacks the same archive into the data folder, or fetched one by one by the next version
-/// check after a whole-package download.
+/// Unpacked into "mainappraw/", as the whole-package download does, the archive puts the listed "mainappraw/…" files
+/// of a sub-application in place; its other files (bundles) are put in place when the background download unpacks
+/// the same archive into the data folder, or fetched one by one by the next version check after a whole-package
+/// download.
 /// </summary>
 public sealed class Publisher(Reporter reporter)
 {
