@@ -12,8 +12,9 @@ namespace CustomDownloader;
 /// at N is appended; a 200 (a server that ignores ranges, or a changed file) replaces what was there, from zero; a
 /// 416 or a 206 for another range starts again from zero. The MD5 of the whole file (hashed as it arrives, across
 /// every request) still decides: a mismatch after a resumed transfer is fetched once more from zero, a second
-/// mismatch fails. Attempts are bounded: a failure without a byte of progress moves to the next server, and after
-/// <see cref="MaxIdleAttempts"/> such failures in a row (or <see cref="MaxRequests"/> requests) the download fails.
+/// mismatch fails. A server stating another length than the meta's fails it at once. Attempts are bounded: a
+/// failure without a byte of progress moves to the next server, and after <see cref="MaxIdleAttempts"/> such failures
+/// in a row (or <see cref="MaxRequests"/> requests) the download fails.
 /// A request that receives nothing for the stall limit (unscaled engine time) is ended and counts as a broken body;
 /// more than the byte cap fails the download whatever the server states.
 /// A download that did not succeed leaves no file behind once disposed.
@@ -77,8 +78,11 @@ public sealed class ResumingDownload : BaseCustomWebRequest, IStoppable
     /// <summary>The same object on each content server, in the order they are tried.</summary>
     public IReadOnlyList<string> Urls { get; }
 
-    /// <summary>Failures in a row without a received byte before the download gives up: each server twice.</summary>
-    public int MaxIdleAttempts => Math.Max(2, Urls.Count * 2);
+    /// <summary>
+    /// Failures in a row without a received byte before the download gives up: one per server, so a server that
+    /// gives nothing makes way for the next, and when none gives anything the download fails after one round.
+    /// </summary>
+    public int MaxIdleAttempts => Urls.Count;
 
     /// <summary>GET requests sent so far.</summary>
     public int Requests { get; private set; }
@@ -169,8 +173,16 @@ public sealed class ResumingDownload : BaseCustomWebRequest, IStoppable
         {
             // The answer did not fit the partial file (another range, another size): start it again from zero.
             Log.Warning("ResumingDownload>> " + request.Url + ": " + problem + "; starting again from zero");
+            // Dropping a partial file to start over is a step on; an answer that does not fit a request from zero is not.
+            var restarted = _requestOffset > 0;
             Truncate();
-            Next(sameServer: true, progressed: false);
+            Next(sameServer: true, progressed: restarted);
+            return;
+        }
+        if (_expectedSize > 0 && _file.Length == _expectedSize)
+        {
+            // Every byte is here (a connection may break after the last one): the MD5 decides.
+            Complete();
             return;
         }
         if (request.Outcome == WebOutcome.Succeeded)
@@ -186,8 +198,9 @@ public sealed class ResumingDownload : BaseCustomWebRequest, IStoppable
         }
         if (request.StatusCode == 416)
         {
+            var restarted = _requestOffset > 0;
             Truncate();
-            Next(sameServer: true, progressed: false);
+            Next(sameServer: true, progressed: restarted);
             return;
         }
         Log.Warning("ResumingDownload>> " + request.Url + ": " + (request.Error ?? "failed") + $" after {_file.Length} bytes");
@@ -354,13 +367,24 @@ public sealed class ResumingDownload : BaseCustomWebRequest, IStoppable
                     Problem = $"the server answered with range \"{request.ResponseHeader("Content-Range")}\" for bytes {offset}-";
                     return false;
                 }
+                if (owner._expectedSize > 0 && request.ContentLength >= 0 && request.ContentLength != owner._expectedSize - offset)
+                {
+                    Problem = $"the server states {request.ContentLength} bytes for bytes {offset}-, the meta leaves {owner._expectedSize - offset}";
+                    return false;
+                }
                 owner.ResumedRequests++;
                 owner._resumedAny = true;
             }
-            else if (offset > 0)
+            else
             {
+                if (owner._expectedSize > 0 && request.ContentLength >= 0 && request.ContentLength != owner._expectedSize)
+                {
+                    Problem = $"the server states {request.ContentLength} bytes, the meta {owner._expectedSize}";
+                    Fatal = true;
+                    return false;
+                }
                 // The whole file again: the server ignores ranges, or its copy changed since the validator.
-                owner.Truncate();
+                if (offset > 0) owner.Truncate();
             }
             var validator = request.ResponseHeader("ETag") is { } etag && !etag.StartsWith("W/", StringComparison.Ordinal) ? etag : request.ResponseHeader("Last-Modified");
             if (validator is not null)

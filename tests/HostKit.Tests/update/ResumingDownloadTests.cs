@@ -227,7 +227,7 @@ public sealed class ResumingDownloadTests : IAsyncLifetime
         Assert.False(File.Exists(Target));
     }
 
-    public static TheoryData<string> Hostile => ["wrong range", "grows past the meta", "never any byte"];
+    public static TheoryData<string> Hostile => ["wrong range", "grows past the meta", "states another size", "never any byte"];
 
     [Theory]
     [MemberData(nameof(Hostile))]
@@ -248,11 +248,19 @@ public sealed class ResumingDownloadTests : IAsyncLifetime
                 Assert.Equal(1, download.Restarts);
                 break;
             case "grows past the meta":
-                var longer = content.Concat(new byte[1000]).ToArray();
-                File.WriteAllBytes(Path.Combine(server.Root, Name), longer);
+                // No stated length, more bytes than the meta says.
+                File.WriteAllBytes(Path.Combine(server.Root, Name), content.Concat(new byte[1000]).ToArray());
+                server.StateLength = false;
                 download = Run([server], content);
                 Assert.True(download.IsError);
                 Assert.Contains("grows past the expected", download.Problem, StringComparison.Ordinal);
+                Assert.Equal(1, download.Requests);
+                break;
+            case "states another size":
+                File.WriteAllBytes(Path.Combine(server.Root, Name), content.Concat(new byte[1000]).ToArray());
+                download = Run([server], content);
+                Assert.True(download.IsError);
+                Assert.Contains($"the server states {content.Length + 1000} bytes, the meta {content.Length}", download.Problem, StringComparison.Ordinal);
                 Assert.Equal(1, download.Requests);
                 break;
             default:

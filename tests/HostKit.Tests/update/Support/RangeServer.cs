@@ -57,6 +57,9 @@ public sealed class RangeServer : IAsyncDisposable
 
     public int FailStatus { get; set; } = 503;
 
+    /// <summary>Whether answers state their length (false: chunked bodies without Content-Length).</summary>
+    public bool StateLength { get; set; } = true;
+
     /// <summary>Answer a range request with 206 for the whole file ("bytes 0-…"), whatever was asked.</summary>
     public bool WrongRange { get; set; }
 
@@ -115,7 +118,7 @@ public sealed class RangeServer : IAsyncDisposable
             {
                 status = ctx.Response.StatusCode = 200;
             }
-            ctx.Response.ContentLength = length - start;
+            if (StateLength) ctx.Response.ContentLength = length - start;
             var end = (CutPath is null || CutPath == path) && Cuts.TryDequeue(out var cut) && cut >= start && cut < length ? cut : length;
             var stall = end == length && Stalls.TryDequeue(out var s) && s >= start && s < length ? s : -1;
             if (stall >= 0) end = stall;
