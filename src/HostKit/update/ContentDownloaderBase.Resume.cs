@@ -3,9 +3,6 @@ using HostKit;
 /// <summary>Where and how long a broken archive download is continued (see <see cref="CustomDownloader.ResumingDownload"/>).</summary>
 public abstract partial class ContentDownloaderBase
 {
-    /// <summary>Seconds of unscaled engine time without a byte after which an archive request is given up and continued.</summary>
-    internal const double ArchiveStallSeconds = 30;
-
     /// <summary>The archive's URL on every server of the current list, the chosen one first: where a broken download continues.</summary>
     protected List<string> ArchiveUrls(string fileUrl)
     {

@@ -42,7 +42,11 @@ public abstract partial class ContentDownloaderBase
         WebRequest? request = null;
         try
         {
-            request = new WebRequest(SignatureUrl(url), body, Engine) { TimeoutSeconds = SignatureTimeoutSeconds };
+            request = new WebRequest(SignatureUrl(url), body, Engine)
+            {
+                TimeoutSeconds = Math.Min(SignatureTimeoutSeconds, Limits.RequestTimeoutSeconds),
+                StallSeconds = Limits.StallSeconds,
+            };
             request.SetHeader("Accept-Encoding", "");
             request.Send();
         }

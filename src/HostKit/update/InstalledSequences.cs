@@ -9,7 +9,7 @@ using Lumen;
 /// </summary>
 public sealed class InstalledSequences
 {
-    public const string Folder = ".hostkit-update";
+    public const string Folder = HostKit.ContentScope.BookkeepingFolder;
     public const string FileName = "content-sequences.json";
 
     private readonly Dictionary<string, long> _values = new(StringComparer.Ordinal);
