@@ -6,12 +6,13 @@ namespace HostKit.App;
 /// <summary>
 /// The app's settings file: a JSON object with the platform ("Desktop" unless given) and the content endpoints
 /// ("regionalCdnUrl", "primaryStorageUrl", "globalCdnUrl", "timeEndpoint"; absent ones keep their defaults, a local
-/// content server) and the limits of the content update (<see cref="UpdateLimits.Keys"/>: time-outs, stall limit, size
-/// caps, concurrency, the launch's wait). Unknown keys are errors, so a misspelt key does not pass silently.
+/// content server), the content signing key ("contentPublicKey", absent: content is not verified) and the limits of
+/// the content update (<see cref="UpdateLimits.Keys"/>: time-outs, stall limit, size caps, concurrency, the launch's
+/// wait). Unknown keys are errors, so a misspelt key does not pass silently.
 /// </summary>
 public sealed record AppSettingsFile
 {
-    private static readonly HashSet<string> Keys = new(new[] { "platform", "regionalCdnUrl", "primaryStorageUrl", "globalCdnUrl", "timeEndpoint" }.Concat(UpdateLimits.Keys), StringComparer.Ordinal);
+    private static readonly HashSet<string> Keys = new(new[] { "platform", "regionalCdnUrl", "primaryStorageUrl", "globalCdnUrl", "timeEndpoint", "contentPublicKey" }.Concat(UpdateLimits.Keys), StringComparer.Ordinal);
 
     public AppPlatform Platform { get; init; } = AppPlatform.Desktop;
 

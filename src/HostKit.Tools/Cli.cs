@@ -20,16 +20,20 @@ public static class Cli
               write the packed files of the streaming assets folder (config.json, mainapp.txt, lua.zip,
               mainapp.zip, mainappraw.zip); wrapVersion defaults to 1, resVersion to a number
               derived from the packed content list
-          publish --build DIR --out DIR --version N [--platform android|ios|all] [--channel production|test|all] [--dry-run]
+          publish --build DIR --out DIR --version N [--platform android|ios|all] [--channel production|test|all]
+                  [--sign KEYFILE] [--to s3://BUCKET/PREFIX [--endpoint URL]] [--dry-run]
               write the content server tree for app version (wrapVersion) N (platform and channel default to all);
               each version folder is staged complete and switched into place; --dry-run prints what would change
+              in the tree of --out and writes nothing; --sign writes a signature beside every list and meta; --to
+              uploads the tree to S3-compatible storage (--out may then be left out), credentials from the usual
+              AWS environment variables or profile
           serve DIR [--port N] [--host 127.0.0.1]
               serve a published tree over HTTP (port default 8765; 0 picks a free one)
           inspect FILE
-              list what a bundle, archive, archive meta or content list holds
+              list what a bundle, archive, archive meta, content list or signature holds
           samples [--content DIR]
               regenerate the sample pictures and sounds of the content folder
-        """ + "\n" + CheckDataCommand.Usage + "\n" + StatusCommand.Usage + "\n" + ResetCommand.Usage + "\n" + DevCommand.Usage;
+        """ + "\n" + CheckDataCommand.Usage + KeygenCommand.Usage + "\n" + StatusCommand.Usage + "\n" + ResetCommand.Usage + "\n" + DevCommand.Usage;
 
     public static int Run(string[] args, TextWriter output, TextWriter error, CancellationToken stop = default)
     {
@@ -58,7 +62,7 @@ public static class Cli
                         options.Flag("--prelaunch"), options.Flag("--test-local-url"));
                     break;
                 case "publish":
-                    options.Allow("--build", "--out", "--version", "--platform", "--channel", "--dry-run");
+                    options.Allow("--build", "--out", "--version", "--platform", "--channel", "--sign", "--to", "--endpoint", "--dry-run");
                     options.NoPositional();
                     var version = options.Int("--version", -1);
                     if (version < 0) throw new UsageException("publish needs --version N (a whole number, 0 or more)");
@@ -66,8 +70,14 @@ public static class Cli
                     var channel = options.Get("--channel") ?? "all";
                     if (platform is not ("android" or "ios" or "all")) throw new UsageException($"--platform: '{platform}' is not android, ios or all");
                     if (channel is not ("production" or "test" or "all")) throw new UsageException($"--channel: '{channel}' is not production, test or all");
-                    new Publisher(reporter).Publish(options.Require("--build"), options.Require("--out"), version,
-                        platform == "all" ? ServerPaths.Platforms : [platform], channel == "all" ? ServerPaths.Channels : [channel], options.Flag("--dry-run"));
+                    PublishCommand.Run(reporter, options.Require("--build"), options.Get("--out"), version,
+                        platform == "all" ? ServerPaths.Platforms : [platform], channel == "all" ? ServerPaths.Channels : [channel],
+                        options.Get("--sign"), options.Get("--to"), options.Get("--endpoint"), options.Flag("--dry-run"));
+                    break;
+                case "keygen":
+                    options.Allow("--out");
+                    options.NoPositional();
+                    KeygenCommand.Run(options.Require("--out"), output);
                     break;
                 case "serve":
                     options.Allow("--port", "--host");

@@ -5,8 +5,9 @@ namespace HostKit.Tools;
 /// platform/channel/version/: per package its content list app + ".txt" (unchanged), every listed file at its server
 /// path, the whole-package archive app + ".zip" (every listed file outside "lua/", at its server path) with the meta
 /// app + ".zip.txt", and, for a package with scripts, app + "lua.zip" with the "lua/" files (unpacked into the
-/// persistent data folder). Unpacked into "mainappraw/", as the whole-package download does, the archive puts the
-/// listed "mainappraw/…" files of a sub-application in place; its other files (bundles) are put in place when the
+/// persistent data folder) and its meta app + "lua.zip.txt". With a signer, every list and meta gets its signature.
+/// Unpacked into "mainappraw/", as the whole-package download does, the archive puts the listed "mainappraw/…" files
+/// of a sub-application in place; its other files (bundles) are put in place when the
 /// background download unpacks the same archive into the data folder, or fetched one by one by the next version
 /// check after a whole-package download.
 /// </summary>
@@ -31,11 +32,12 @@ public sealed class Publisher(Reporter reporter)
     }
 
     /// <summary>One publish of a build tree into a local tree; the archives made for it are deleted afterwards.</summary>
-    public Result Publish(string buildDir, string outDir, int version, IReadOnlyList<string> platforms, IReadOnlyList<string> channels, bool dryRun = false)
+    public Result Publish(string buildDir, string outDir, int version, IReadOnlyList<string> platforms, IReadOnlyList<string> channels,
+        ContentSigner? signer = null, bool dryRun = false)
     {
         try
         {
-            return Publish(BuildTree.Open(buildDir, reporter), new PublishTree(outDir), version, platforms, channels, dryRun);
+            return Publish(BuildTree.Open(buildDir, reporter), new PublishTree(outDir), version, platforms, channels, dryRun, signer);
         }
         finally
         {
@@ -52,7 +54,8 @@ public sealed class Publisher(Reporter reporter)
     /// <summary>How hard the archives are compressed: smallest by default; a development loop takes the fastest.</summary>
     public System.IO.Compression.CompressionLevel ArchiveCompression { get; init; } = System.IO.Compression.CompressionLevel.Optimal;
 
-    public Result Publish(BuildTree tree, IPublishDestination target, int version, IReadOnlyList<string> platforms, IReadOnlyList<string> channels, bool dryRun = false)
+    public Result Publish(BuildTree tree, IPublishDestination target, int version, IReadOnlyList<string> platforms, IReadOnlyList<string> channels,
+        bool dryRun = false, ContentSigner? signer = null)
     {
         ArgumentNullException.ThrowIfNull(tree);
         ArgumentNullException.ThrowIfNull(target);
@@ -64,7 +67,7 @@ public sealed class Publisher(Reporter reporter)
         var staging = target.NewStaging();
         try
         {
-            Stage(tree, staging, roots);
+            Stage(tree, staging, roots, signer);
             foreach (var work in AfterStaging) work(staging, roots);
             var changes = roots.Select(r => target.Compare(staging, r)).ToList();
             foreach (var c in changes)
@@ -87,7 +90,8 @@ public sealed class Publisher(Reporter reporter)
                 reporter.Step(++step, roots.Count, root);
                 target.Commit(staging, root);
             }
-            reporter.Info($"published {tree.Packages.Count} packages at version {version} into {target.Name} ({string.Join(", ", roots)})");
+            reporter.Info($"published {tree.Packages.Count} packages at version {version} into {target.Name} ({string.Join(", ", roots)})"
+                + (signer is null ? "" : $", signed by key {signer.KeyId} as publish {signer.Sequence}"));
             return new Result(version, changes);
         }
         finally
@@ -96,11 +100,14 @@ public sealed class Publisher(Reporter reporter)
         }
     }
 
-    /// <summary>Writes every root complete below <paramref name="staging"/>: each package's files and archives, then all lists.</summary>
-    public void Stage(BuildTree tree, string staging, IReadOnlyList<string> roots)
+    /// <summary>
+    /// Writes every root complete below <paramref name="staging"/>: each package's files and archives, then all lists,
+    /// then (with a signer) the signatures of the lists and metas.
+    /// </summary>
+    public void Stage(BuildTree tree, string staging, IReadOnlyList<string> roots, ContentSigner? signer = null)
     {
         var made = tree.Packages.ToDictionary(app => app, app => Make(tree, app), StringComparer.Ordinal);
-        CheckClaims(tree, made);
+        CheckClaims(tree, made, signer is not null);
         foreach (var root in roots)
         {
             var target = Path.Combine(staging, root);
@@ -111,6 +118,7 @@ public sealed class Publisher(Reporter reporter)
             }
             // The lists last: a list is the promise that its files are there.
             foreach (var app in tree.Packages) Copy(tree.ListFile(app), Path.Combine(target, ServerPaths.ListName(app)));
+            if (signer is not null) foreach (var app in tree.Packages) signer.SignPackage(target, root, app);
         }
     }
 
@@ -156,6 +164,8 @@ public sealed class Publisher(Reporter reporter)
             var luaZip = Path.Combine(dir, ServerPaths.ScriptArchiveName(app));
             HostKit.ContentArchive.WriteFile(luaZip, scripts, ArchiveCompression);
             files.Add((luaZip, ServerPaths.ScriptArchiveName(app)));
+            File.WriteAllText(luaZip + ".txt", ArchiveMeta.ForFile(luaZip));
+            files.Add((luaZip + ".txt", ServerPaths.ScriptArchiveName(app) + ".txt"));
         }
         reporter.Info($"{app}: archive {whole.Count} files{(scripts.Count > 0 ? $", script archive {scripts.Count} files" : "")}");
         if (known is not null) PublishTree.DeleteFolder(Path.GetDirectoryName(known.Files[0].File)!);
@@ -163,12 +173,13 @@ public sealed class Publisher(Reporter reporter)
     }
 
     /// <summary>All packages share one version folder: no two may claim the same object ("kidslua" would collide with the script archive of "kids").</summary>
-    private static void CheckClaims(BuildTree tree, Dictionary<string, MadePackage> made)
+    private static void CheckClaims(BuildTree tree, Dictionary<string, MadePackage> made, bool signed)
     {
         var claimed = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var app in tree.Packages)
         {
             var names = made[app].Files.Select(m => m.Name).Append(ServerPaths.ListName(app))
+                .Concat(signed ? ContentSigner.SignedObjects(app).Select(ContentSignature.NameOf) : [])
                 .Concat(tree.Lists[app].Select(e => ServerPaths.FilePath(app, e.Path)));
             foreach (var n in names)
             {
