@@ -67,6 +67,14 @@ public sealed class PublishModelTests : IDisposable
     }
 
     [Fact]
+    public void A_dry_run_needs_the_tree_it_compares_with()
+    {
+        var r = ToolFixture.Run("publish", "--build", _f.Out("build1"), "--version", "3", "--to", "s3://bucket/content", "--dry-run");
+        Assert.Equal(2, r.Code);
+        Assert.Contains("--dry-run compares with the tree of --out", r.Error, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Another_version_is_named_and_left_untouched()
     {
         Assert.Equal(0, Publish("build1").Code);
