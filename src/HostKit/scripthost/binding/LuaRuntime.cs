@@ -132,6 +132,12 @@ public sealed unsafe class LuaRuntime : IDisposable
 
     public IReadOnlyList<string> SearchFolders => _searchFolders;
 
+    /// <summary>
+    /// The declared script surface: when set, types registered afterwards show only the members it lists (and none
+    /// when it does not declare them). Without one every public member counts (the binding's own tests use that).
+    /// </summary>
+    public ScriptSurface? Surface { get; set; }
+
     public IReadOnlyDictionary<string, IScriptBundle> ScriptBundles => _bundles;
 
     /// <summary>Host objects currently held by scripts.</summary>
@@ -396,7 +402,7 @@ public sealed unsafe class LuaRuntime : IDisposable
         }
         else
         {
-            var plan = TypePlan.Of(t);
+            var plan = TypePlan.Of(t, Surface);
             if (!t.IsAbstract || !t.IsSealed) _metatables[t] = MakeInstanceMetatable(l, plan);
             PushStaticTable(l, plan);
         }
@@ -632,7 +638,7 @@ public sealed unsafe class LuaRuntime : IDisposable
             // Host delegates handed to scripts are callable and can be combined with Lua functions.
             var l = CallState;
             var top = lua_gettop(l);
-            _metatables[t] = MakeInstanceMetatable(l, TypePlan.Of(t));
+            _metatables[t] = MakeInstanceMetatable(l, TypePlan.Of(t, Surface));
             lua_settop(l, top);
             return _metatables[t];
         }

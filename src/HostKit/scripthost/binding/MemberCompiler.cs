@@ -24,13 +24,22 @@ internal static class MemberCompiler
     private static readonly ParameterExpression B = Expression.Parameter(typeof(int), "b");
     private static readonly ParameterExpression N = Expression.Parameter(typeof(int), "n");
 
+    private static readonly MethodInfo CheckMethod = typeof(ScriptPaths).GetMethod(nameof(ScriptPaths.Check))!;
+
     /// <summary>Method or constructor call.</summary>
-    public static LuaInvoker Method(MethodBase m) => Cache.GetOrAdd((m, 0), static k => BuildCall((MethodBase)k.Item1));
+    public static LuaInvoker Method(MethodBase m) => Cache.GetOrAdd((m, 0), static k => BuildCall((MethodBase)k.Item1, null));
+
+    /// <summary>Method or constructor call whose path and URL parameters are checked by the rules of <paramref name="surface"/> first.</summary>
+    public static LuaInvoker CheckedMethod(MethodBase m, ScriptSurface surface) =>
+        Cache.GetOrAdd((m, 4), k => BuildCall((MethodBase)k.Item1, surface));
+
+    /// <summary>Property or field write whose value is checked by <paramref name="rule"/> first.</summary>
+    public static LuaInvoker CheckedSetter(MemberInfo m, ScriptPathRule rule) => Cache.GetOrAdd((m, 5), k => BuildSet(k.Item1, rule));
 
     /// <summary>Property or field read (kind 1) or write (kind 2).</summary>
     public static LuaInvoker Getter(MemberInfo m) => Cache.GetOrAdd((m, 1), static k => BuildGet(k.Item1));
 
-    public static LuaInvoker Setter(MemberInfo m) => Cache.GetOrAdd((m, 2), static k => BuildSet(k.Item1));
+    public static LuaInvoker Setter(MemberInfo m) => Cache.GetOrAdd((m, 2), static k => BuildSet(k.Item1, null));
 
     internal static object Self(LuaRuntime rt, IntPtr l, Type t)
     {
@@ -68,7 +77,10 @@ internal static class MemberCompiler
     private static LuaInvoker Compile(Expression body) =>
         Expression.Lambda<LuaInvoker>(body, Rt, L, B, N).Compile();
 
-    private static LuaInvoker BuildCall(MethodBase m)
+    private static Expression Checked(Expression read, ScriptPathRule? rule) =>
+        rule is null or ScriptPathRule.Scene || read.Type != typeof(string) ? read : Expression.Call(CheckMethod, read, Expression.Constant(rule.Value));
+
+    private static LuaInvoker BuildCall(MethodBase m, ScriptSurface? surface)
     {
         var ps = m.GetParameters();
         var vars = new List<ParameterExpression>();
@@ -95,7 +107,7 @@ internal static class MemberCompiler
                 args[i] = Expression.Call(ParamsMethod.MakeGenericMethod(et), Rt, L, idx, Expression.Subtract(N, Expression.Constant(i)), Expression.Constant(i + 1));
                 continue;
             }
-            var read = Read(p.ParameterType, idx, i + 1);
+            var read = Checked(Read(p.ParameterType, idx, i + 1), surface?.PathRule(m, p.Name ?? ""));
             if (p.IsOptional)
             {
                 args[i] = Expression.Condition(Expression.GreaterThan(N, Expression.Constant(i)), read, DefaultOf(p));
@@ -169,7 +181,7 @@ internal static class MemberCompiler
         return Compile(Expression.Block(Push(type, value), Expression.Constant(1)));
     }
 
-    private static LuaInvoker BuildSet(MemberInfo m)
+    private static LuaInvoker BuildSet(MemberInfo m, ScriptPathRule? rule)
     {
         Expression target;
         Type type;
@@ -187,6 +199,6 @@ internal static class MemberCompiler
                 throw new ArgumentException(m.Name);
         }
         // The new value is the third value of __newindex(self, key, value).
-        return Compile(Expression.Block(Expression.Assign(target, Read(type, Expression.Constant(3), -1)), Expression.Constant(0)));
+        return Compile(Expression.Block(Expression.Assign(target, Checked(Read(type, Expression.Constant(3), -1), rule)), Expression.Constant(0)));
     }
 }
