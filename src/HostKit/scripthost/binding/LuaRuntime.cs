@@ -43,6 +43,16 @@ public sealed unsafe class LuaRuntime : IDisposable
     private readonly int _requireRef;
     private readonly int _raiseMetaRef;
     private readonly int _ownerThread = Environment.CurrentManagedThreadId;
+    private readonly int _armRef;
+    private readonly Timer? _watchTimer;
+    private readonly Lock _watchLock = new();
+    private static readonly ConcurrentDictionary<IntPtr, LuaRuntime> Watched = new();
+    private int _entrySeq;
+    private int _seenSeq = -1;
+    private long _seenAt;
+    private volatile string? _trip;
+    private int _tripSeq = -1;
+    private IntPtr _runningCo;
     private int _nextWait = 1;
     private IntPtr _current;
     private int _hostDepth;
@@ -50,8 +60,14 @@ public sealed unsafe class LuaRuntime : IDisposable
     private Exception? _lastHostError;
     private Behaviour? _waitHost;
 
-    public LuaRuntime()
+    public LuaRuntime() : this(null)
     {
+    }
+
+    /// <summary>A runtime whose script runs are stopped past <paramref name="limits"/> (none: no watchdog).</summary>
+    public LuaRuntime(ScriptLimits? limits)
+    {
+        Limits = limits;
         _lua = new KeraLua.Lua(openLibs: true) { Encoding = Encoding.UTF8 };
         MainState = _lua.Handle;
         _self = GCHandle.Alloc(this, GCHandleType.Normal);
@@ -82,6 +98,9 @@ public sealed unsafe class LuaRuntime : IDisposable
         SetHostFunction(l, "stopwait", "stop", StopWaitForLua);
         SetHostFunction(l, "checkpath", "io.open", CheckPathForLua);
         SetHostFunction(l, "log", "print", PrintForLua);
+        SetHostFunction(l, "overrun", "watchdog", OverrunForLua);
+        SetHostFunction(l, "running", "coroutine.resume", RunningForLua);
+        SetHostFunction(l, "memoryroom", "string.rep", MemoryRoomForLua);
         _helpersRef = luaL_ref(l, RegistryIndex);
 
         var top = lua_gettop(l);
@@ -112,6 +131,14 @@ public sealed unsafe class LuaRuntime : IDisposable
             _valueMetatables[t] = luaL_ref(l, RegistryIndex);
         }
         RegisterTypes(typeof(HostEvent));
+        PushInternal(l, "arm");
+        _armRef = luaL_ref(l, RegistryIndex);
+        if (limits is not null)
+        {
+            Watched[MainState] = this;
+            var every = TimeSpan.FromTicks(Math.Clamp(limits.TimeLimit.Ticks / 8, TimeSpan.FromMilliseconds(10).Ticks, TimeSpan.FromMilliseconds(100).Ticks));
+            _watchTimer = new Timer(_ => PollWatchdog(), null, every, every);
+        }
     }
 
     /// <summary>The main Lua state (for raw KeraLua work by host code that knows what it does).</summary>
@@ -354,8 +381,14 @@ public sealed unsafe class LuaRuntime : IDisposable
         _closePending = false;
         var prev = _threadCurrent;
         _threadCurrent = this;
-        try { _lua.Close(); }
-        finally { _threadCurrent = prev; }
+        _watchTimer?.Dispose();
+        Watched.TryRemove(MainState, out _);
+        // the watchdog's timer may be looking at the state right now: it never does once the state is closed
+        lock (_watchLock)
+        {
+            try { _lua.Close(); }
+            finally { _threadCurrent = prev; }
+        }
         Objects.Clear();
         Delegates.Clear();
         foreach (var h in _callables) h.Free();
@@ -807,7 +840,7 @@ public sealed unsafe class LuaRuntime : IDisposable
         var l = CallState;
         top = lua_gettop(l);
         if ((_current != IntPtr.Zero || nargs > 8) && lua_checkstack(l, nargs + 8) == 0) throw new InvalidOperationException("Lua stack overflow");
-        _hostDepth++;
+        if (_hostDepth++ == 0) _entrySeq++;
         lua_rawgeti(l, RegistryIndex, _msghRef);
         lua_rawgeti(l, RegistryIndex, reference);
         return l;
@@ -838,7 +871,7 @@ public sealed unsafe class LuaRuntime : IDisposable
         ThrowIfDisposed();
         var l = CallState;
         top = lua_gettop(l);
-        _hostDepth++;
+        if (_hostDepth++ == 0) _entrySeq++;
         lua_checkstack(l, 8);
         lua_rawgeti(l, RegistryIndex, _msghRef);
         lua_rawgeti(l, RegistryIndex, reference);
@@ -920,7 +953,7 @@ public sealed unsafe class LuaRuntime : IDisposable
     {
         DrainUnrefs();
         var top = lua_gettop(l);
-        _hostDepth++;
+        if (_hostDepth++ == 0) _entrySeq++;
         try { return body(top); }
         finally
         {
@@ -931,7 +964,117 @@ public sealed unsafe class LuaRuntime : IDisposable
 
     private void LeaveHost()
     {
-        if (--_hostDepth == 0 && _closePending && _current == IntPtr.Zero) CloseNow();
+        if (--_hostDepth != 0) return;
+        if (_trip is not null) Disarm();
+        if (_closePending && _current == IntPtr.Zero) CloseNow();
+    }
+
+    // ================================================================ watchdog
+
+    /// <summary>The limits script runs are held to, or null when nothing watches them.</summary>
+    public ScriptLimits? Limits { get; }
+
+    /// <summary>
+    /// Looks at the script run in progress: past the memory limit, or still the same run as at an earlier look more
+    /// than the time limit ago, it arms the hook that stops it. A timer calls this; tests call it from a second
+    /// thread with a manual clock. Safe from any thread: it only reads counters and sets hooks, which Lua allows.
+    /// </summary>
+    public void PollWatchdog()
+    {
+        if (Limits is not { } limits) return;
+        lock (_watchLock)
+        {
+            if (IsDisposed) return;
+            if (Volatile.Read(ref _hostDepth) == 0)
+            {
+                _seenSeq = -1;
+                return;
+            }
+            var seq = Volatile.Read(ref _entrySeq);
+            if (_trip is not null && _tripSeq == seq) return;
+            var now = limits.Clock.GetTimestamp();
+            if (seq != _seenSeq)
+            {
+                _seenSeq = seq;
+                _seenAt = now;
+            }
+            string? reason = null;
+            if ((long)lua_gc(MainState, GcCount, 0, 0, 0) * 1024 > limits.MemoryLimitBytes) reason = "not enough memory";
+            else if (limits.Clock.GetElapsedTime(_seenAt, now) > limits.TimeLimit)
+                reason = $"script stopped by the watchdog: it ran longer than the limit of {limits.TimeLimit.TotalSeconds:0.###} s without returning to the host";
+            if (reason is null) return;
+            _tripSeq = seq;
+            _trip = reason;
+            var hook = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void>)&WatchHook;
+            lua_sethook(MainState, hook, MaskCount, 1);
+            var co = Volatile.Read(ref _runningCo);
+            if (co != IntPtr.Zero) lua_sethook(co, hook, MaskCount, 1);
+        }
+    }
+
+    private bool Overrun => _trip is not null && _tripSeq == _entrySeq && _hostDepth > 0;
+
+    private void Disarm()
+    {
+        lock (_watchLock)
+        {
+            _trip = null;
+            if (!IsDisposed) lua_sethook(MainState, IntPtr.Zero, 0, 0);
+        }
+    }
+
+    /// <summary>
+    /// The hook a watchdog trip arms on the running thread. It never raises (no longjmp over this frame): it confirms
+    /// the trip (after a full collection a memory trip may be over), then has Lua install the raising Lua hook.
+    /// </summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void WatchHook(IntPtr l, IntPtr ar)
+    {
+        try
+        {
+            lua_sethook(l, IntPtr.Zero, 0, 0);
+            lua_rawgeti(l, RegistryIndex, RidxMainThread);
+            var main = lua_tothread(l, -1);
+            Pop(l, 1);
+            if (!Watched.TryGetValue(main, out var rt) || !rt.Overrun) return;
+            if (rt._trip == "not enough memory")
+            {
+                lua_gc(l, GcCollect, 0, 0, 0);
+                if ((long)lua_gc(l, GcCount, 0, 0, 0) * 1024 <= rt.Limits!.MemoryLimitBytes)
+                {
+                    rt._trip = null;
+                    return;
+                }
+            }
+            var top = lua_gettop(l);
+            lua_rawgeti(l, RegistryIndex, rt._armRef);
+            PCall(l, 0, 0, 0);
+            lua_settop(l, top);
+        }
+        catch
+        {
+            // a hook must never fail
+        }
+    }
+
+    private int OverrunForLua(IntPtr l)
+    {
+        if (Overrun) PushString(l, _trip!);
+        else lua_pushnil(l);
+        return 1;
+    }
+
+    private int RunningForLua(IntPtr l)
+    {
+        Volatile.Write(ref _runningCo, lua_type(l, 1) == TThread ? lua_tothread(l, 1) : IntPtr.Zero);
+        return 0;
+    }
+
+    private int MemoryRoomForLua(IntPtr l)
+    {
+        var room = Limits is { } limits ? limits.MemoryLimitBytes - (long)lua_gc(l, GcCount, 0, 0, 0) * 1024 : long.MaxValue;
+        lua_pushinteger(l, room);
+        return 1;
     }
 
     /// <summary>Reads the table at the given reference raw: each key and value handed to <paramref name="each"/> with the stack holding key at -2, value at -1.</summary>
