@@ -25,7 +25,7 @@ public static class Cli
               list what a bundle, archive, archive meta or content list holds
           samples [--content DIR]
               regenerate the sample pictures and sounds of the content folder
-        """ + "\n" + CheckDataCommand.Usage;
+        """ + "\n" + CheckDataCommand.Usage + ScriptApiCommand.Usage;
 
     public static int Run(string[] args, TextWriter output, TextWriter error, CancellationToken stop = default)
     {
@@ -85,6 +85,11 @@ public static class Cli
                     options.Allow("--pen", "--out", "--brush-scale", "--min-alpha", "--kind");
                     CheckDataCommand.Run(options.Positional(1, "checkdata needs a PICTURE"), options.Require("--pen"), options.Require("--out"),
                         options.Get("--brush-scale"), options.Get("--min-alpha"), options.Get("--kind"), output);
+                    break;
+                case "script-api":
+                    options.Allow("--out");
+                    options.NoPositional();
+                    ScriptApiCommand.Run(options.Get("--out"), output);
                     break;
                 default:
                     throw new UsageException($"unknown command '{command}'");

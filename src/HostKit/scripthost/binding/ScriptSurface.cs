@@ -85,15 +85,23 @@ public sealed class ScriptSurface
 
     internal bool Allows(Type via, MemberInfo m, bool write = false) => Allows(via, m is ConstructorInfo ? Constructor : m.Name, write);
 
-    /// <summary>The rule for parameter <paramref name="parameter"/> ("value" for a setter) of <paramref name="member"/>, looked up from its declaring type down to nothing.</summary>
+    /// <summary>
+    /// The rule for parameter <paramref name="parameter"/> ("value" for a setter) of <paramref name="member"/>: declared
+    /// for its name on its declaring type, a base of it, or any declared type that inherits it (a rule only restricts,
+    /// so it holds wherever the member is reached from).
+    /// </summary>
     public ScriptPathRule? PathRule(MemberInfo member, string parameter)
     {
         var name = member is ConstructorInfo ? Constructor : member.Name;
-        for (var t = member.DeclaringType; t is not null; t = t.BaseType)
+        var owner = member.DeclaringType;
+        if (owner is null) return null;
+        ScriptPathRule? found = null;
+        foreach (var (t, d) in _types)
         {
-            if (_types.TryGetValue(t, out var d) && d.Paths.TryGetValue((name, parameter), out var rule)) return rule;
+            if (!t.IsAssignableTo(owner) && !owner.IsAssignableTo(t)) continue;
+            if (d.Paths.TryGetValue((name, parameter), out var rule) && (found is null || found == ScriptPathRule.Scene)) found = rule;
         }
-        return null;
+        return found;
     }
 
     /// <summary>Whether any parameter of <paramref name="m"/> carries a checked rule (not <see cref="ScriptPathRule.Scene"/>).</summary>

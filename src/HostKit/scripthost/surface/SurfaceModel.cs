@@ -3,7 +3,11 @@ using System.Reflection;
 namespace HostKit;
 
 /// <summary>One script-visible member as scripts call it, with its Lua signature and the member behind it.</summary>
-public sealed record SurfaceMember(string Kind, string Name, string Signature, MemberInfo Member, bool ReadOnly = false);
+public sealed record SurfaceMember(string Kind, string Name, string Signature, MemberInfo Member, bool ReadOnly = false)
+{
+    /// <summary>The path rules its parameters (or its value) are checked by, "path: write", empty when none.</summary>
+    public string Checks { get; init; } = "";
+}
 
 /// <summary>One script-visible type: its name as scripts write it, its kind and its members in a fixed order.</summary>
 public sealed record SurfaceType(Type Type, string Name, string Kind, IReadOnlyList<SurfaceMember> Members, IReadOnlyList<string> EnumNames);
@@ -69,6 +73,18 @@ public static class SurfaceModel
         foreach (var (n, e) in plan.InstanceEvents.OrderBy(p => p.Key, StringComparer.Ordinal))
         {
             members.Add(new SurfaceMember("event", n, $"{name}.{n}: event({Params(e.EventHandlerType!.GetMethod("Invoke")!)})", e));
+        }
+        if (surface is not null)
+        {
+            for (var i = 0; i < members.Count; i++)
+            {
+                var m = members[i];
+                var checks = m.Member is MethodBase mb
+                    ? mb.GetParameters().Select(p => (p.Name, Rule: surface.PathRule(mb, p.Name ?? ""))).Where(p => p.Rule is { } r && r != ScriptPathRule.Scene)
+                        .Select(p => $"{p.Name}: {p.Rule.ToString()!.ToLowerInvariant()}")
+                    : !m.ReadOnly && surface.PathRule(m.Member, "value") is { } r && r != ScriptPathRule.Scene ? [$"value: {r.ToString().ToLowerInvariant()}"] : [];
+                members[i] = m with { Checks = string.Join(", ", checks) };
+            }
         }
         var kind = t.IsValueType ? "value" : t.IsAbstract && t.IsSealed ? "static class" : "class";
         return new SurfaceType(t, name, kind, members, []);
