@@ -55,9 +55,9 @@ function T.newindex(setters, getters, tname)
   end
 end
 
-function T.enummeta(tname)
+function T.enummeta(tname, names)
   return {
-    __index = function(_, k) error(missing(tname, k), 2) end,
+    __index = function(_, k) error(missing(tname, k) .. " (valid names: " .. names .. ")", 2) end,
     __newindex = function() error(tname .. " cannot be changed", 2) end,
   }
 end
@@ -224,6 +224,17 @@ do
       if size > room() then error("not enough memory", 0) end
     end
     return rep(s, n, sep)
+  end
+end
+
+-- Whether a value is gone: nil, a released host object, or a scene object or component that was destroyed (using
+-- one of those raises "... was destroyed"; Lua cannot make a userdata equal to nil, so scripts ask this).
+do
+  local gone, type = H.gone, type
+  function IsNil(v)
+    if v == nil then return true end
+    if type(v) ~= "userdata" then return false end
+    return gone(v)
   end
 end
 

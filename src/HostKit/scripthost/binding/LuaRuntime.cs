@@ -101,6 +101,7 @@ public sealed unsafe class LuaRuntime : IDisposable
         SetHostFunction(l, "overrun", "watchdog", OverrunForLua);
         SetHostFunction(l, "running", "coroutine.resume", RunningForLua);
         SetHostFunction(l, "memoryroom", "string.rep", MemoryRoomForLua);
+        SetHostFunction(l, "gone", "IsNil", GoneForLua);
         _helpersRef = luaL_ref(l, RegistryIndex);
 
         var top = lua_gettop(l);
@@ -455,7 +456,11 @@ public sealed unsafe class LuaRuntime : IDisposable
             lua_pushinteger(l, Convert.ToInt64(Enum.Parse(t, n), System.Globalization.CultureInfo.InvariantCulture));
             lua_rawset(l, -3);
         }
-        CallInternal(l, "enummeta", () => PushString(l, t.Name), 1);
+        CallInternal(l, "enummeta", () =>
+        {
+            PushString(l, t.Name);
+            PushString(l, string.Join(", ", names));
+        }, 2);
         lua_setmetatable(l, -2);
     }
 
@@ -1068,6 +1073,14 @@ public sealed unsafe class LuaRuntime : IDisposable
     {
         Volatile.Write(ref _runningCo, lua_type(l, 1) == TThread ? lua_tothread(l, 1) : IntPtr.Zero);
         return 0;
+    }
+
+    private int GoneForLua(IntPtr l)
+    {
+        var o = Objects.FromStack(l, 1);
+        var gone = o is null ? ObjectStore.IsReleasedHostObject(l, 1) : o is Component { IsDestroyed: true } or SceneObject { IsDestroyed: true };
+        lua_pushboolean(l, gone ? 1 : 0);
+        return 1;
     }
 
     private int MemoryRoomForLua(IntPtr l)

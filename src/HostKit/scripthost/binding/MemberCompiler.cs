@@ -43,7 +43,7 @@ internal static class MemberCompiler
 
     internal static object Self(LuaRuntime rt, IntPtr l, Type t)
     {
-        if (rt.Objects.FromStack(l, 1) is { } o && t.IsInstanceOfType(o)) return o;
+        if (rt.Objects.FromStack(l, 1) is { } o && t.IsInstanceOfType(o)) return Alive(o);
         if (ObjectStore.IsReleasedHostObject(l, 1)) throw new LuaArgException(0, $"{LuaConvert.ScriptName(t)} expected, got released object");
         throw LuaConvert.Expected(l, 1, 0, LuaConvert.ScriptName(t));
     }
@@ -51,9 +51,29 @@ internal static class MemberCompiler
     /// <summary>Self of a reference type: a type test the JIT specialises, no reflection.</summary>
     internal static T SelfOf<T>(LuaRuntime rt, IntPtr l) where T : class
     {
+        if (rt.Objects.FromStack(l, 1) is T t) return (T)Alive(t);
+        return (T)Self(rt, l, typeof(T));
+    }
+
+    /// <summary>Self for the members that tell whether an object is gone: a destroyed object answers them.</summary>
+    internal static T SelfEvenDestroyed<T>(LuaRuntime rt, IntPtr l) where T : class
+    {
         if (rt.Objects.FromStack(l, 1) is T t) return t;
         return (T)Self(rt, l, typeof(T));
     }
+
+    /// <summary>A scene object or component that was destroyed raises instead of answering for a ghost.</summary>
+    private static object Alive(object o)
+    {
+        if (o is Lumen.Component { IsDestroyed: true } c) throw new LuaBindingException($"{LuaConvert.ScriptName(c.GetType())} '{c.Name}' was destroyed");
+        if (o is Lumen.SceneObject { IsDestroyed: true } g) throw new LuaBindingException($"SceneObject '{g.Name}' was destroyed");
+        return o;
+    }
+
+    private static readonly MethodInfo SelfEvenDestroyedMethod = typeof(MemberCompiler).GetMethod(nameof(SelfEvenDestroyed), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    /// <summary>The members that test for a destroyed object.</summary>
+    private static bool TellsLifetime(MemberInfo m) => m.Name is "IsDestroyed" or "IsAlive" or "DestroyPending";
 
     private static T[] ReadParams<T>(LuaRuntime rt, IntPtr l, int start, int count, int firstArgNo)
     {
@@ -168,7 +188,9 @@ internal static class MemberCompiler
             case PropertyInfo p:
                 type = p.PropertyType;
                 var g = p.GetGetMethod()!;
-                value = g.IsStatic ? Expression.Property(null, p) : Expression.Property(SelfExpr(p.DeclaringType!), p);
+                value = g.IsStatic ? Expression.Property(null, p)
+                    : Expression.Property(TellsLifetime(p) && !p.DeclaringType!.IsValueType
+                        ? Expression.Call(SelfEvenDestroyedMethod.MakeGenericMethod(p.DeclaringType!), Rt, L) : SelfExpr(p.DeclaringType!), p);
                 break;
             case FieldInfo f:
                 type = f.FieldType;

@@ -85,8 +85,9 @@ public static class ScriptReference
         sb.Append("- A script run that does not return to the host within the time limit (5 s by default) is stopped with an\n");
         sb.Append("  error naming the limit and the chunk; past the heap limit (512 MB by default) allocation fails with\n");
         sb.Append("  \"not enough memory\". The app goes on in both cases.\n");
-        sb.Append("- A destroyed scene object or component raises \"... was destroyed\" when used; test for it with\n");
-        sb.Append("  `obj == nil` (a destroyed object compares equal to nil) or `obj.IsDestroyed`.\n");
+        sb.Append("- A destroyed scene object or component raises \"... was destroyed\" when used. `IsNil(obj)` is true for\n");
+        sb.Append("  nil, a destroyed object and a released host object (Lua never makes a userdata equal to nil);\n");
+        sb.Append("  `obj.IsDestroyed` answers too.\n");
         sb.Append("- Editors with the Lua language server get completion and type checks from [`hostkit.lua`](hostkit.lua):\n");
         sb.Append("  add this folder to `workspace.library`.\n\n");
         sb.Append("| Class | Kind | Description |\n|---|---|---|\n");
