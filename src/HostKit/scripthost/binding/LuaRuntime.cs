@@ -996,7 +996,13 @@ public sealed unsafe class LuaRuntime : IDisposable
                 return;
             }
             var seq = Volatile.Read(ref _entrySeq);
-            if (_trip is not null && _tripSeq == seq) return;
+            // Still the run that tripped: arm again (the thread that runs may have changed, or a hook may have
+            // fired while the run was between two states), until the run has unwound to the host.
+            if (_trip is not null && _tripSeq == seq)
+            {
+                Arm();
+                return;
+            }
             var now = limits.Clock.GetTimestamp();
             if (seq != _seenSeq)
             {
@@ -1010,11 +1016,17 @@ public sealed unsafe class LuaRuntime : IDisposable
             if (reason is null) return;
             _tripSeq = seq;
             _trip = reason;
-            var hook = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void>)&WatchHook;
-            lua_sethook(MainState, hook, MaskCount, 1);
-            var co = Volatile.Read(ref _runningCo);
-            if (co != IntPtr.Zero) lua_sethook(co, hook, MaskCount, 1);
+            Arm();
         }
+    }
+
+    /// <summary>Sets the watchdog's hook on the main state and on the coroutine that runs (called under the watchdog's lock).</summary>
+    private void Arm()
+    {
+        var hook = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void>)&WatchHook;
+        lua_sethook(MainState, hook, MaskCount, 1);
+        var co = Volatile.Read(ref _runningCo);
+        if (co != IntPtr.Zero) lua_sethook(co, hook, MaskCount, 1);
     }
 
     private bool Overrun => _trip is not null && _tripSeq == _entrySeq && _hostDepth > 0;

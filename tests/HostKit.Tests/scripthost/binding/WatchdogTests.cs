@@ -58,14 +58,17 @@ public sealed class WatchdogTests : IDisposable
     private LuaScriptException RunPastTheLimit(string code)
     {
         var signal = Runaway.Signal!;
+        var done = false;
         var stepper = Helper(() =>
         {
             signal.Wait();
             _lua.PollWatchdog();
             _clock.Advance(TimeSpan.FromSeconds(6));
-            _lua.PollWatchdog();
+            // the timer of the app looks again and again while the run lasts; so does this thread
+            while (!Volatile.Read(ref done)) _lua.PollWatchdog();
         });
         var ex = Assert.Throws<LuaScriptException>(() => _lua.DoString(code, "@Comm/Main.lua"));
+        Volatile.Write(ref done, true);
         stepper.Join();
         return ex;
     }
@@ -77,6 +80,7 @@ public sealed class WatchdogTests : IDisposable
     // a script that catches the error and goes on is stopped again, until the run has unwound to the host
     [InlineData("Runaway.Started_() while true do pcall(function() while true do end end) end")]
     [InlineData("Runaway.Started_() coroutine.wrap(function() while true do end end)()")]
+    [InlineData("Runaway.Started_() local t = setmetatable({}, { __index = function(t, k) while true do end end }) local _ = t.x")]
     [InlineData("Runaway.Started_() local co = coroutine.create(function() while true do end end) while true do coroutine.resume(co) end")]
     public void A_script_that_never_returns_is_stopped_with_an_error_naming_the_limit_and_the_chunk(string code)
     {
@@ -87,6 +91,50 @@ public sealed class WatchdogTests : IDisposable
         Assert.Equal(2L, _lua.DoString("return 1 + 1")[0]);
         _lua.PollWatchdog();
         Assert.Equal(3L, _lua.DoString("local s = 0 for i = 1, 100000 do s = s + 1 end return 3")[0]);
+    }
+
+    [Fact]
+    public void A_runaway_beat_listener_is_stopped_the_frame_goes_on_and_the_error_is_logged()
+    {
+        var logged = new List<LogEntry>();
+        void Collect(LogEntry e)
+        {
+            lock (logged) logged.Add(e);
+        }
+        Log.Subscribe(Collect);
+        try
+        {
+            var driver = new SceneObject("[LuaManager]").AddComponent<BeatDriver>();
+            driver.Attach(_lua);
+            _lua.DoString("""
+                frames, stuck = 0, false
+                UpdateBeat:Add(function() if stuck then Runaway.Started_() while true do end end end)
+                UpdateBeat:Add(function() frames = frames + 1 end)
+                """, "@Comm/Game.lua");
+            _engine.Step(1f / 60);
+            _lua.DoString("stuck = true");
+            var signal = Runaway.Signal!;
+            var stepper = Helper(() =>
+            {
+                signal.Wait();
+                _lua.PollWatchdog();
+                _clock.Advance(TimeSpan.FromSeconds(6));
+                _lua.PollWatchdog();
+            });
+            _engine.Step(1f / 60);
+            stepper.Join();
+            // the other listener still ran in that frame, and the stuck one was reported with its chunk
+            Assert.Equal(2L, _lua.DoString("return frames")[0]);
+            lock (logged) Assert.Contains(logged, e => e.Level == LogLevel.Error && e.Message.Contains("[BeatDriver]") &&
+                e.Message.Contains("limit of 5 s") && e.Message.Contains("Comm/Game.lua"));
+            _lua.DoString("stuck = false");
+            _engine.Step(1f / 60);
+            Assert.Equal(3L, _lua.DoString("return frames")[0]);
+        }
+        finally
+        {
+            Log.Unsubscribe(Collect);
+        }
     }
 
     [Fact]
