@@ -63,6 +63,7 @@ public static class AppBoot
             Log.AddSink(sink);
         }
         HostSetup.Configure(engine, settings.Endpoints, typeof(AppBoot).Assembly);
+        ScriptLimits.Install(engine, settings.ScriptLimits);
         Log.Info($"[HostKitApp] data {app.PersistentDataPath}, packed content {app.StreamingAssetsPath}, content server {settings.Endpoints.PrimaryStorageUrl}");
         var path = firstSceneFile ?? Path.Combine(AppContext.BaseDirectory, FirstSceneFile);
         var template = ObjectTemplate.Parse(File.ReadAllText(path), FirstSceneName);

@@ -6,15 +6,18 @@ namespace HostKit.App;
 /// <summary>
 /// The app's settings file: a JSON object with the platform ("Desktop" unless given) and the content endpoints
 /// ("regionalCdnUrl", "primaryStorageUrl", "globalCdnUrl", "timeEndpoint"; absent ones keep their defaults, a local
-/// content server). Unknown keys are errors, so a misspelt key does not pass silently.
+/// content server), and the limits of downloaded scripts ("scriptTimeLimitSeconds", default 5; "scriptMemoryLimitMegabytes",
+/// default 512). Unknown keys are errors, so a misspelt key does not pass silently.
 /// </summary>
 public sealed record AppSettingsFile
 {
-    private static readonly HashSet<string> Keys = new(StringComparer.Ordinal) { "platform", "regionalCdnUrl", "primaryStorageUrl", "globalCdnUrl", "timeEndpoint" };
+    private static readonly HashSet<string> Keys = new(StringComparer.Ordinal) { "platform", "regionalCdnUrl", "primaryStorageUrl", "globalCdnUrl", "timeEndpoint", "scriptTimeLimitSeconds", "scriptMemoryLimitMegabytes" };
 
     public AppPlatform Platform { get; init; } = AppPlatform.Desktop;
 
     public ContentEndpoints Endpoints { get; init; } = new();
+
+    public ScriptLimits ScriptLimits { get; init; } = new();
 
     /// <summary>Reads the file; a missing or malformed file throws <see cref="FormatException"/> naming the file and the problem.</summary>
     public static AppSettingsFile Read(string path)
@@ -54,7 +57,20 @@ public sealed record AppSettingsFile
             if (pe.ValueKind != JsonValueKind.String || !Enum.TryParse(pe.GetString(), ignoreCase: false, out platform) || !Enum.IsDefined(platform))
                 throw new FormatException($"'platform' must be one of {string.Join(", ", Enum.GetNames<AppPlatform>())}, got {pe.GetRawText()}");
         }
-        return new AppSettingsFile { Platform = platform, Endpoints = ContentEndpoints.FromJson(json) };
+        var limits = new ScriptLimits();
+        if (doc.RootElement.TryGetProperty("scriptTimeLimitSeconds", out var te))
+        {
+            if (te.ValueKind != JsonValueKind.Number || !te.TryGetDouble(out var sec) || !(sec > 0) || sec > 3600)
+                throw new FormatException($"'scriptTimeLimitSeconds' must be a number of seconds above 0 and at most 3600, got {te.GetRawText()}");
+            limits = limits with { TimeLimit = TimeSpan.FromSeconds(sec) };
+        }
+        if (doc.RootElement.TryGetProperty("scriptMemoryLimitMegabytes", out var me))
+        {
+            if (me.ValueKind != JsonValueKind.Number || !me.TryGetInt64(out var mb) || mb < 16 || mb > 65536)
+                throw new FormatException($"'scriptMemoryLimitMegabytes' must be a whole number from 16 to 65536, got {me.GetRawText()}");
+            limits = limits with { MemoryLimitBytes = mb * 1024 * 1024 };
+        }
+        return new AppSettingsFile { Platform = platform, Endpoints = ContentEndpoints.FromJson(json), ScriptLimits = limits };
     }
 
     /// <summary>These settings with every content server replaced by <paramref name="baseUrl"/> (a "/" is added when missing).</summary>
