@@ -421,7 +421,7 @@ public static class HostTypes
             if (t.Type.FullName is not { } full) continue;
             names.Append('[').Append(LuaQuote(full.Replace('+', '.'))).Append("]=").Append(LuaQuote(t.Name)).Append(',');
         }
-        runtime.DoString($$"""
+        runtime.RunSetup($$"""
             local byName, G, type, rawset, gmatch = { {{names}} }, _G, type, rawset, string.gmatch
             rawset(LuaHelper, "GetType", function(classname)
               if type(classname) ~= "string" then error("bad argument #1 to 'GetType' (string expected, got " .. type(classname) .. ")", 2) end

@@ -292,6 +292,17 @@ public sealed unsafe class LuaRuntime : IDisposable
         return RunChunk(Encoding.UTF8.GetBytes(code), chunkName);
     }
 
+    /// <summary>
+    /// Runs a chunk of the host's own setup (after registering types) without starting the runtime: the base scripts
+    /// must still run at <see cref="Start"/>, after the search registrations.
+    /// </summary>
+    internal void RunSetup(string code, string chunkName)
+    {
+        ArgumentNullException.ThrowIfNull(code);
+        ThrowIfDisposed();
+        RunChunk(Encoding.UTF8.GetBytes(code), chunkName);
+    }
+
     /// <summary>Requires a module (run once, as Lua's require) and returns its value as a table handle, or null when it is no table.</summary>
     public ScriptTable? Require(string module)
     {

@@ -92,6 +92,17 @@ public sealed partial class SurfaceTests
     }
 
     [Fact]
+    public void Registering_the_host_types_leaves_the_start_of_the_runtime_to_the_host()
+    {
+        // the base scripts (waits, events) must run at Start, after the host has registered its waiting support
+        using var lua = new LuaRuntime();
+        HostTypes.Register(lua);
+        Assert.False(lua.IsStarted);
+        lua.Start();
+        Assert.Equal(true, lua.DoString("return LuaHelper.GetType('HostKit.Util') == Util")[0]);
+    }
+
+    [Fact]
     public void The_annotation_file_is_valid_lua()
     {
         using var lua = new LuaRuntime();
