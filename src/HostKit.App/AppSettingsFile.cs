@@ -6,17 +6,21 @@ namespace HostKit.App;
 /// <summary>
 /// The app's settings file: a JSON object with the platform ("Desktop" unless given) and the content endpoints
 /// ("regionalCdnUrl", "primaryStorageUrl", "globalCdnUrl", "timeEndpoint"; absent ones keep their defaults, a local
-/// content server), and the limits of downloaded scripts ("scriptTimeLimitSeconds", default 5; "scriptMemoryLimitMegabytes",
+/// content server), the content signing key ("contentPublicKey", absent: content is not verified), the limits of
+/// the content update (<see cref="UpdateLimits.Keys"/>: time-outs, stall limit, size caps, concurrency, the launch's
+/// wait) and the limits of downloaded scripts ("scriptTimeLimitSeconds", default 5; "scriptMemoryLimitMegabytes",
 /// default 512). Unknown keys are errors, so a misspelt key does not pass silently.
 /// </summary>
 public sealed record AppSettingsFile
 {
-    private static readonly HashSet<string> Keys = new(StringComparer.Ordinal) { "platform", "regionalCdnUrl", "primaryStorageUrl", "globalCdnUrl", "timeEndpoint", "scriptTimeLimitSeconds", "scriptMemoryLimitMegabytes" };
+    private static readonly HashSet<string> Keys = new(new[] { "platform", "regionalCdnUrl", "primaryStorageUrl", "globalCdnUrl", "timeEndpoint", "contentPublicKey",
+        "scriptTimeLimitSeconds", "scriptMemoryLimitMegabytes" }.Concat(UpdateLimits.Keys), StringComparer.Ordinal);
 
     public AppPlatform Platform { get; init; } = AppPlatform.Desktop;
 
     public ContentEndpoints Endpoints { get; init; } = new();
 
+    public UpdateLimits Limits { get; init; } = new();
     public ScriptLimits ScriptLimits { get; init; } = new();
 
     /// <summary>Where the content server URLs of <see cref="Endpoints"/> come from.</summary>
@@ -87,6 +91,7 @@ public sealed record AppSettingsFile
             Endpoints = ContentEndpoints.FromJson(json),
             ServerSource = namesServers ? ContentServerSource.Settings : ContentServerSource.Default,
             NamesTimeEndpoint = root.TryGetProperty("timeEndpoint", out _),
+            Limits = UpdateLimits.FromJson(json),
             ScriptLimits = limits,
         };
     }

@@ -10,7 +10,7 @@ using Lumen;
 /// URL rules, archive metas, streamed downloads and unpacking on a background job. Each subclass is an independent
 /// instance with its own chosen server and requests, so the two never disturb each other's state.
 /// </summary>
-public abstract class ContentDownloaderBase : Behaviour
+public abstract partial class ContentDownloaderBase : Behaviour
 {
     public const string MAINAPP = "mainapp";
 
@@ -28,10 +28,21 @@ public abstract class ContentDownloaderBase : Behaviour
     protected long _totalSize;
     protected string _zipMeta = "";
 
+    // The meta's exact bytes, for its signature; null when the server had none.
+    private byte[]? _zipMetaBytes;
+
     /// <summary>Whether the last probe found a server.</summary>
     protected bool _probeSucceeded;
 
     protected IContentServices Services => ContentServices.For(Engine);
+
+    protected UpdateLimits Limits => UpdateLimits.For(Engine);
+
+    /// <summary>Whether the last <see cref="UnZip"/> put every entry in place.</summary>
+    protected bool _lastUnzipSucceeded;
+
+    /// <summary>Most bytes of an archive meta ("md5|size").</summary>
+    private const long MaxMetaBytes = 4096;
 
     /// <summary>The persistent data folder with "/" separators and no trailing "/".</summary>
     protected string PersistentDir => Application.For(Engine).PersistentDataPath.Replace('\\', '/');
@@ -135,7 +146,16 @@ public abstract class ContentDownloaderBase : Behaviour
                 Log.Info("CheckURL:" + url);
                 var status = 0;
                 WebRequest? request = null;
-                try { request = new WebRequest(url, null, Engine) { TimeoutSeconds = ContentEndpoints.For(Engine).ProbeTimeoutSeconds }.Send(); }
+                try
+                {
+                    request = new WebRequest(url, null, Engine)
+                    {
+                        TimeoutSeconds = ContentEndpoints.For(Engine).ProbeTimeoutSeconds,
+                        StallSeconds = Limits.StallSeconds,
+                        // The background probe asks for the content list itself.
+                        MaxBodyBytes = Limits.MaxListBytes,
+                    }.Send();
+                }
                 catch (ArgumentException ex) { Log.Warning("CheckURL: " + ex.Message); }
                 if (request is not null)
                 {
@@ -212,9 +232,19 @@ public abstract class ContentDownloaderBase : Behaviour
         }
         var url = _currUrls.url + EncodeURL(GetResRootPath(_currentVersion) + fileUrl);
         _totalSize = 0;
+        string? archiveMd5 = null;
         if (isZip)
         {
             yield return CheckZipFileMeta(url);
+            var metaAccepted = false;
+            yield return VerifyObject(_currentSonApp, GetResRootPath(_currentVersion) + fileUrl + ".txt", url + ".txt" + (string.IsNullOrEmpty(_currUrls.suffix) ? "" : "?" + _currUrls.suffix),
+                _zipMetaBytes, ok => metaAccepted = ok);
+            if (!metaAccepted || (Verifier.Enabled && !ArchiveMeta.TryParse(_zipMeta, out _, out _)))
+            {
+                if (metaAccepted) Log.Error("Download... refused: the signed meta of " + fileUrl + " is not \"md5|size\"");
+                loadFail?.Invoke();
+                yield break;
+            }
             if (ArchiveMeta.TryParse(_zipMeta, out var md5, out var size))
             {
                 if (File.Exists(localUrl) && SafeMd5(localUrl) == md5)
@@ -224,18 +254,32 @@ public abstract class ContentDownloaderBase : Behaviour
                     yield break;
                 }
                 _totalSize = size;
+                // The archive must be the one its meta describes, byte for byte, before anything unpacks it.
+                if (ContentList.IsMd5(md5)) archiveMd5 = md5;
             }
         }
         var suffix = _currUrls.suffix ?? "";
         if (suffix.Length > 0) url = url + "?" + suffix;
         Log.Info("Download..." + url);
         var target = autoMoveFile ? localUrl + "_" : localUrl;
-        SingleStreamingWebRequest? request = null;
+        BaseCustomWebRequest? request = null;
         try
         {
             var dir = Path.GetDirectoryName(localUrl);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            request = new SingleStreamingWebRequest(url, target, _totalSize);
+            var limits = Limits;
+            var options = StreamingDownloadOptions.For(Engine, isZip ? limits.ArchiveTimeoutSeconds : limits.RequestTimeoutSeconds, isZip ? limits.MaxArchiveBytes : limits.MaxFileBytes)
+                with { ExpectedSize = _totalSize, ExpectedMd5 = archiveMd5 };
+            if (isZip)
+            {
+                if (DiskSpace.Shortage(target, _totalSize, options.FreeSpaceMarginBytes) is { } shortage) throw new IOException(shortage);
+                // An archive is large: a broken transfer continues where it stopped, on this or the next server.
+                request = new ResumingDownload(ArchiveUrls(fileUrl), target, _totalSize, archiveMd5, Engine, options.TimeoutSeconds, options.StallSeconds, options.MaxBytes);
+            }
+            else
+            {
+                request = new SingleStreamingWebRequest(url, target, options);
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {
@@ -270,23 +314,46 @@ public abstract class ContentDownloaderBase : Behaviour
     {
         _zipMeta = "";
         var suffix = _currUrls.suffix ?? "";
-        var request = new WebRequest(zipUrl + ".txt" + (suffix.Length > 0 ? "?" + suffix : ""), null, Engine).Send();
+        var request = new WebRequest(zipUrl + ".txt" + (suffix.Length > 0 ? "?" + suffix : ""), null, Engine)
+        {
+            TimeoutSeconds = Limits.RequestTimeoutSeconds,
+            StallSeconds = Limits.StallSeconds,
+            MaxBodyBytes = MaxMetaBytes,
+        }.Send();
         _request = request;
         yield return request;
-        if (request.Outcome == WebOutcome.Succeeded && request.StatusCode == 200) _zipMeta = request.Text;
+        _zipMetaBytes = null;
+        if (request.Outcome == WebOutcome.Succeeded && request.StatusCode == 200)
+        {
+            _zipMeta = request.Text;
+            _zipMetaBytes = request.Bytes;
+        }
         else Log.Warning("Download... no archive meta: " + request.Url + ": " + FailureOf(request));
         request.Dispose();
         if (ReferenceEquals(_request, request)) _request = null;
     }
 
-    /// <summary>Frame task: unpacks <paramref name="localfile"/> into <paramref name="dataPath"/> on a background job; a failed unpacking deletes the archive.</summary>
+    /// <summary>
+    /// Frame task: unpacks <paramref name="localfile"/> into <paramref name="dataPath"/> on a background job, all or
+    /// nothing, within the update's limits and the current package's folders; a failed unpacking deletes the archive.
+    /// The outcome is in <see cref="_lastUnzipSucceeded"/>.
+    /// </summary>
     public IEnumerator UnZip(string localfile, string dataPath)
     {
+        _lastUnzipSucceeded = false;
+        var persist = PersistentDir;
+        var folder = Path.GetRelativePath(Path.GetFullPath(persist), Path.GetFullPath(dataPath)).Replace('\\', '/');
+        if (folder == ".") folder = "";
+        var options = ZipUtility.Options.ForContent(Engine, persist, _currentSonApp, folder);
+        var ok = false;
         var job = BackgroundJobs.For(Engine).Run(() =>
         {
-            if (!ZipUtility.UnzipFile(localfile, dataPath) && File.Exists(localfile)) File.Delete(localfile);
+            ok = ZipUtility.UnzipFile(localfile, dataPath, options);
+            if (!ok && File.Exists(localfile)) File.Delete(localfile);
         }, "UnZip " + Path.GetFileName(localfile));
         yield return job;
+        // Read only after the job's done mark is set.
+        _lastUnzipSucceeded = ok && !job.Failed;
     }
 
     /// <summary>Fetches the content list of <paramref name="app"/>: the body on 200, else null. Frame task; the result goes to <paramref name="done"/>.</summary>
@@ -294,13 +361,25 @@ public abstract class ContentDownloaderBase : Behaviour
     {
         var url = ListUrl(app, version);
         Log.Info("Download..." + url);
-        var request = new WebRequest(url, null, Engine).Send();
+        var request = new WebRequest(url, null, Engine)
+        {
+            TimeoutSeconds = Limits.RequestTimeoutSeconds,
+            StallSeconds = Limits.StallSeconds,
+            MaxBodyBytes = Limits.MaxListBytes,
+        }.Send();
         _request = request;
         yield return request;
         string? text = request.Outcome == WebOutcome.Succeeded && request.StatusCode == 200 ? request.Text : null;
+        var bytes = text is null ? null : request.Bytes;
         if (text is null) Log.Warning("Download... failed: " + url + ": " + FailureOf(request));
         request.Dispose();
         if (ReferenceEquals(_request, request)) _request = null;
+        if (text is not null)
+        {
+            var accepted = false;
+            yield return VerifyObject(app, GetResRootPath(version) + ServerPaths.ListName(app), url, bytes, ok => accepted = ok);
+            if (!accepted) text = null;
+        }
         done(text, url);
     }
 

@@ -13,7 +13,7 @@ internal static class VersionCheck
     {
         public List<Entry> Entries { get; } = [];
 
-        /// <summary>The first listed path that would leave the persistent data folder, when there is one.</summary>
+        /// <summary>Why the first refused path of the list is refused (it would leave the persistent data folder, name the app's own state or leave the package's folders), when there is one.</summary>
         public string? UnsafePath { get; set; }
     }
 
@@ -60,7 +60,8 @@ internal static class VersionCheck
         }
         var rel = fields[0];
         var md5 = fields[1].Trim();
-        if (ContentPath.TryUnder(persistentDir, rel.Trim(), out _) is null) return new Outcome(null, rel);
+        if (ContentPath.TryUnder(persistentDir, rel.Trim(), out var problem) is null) return new Outcome(null, problem);
+        if (ContentScope.Problem(app, rel.Trim()) is { } scope) return new Outcome(null, scope);
         var local = (persistentDir + "/" + rel).Trim();
         if (File.Exists(local))
         {
@@ -76,7 +77,8 @@ internal static class VersionCheck
         }
         var serverRel = ServerPaths.RequestPath(app, rel);
         var webUrl = baseUrl + ContentDownloaderBase.Encode(root + serverRel + "?" + query + "ran=" + md5, slash);
-        return new Outcome(new Entry(rel, md5, webUrl, local + "_"), null);
+        // The target is the trimmed local path, so the commit moves exactly the file the download wrote.
+        return new Outcome(new Entry(rel.TrimEnd(), md5, webUrl, local + "_"), null);
     }
 
     private static string Md5(string path)
