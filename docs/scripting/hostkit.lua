@@ -54,7 +54,7 @@ function SceneObject:SurviveSceneLoads() end
 ---@field EulerAngles Vector3
 ---@field Forward Vector3
 ---@field LocalEulerAngles Vector3 Local rotation as Euler angles in degrees (applied Z, then X, then Y).
----@field LocalMatrix Matrix4x4
+---@field LocalMatrix Matrix4x4 Scale, then rotation, then translation: the rotation's rows scaled, the position as the last row.
 ---@field LocalPosition Vector3
 ---@field LocalRotation Quaternion
 ---@field LocalScale Vector3
