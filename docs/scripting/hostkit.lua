@@ -5037,9 +5037,11 @@ function EventTriggerListener:OnPointerUp(eventData) end
 
 --- Whether the pointer is over a UI element, so that UI shields the world below it from sprite input.
 ---@class InputUtil
+---@field backPressed boolean Whether the back key (a device's back button; Esc on a desktop) was pressed in this frame: what takes a child out of a game.
 ---@field isOnUI boolean Set by scripts to declare the pointer to be on UI for every component that asks.
 ---@field pointerHeld boolean Whether the primary pointer is held down this frame.
 ---@field pointerPosition Vector3 The primary pointer (mouse, else the first finger) in screen pixels, z 0, as of this frame's input; what a script that paints or draws follows.
+---@field screenSize Vector2 The screen's size in pixels, the space pointerPosition is in.
 InputUtil = {}
 
 --- True when isOnUI is set, otherwise whether the mouse or any finger is over a UI element.
@@ -6192,6 +6194,12 @@ function DynamicAsset.New() end
 ---@param textureReadonly boolean
 ---@return ResManager.Asset
 function DynamicAsset.CreateAsset(url, textureReadonly) end
+
+--- Preloads the images of several components as one group (one request per distinct url, in order of first appearance), then shows them all and calls onInited.
+---@param dynamicAssets DynamicAsset[]
+---@param onInited function
+---@param onProgress function
+function DynamicAsset.Init(dynamicAssets, onInited, onProgress) end
 
 --- Removes this component at the end of the frame.
 function DynamicAsset:Destroy() end

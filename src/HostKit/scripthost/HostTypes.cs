@@ -349,7 +349,7 @@ public static class HostTypes
         .Add(typeof(AssetPath))
         .Add(typeof(AudioManager), "BgmAudioSource GetMusicByGUID GetMusicByPath(path:scene) Instance IsInited ObjectName PlayBgMusic(resourcePath:url) PlayMusic(resourcePath:url) PlaySoundEffect(resourcePath:url) StopAll StopBgMusic StopMusicByGUID StopMusicByPath(path:scene) StopSoundEffect(resourcePath:scene) bgMusicVolume loadPath searchPath=value:name volume")
         .Add(typeof(AudioManager.LoadPath))
-        .Add(typeof(DynamicAsset), ".ctor CreateAsset(url:url) LoadSprite RemoveSprite ShowSprite asset autoDisposeAsset autoLoad cacheAsset frameName=value:scene material nameId onInited prevTex replaceMatTexture restoreOnDisable textureReadonly transparentSprite url=value:url")
+        .Add(typeof(DynamicAsset), ".ctor CreateAsset(url:url) Init LoadSprite RemoveSprite ShowSprite asset autoDisposeAsset autoLoad cacheAsset frameName=value:scene material nameId onInited prevTex replaceMatTexture restoreOnDisable textureReadonly transparentSprite url=value:url")
         .Add(typeof(PoolManager), "BackToPool ClearList DefaultSize Get Init Instance SettleSeconds")
         .Add(typeof(PathUtil), "FileScheme:get LocalPathOf(url:scene) PathProblem PersistentFolder ReadLocal(url:url) persistentDataPath:get streamingAssetPath:get temporaryCachePath:get")
         // ---------------------------------------------------------------- host: interaction, painting, screen, effects
@@ -364,7 +364,7 @@ public static class HostTypes
         .Add(typeof(SpriteTouch), ".ctor checkOnUGUI layerMask onClick onDown onUp supportCheckMultiCol supportMultiTouch")
         .Add(typeof(ListenerList), ".ctor Add Clear Count Invoke Remove")
         .Add(typeof(EventTriggerListener), ".ctor Get OnClick OnDown OnDrag OnDragging OnEnter OnExit OnPointerClick OnPointerDown OnPointerEnter OnPointerExit OnPointerUp OnUp")
-        .Add(typeof(InputUtil), "CheckMouseOnUI IsPointerOverGameObject isOnUI pointerHeld pointerPosition")
+        .Add(typeof(InputUtil), "CheckMouseOnUI IsPointerOverGameObject backPressed isOnUI pointerHeld pointerPosition screenSize")
         .Add(typeof(MathUtil), "FlipNegative Intersect RandomSort")
         .Add(typeof(TransformExtension), "SetAnchoredPosX SetAnchoredPosY SetHeight SetLocalPosX SetLocalPosY SetLocalPosZ SetLocalScaleX SetLocalScaleY SetLocalScaleZ SetPosX SetPosY SetPosZ SetWidth")
         .Add(typeof(USprite), ".ctor Corners TextureCoordinates color material mesh meshFilter meshRenderer perspectiveRange pivot rotatePerspective skewX skewY sortingLayerName sortingOrder sprite")
