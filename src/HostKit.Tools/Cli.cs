@@ -31,7 +31,7 @@ public static class Cli
               list what a bundle, archive, archive meta, content list or signature holds
           samples [--content DIR]
               regenerate the sample pictures and sounds of the content folder
-        """ + "\n" + CheckDataCommand.Usage + KeygenCommand.Usage;
+        """ + "\n" + CheckDataCommand.Usage + KeygenCommand.Usage + ScriptApiCommand.Usage;
 
     public static int Run(string[] args, TextWriter output, TextWriter error, CancellationToken stop = default)
     {
@@ -98,6 +98,11 @@ public static class Cli
                     options.Allow("--pen", "--out", "--brush-scale", "--min-alpha", "--kind");
                     CheckDataCommand.Run(options.Positional(1, "checkdata needs a PICTURE"), options.Require("--pen"), options.Require("--out"),
                         options.Get("--brush-scale"), options.Get("--min-alpha"), options.Get("--kind"), output);
+                    break;
+                case "script-api":
+                    options.Allow("--out");
+                    options.NoPositional();
+                    ScriptApiCommand.Run(options.Get("--out"), output);
                     break;
                 default:
                     throw new UsageException($"unknown command '{command}'");
