@@ -33,7 +33,7 @@ public static class Cli
               list what a bundle, archive, archive meta, content list or signature holds
           samples [--content DIR]
               regenerate the sample pictures and sounds of the content folder
-        """ + "\n" + CheckDataCommand.Usage + KeygenCommand.Usage + "\n" + StatusCommand.Usage + "\n" + ResetCommand.Usage + "\n" + DevCommand.Usage;
+        """ + "\n" + CheckDataCommand.Usage + KeygenCommand.Usage + ScriptApiCommand.Usage + "\n" + StatusCommand.Usage + "\n" + ResetCommand.Usage + "\n" + DevCommand.Usage;
 
     public static int Run(string[] args, TextWriter output, TextWriter error, CancellationToken stop = default)
     {
@@ -118,6 +118,11 @@ public static class Cli
                     options.Allow("--data-dir", "--package", "--saved-data");
                     options.NoPositional();
                     ResetCommand.Run(options.Require("--data-dir"), options.Get("--package"), options.Flag("--saved-data"), output);
+                    break;
+                case "script-api":
+                    options.Allow("--out");
+                    options.NoPositional();
+                    ScriptApiCommand.Run(options.Get("--out"), output);
                     break;
                 default:
                     throw new UsageException($"unknown command '{command}'");
