@@ -54,7 +54,7 @@ public static class AppBoot
             StreamingAssetsPath = options.StreamingAssets is { } s ? Path.GetFullPath(s) : Path.Combine(AppContext.BaseDirectory, "StreamingAssets"),
             TemporaryCachePath = options.DataDir is null ? null : Path.Combine(persistent, "cache"),
             DataPath = AppContext.BaseDirectory,
-            DebugOutput = options.Debug ? true : null,
+            DebugOutput = options.Debug || options.Dev ? true : null,
         };
     }
 
@@ -86,6 +86,8 @@ public static class AppBoot
         HostSetup.Configure(engine, settings.Endpoints, typeof(AppBoot).Assembly);
         UpdateLimits.Install(engine, settings.Limits);
         ScriptLimits.Install(engine, settings.ScriptLimits);
+        if (options.Dev) DevRun.Enable(engine, settings);
+        else PackageErrorGuard.Install(engine);
         Log.Info($"[HostKitApp] data {app.PersistentDataPath}, packed content {app.StreamingAssetsPath}, content server {settings.Endpoints.PrimaryStorageUrl}");
         var path = firstSceneFile ?? Path.Combine(AppContext.BaseDirectory, FirstSceneFile);
         var template = ObjectTemplate.Parse(File.ReadAllText(path), FirstSceneName);

@@ -28,6 +28,9 @@ public sealed record AppOptions
           --screenshot FILE        save the last frame as PNG (needs a window)
           --log FILE               also write the log to FILE
           --debug                  also log developers' diagnostic lines (one per touch query …)
+          --dev                    development run: shortest launch and switch delays, debug lines, script
+                                   errors shown in the window, a Lua console (` key), live reload from a
+                                   loopback content server run by hostkit dev
           --help, -h               print this text
         Values may also be given as --option=VALUE.
         """;
@@ -62,6 +65,9 @@ public sealed record AppOptions
 
     /// <summary>Log developers' diagnostic lines too.</summary>
     public bool Debug { get; init; }
+
+    /// <summary>A development run (see the usage text); never the default.</summary>
+    public bool Dev { get; init; }
 
     /// <summary>Reads the command line. Unknown options, missing or bad values and repeated options throw <see cref="AppUsageException"/>.</summary>
     public static AppOptions Parse(IReadOnlyList<string> args)
@@ -101,6 +107,10 @@ public sealed record AppOptions
                 case "--debug":
                     NoValue(name, inlineValue);
                     options = options with { Debug = true };
+                    break;
+                case "--dev":
+                    NoValue(name, inlineValue);
+                    options = options with { Dev = true };
                     break;
                 case "--data-dir":
                     options = options with { DataDir = Value(args, ref i, name, inlineValue) };
@@ -186,6 +196,7 @@ public sealed record AppOptions
         Add("--log", LogFile);
         if (Debug) list.Add("--debug");
         if (Help) list.Add("--help");
+        if (Dev) list.Add("--dev");
         return list;
     }
 
@@ -197,7 +208,7 @@ public sealed record AppOptions
     }
 
     private static bool IsKnown(string name) => name is "--data-dir" or "--streaming-assets" or "--settings" or "--server" or "--headless"
-        or "--frames" or "--fixed-dt" or "--unpaced" or "--screenshot" or "--log" or "--debug" or "--help";
+        or "--frames" or "--fixed-dt" or "--unpaced" or "--screenshot" or "--log" or "--debug" or "--help" or "--dev";
 
     private static void NoValue(string name, string? inlineValue)
     {

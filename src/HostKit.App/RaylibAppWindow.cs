@@ -34,6 +34,7 @@ public sealed class RaylibAppWindow : IAppWindow
         GraphicsSystem.Install(engine, _window.Graphics);
         _input = new RaylibInputSource();
         InputSystem.For(engine).Source = _input;
+        TextInput.For(engine).Source = new RaylibTextInputSource();
         _audio = RaylibAudioBackend.TryOpen();
         if (_audio is not null) AudioSystem.Install(engine, _audio);
         _focused = _window.IsFocused;

@@ -16,6 +16,9 @@ namespace HostKit.Serving;
 /// </summary>
 public sealed class ContentServer : IAsyncDisposable
 {
+    /// <summary>Folders whose names start with this are a publisher's working folders (staging, replaced versions) and are never served.</summary>
+    public const string HiddenPrefix = ".hostkit-";
+
     private readonly WebApplication _app;
     private readonly string _root;
     private readonly TextWriter _log;
@@ -125,7 +128,8 @@ public sealed class ContentServer : IAsyncDisposable
                 return;
             }
             var info = new FileInfo(full);
-            if (!info.Exists)
+            // The publisher's working folders (staging, replaced versions) are never served.
+            if (!info.Exists || path.Split('/').Any(s => s.StartsWith(HiddenPrefix, StringComparison.Ordinal)))
             {
                 response.StatusCode = StatusCodes.Status404NotFound;
                 return;

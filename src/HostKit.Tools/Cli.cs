@@ -21,17 +21,19 @@ public static class Cli
               mainapp.zip, mainappraw.zip); wrapVersion defaults to 1, resVersion to a number
               derived from the packed content list
           publish --build DIR --out DIR --version N [--platform android|ios|all] [--channel production|test|all]
-                  [--sign KEYFILE] [--to s3://BUCKET/PREFIX [--endpoint URL]]
-              write the content server tree (platform and channel default to all); --sign writes a signature
-              beside every list and meta; --to uploads the tree to S3-compatible storage (--out may then be left
-              out), credentials from the usual AWS environment variables or profile
+                  [--sign KEYFILE] [--to s3://BUCKET/PREFIX [--endpoint URL]] [--dry-run]
+              write the content server tree for app version (wrapVersion) N (platform and channel default to all);
+              each version folder is staged complete and switched into place; --dry-run prints what would change
+              in the tree of --out and writes nothing; --sign writes a signature beside every list and meta; --to
+              uploads the tree to S3-compatible storage (--out may then be left out), credentials from the usual
+              AWS environment variables or profile
           serve DIR [--port N] [--host 127.0.0.1]
               serve a published tree over HTTP (port default 8765; 0 picks a free one)
           inspect FILE
               list what a bundle, archive, archive meta, content list or signature holds
           samples [--content DIR]
               regenerate the sample pictures and sounds of the content folder
-        """ + "\n" + CheckDataCommand.Usage + KeygenCommand.Usage + ScriptApiCommand.Usage;
+        """ + "\n" + CheckDataCommand.Usage + KeygenCommand.Usage + ScriptApiCommand.Usage + "\n" + StatusCommand.Usage + "\n" + ResetCommand.Usage + "\n" + DevCommand.Usage;
 
     public static int Run(string[] args, TextWriter output, TextWriter error, CancellationToken stop = default)
     {
@@ -60,7 +62,7 @@ public static class Cli
                         options.Flag("--prelaunch"), options.Flag("--test-local-url"));
                     break;
                 case "publish":
-                    options.Allow("--build", "--out", "--version", "--platform", "--channel", "--sign", "--to", "--endpoint");
+                    options.Allow("--build", "--out", "--version", "--platform", "--channel", "--sign", "--to", "--endpoint", "--dry-run");
                     options.NoPositional();
                     var version = options.Int("--version", -1);
                     if (version < 0) throw new UsageException("publish needs --version N (a whole number, 0 or more)");
@@ -70,7 +72,7 @@ public static class Cli
                     if (channel is not ("production" or "test" or "all")) throw new UsageException($"--channel: '{channel}' is not production, test or all");
                     PublishCommand.Run(reporter, options.Require("--build"), options.Get("--out"), version,
                         platform == "all" ? ServerPaths.Platforms : [platform], channel == "all" ? ServerPaths.Channels : [channel],
-                        options.Get("--sign"), options.Get("--to"), options.Get("--endpoint"));
+                        options.Get("--sign"), options.Get("--to"), options.Get("--endpoint"), options.Flag("--dry-run"));
                     break;
                 case "keygen":
                     options.Allow("--out");
@@ -98,6 +100,24 @@ public static class Cli
                     options.Allow("--pen", "--out", "--brush-scale", "--min-alpha", "--kind");
                     CheckDataCommand.Run(options.Positional(1, "checkdata needs a PICTURE"), options.Require("--pen"), options.Require("--out"),
                         options.Get("--brush-scale"), options.Get("--min-alpha"), options.Get("--kind"), output);
+                    break;
+                case "dev":
+                    options.Allow("--content", "--work", "--app", "--version", "--port", "--no-app");
+                    options.NoPositional();
+                    var devPort = options.Int("--port", 0);
+                    if (devPort > 65535) throw new UsageException("--port must be 0..65535");
+                    DevCommand.Run(options.Get("--content") ?? "content", options.Get("--work"), options.Get("--app"), options.Int("--version", 1), devPort,
+                        options.Flag("--no-app"), output, error, stop);
+                    break;
+                case "status":
+                    options.Allow("--data-dir");
+                    options.NoPositional();
+                    StatusCommand.Run(options.Require("--data-dir"), output);
+                    break;
+                case "reset":
+                    options.Allow("--data-dir", "--package", "--saved-data");
+                    options.NoPositional();
+                    ResetCommand.Run(options.Require("--data-dir"), options.Get("--package"), options.Flag("--saved-data"), output);
                     break;
                 case "script-api":
                     options.Allow("--out");
@@ -177,7 +197,7 @@ public static class Cli
 
         private Options(string command) => _command = command;
 
-        private static readonly HashSet<string> Flags = ["--prelaunch", "--test-local-url"];
+        private static readonly HashSet<string> Flags = ["--prelaunch", "--test-local-url", "--saved-data", "--dry-run", "--no-app"];
 
         public static Options Parse(ReadOnlySpan<string> args, string command)
         {

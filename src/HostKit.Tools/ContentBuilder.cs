@@ -40,8 +40,12 @@ public sealed class ContentBuilder(Reporter reporter, Action<ComponentRegistry>?
         return packages;
     }
 
-    /// <summary>Reads, builds and checks every package in memory.</summary>
-    public IReadOnlyList<BuiltPackage> Read(string contentDir)
+    /// <summary>
+    /// Reads, builds and checks every package in memory. Packages in <paramref name="unchanged"/> (from an earlier
+    /// read of the same folder whose sources did not change since) are taken as they are instead of being built again;
+    /// the checks across packages still see all of them.
+    /// </summary>
+    public IReadOnlyList<BuiltPackage> Read(string contentDir, IReadOnlyDictionary<string, BuiltPackage>? unchanged = null)
     {
         if (!Directory.Exists(contentDir)) throw new ToolException(contentDir, "the content folder does not exist");
         var dirs = Directory.GetDirectories(contentDir).Where(d => !Path.GetFileName(d).StartsWith('.')).OrderBy(d => d, StringComparer.Ordinal).ToList();
@@ -53,6 +57,11 @@ public sealed class ContentBuilder(Reporter reporter, Action<ComponentRegistry>?
             if (!IsPackageName(name))
             {
                 reporter.Fail(Show(dir), "a package name must be lower-case letters, digits and '_', start with a letter, and not be \"lua\" or \"mainappraw\"");
+                continue;
+            }
+            if (unchanged is not null && unchanged.TryGetValue(name, out var kept) && kept.SourceDir == dir)
+            {
+                packages.Add(kept);
                 continue;
             }
             reporter.Info($"package {name}");
@@ -485,18 +494,31 @@ public sealed class ContentBuilder(Reporter reporter, Action<ComponentRegistry>?
     public void Write(IReadOnlyList<BuiltPackage> packages, string outDir)
     {
         PrepareOut(outDir);
-        foreach (var p in packages)
+        foreach (var p in packages) WritePackage(p, outDir);
+        WriteMarker(packages, outDir);
+    }
+
+    /// <summary>Writes one package's folder of a build tree (its files and list), replacing what the folder held.</summary>
+    public void WritePackage(BuiltPackage p, string outDir)
+    {
+        ArgumentNullException.ThrowIfNull(p);
+        var root = Path.Combine(outDir, p.Name);
+        if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
+        foreach (var (path, (bytes, _)) in p.Files)
         {
-            var root = Path.Combine(outDir, p.Name);
-            foreach (var (path, (bytes, _)) in p.Files)
-            {
-                var target = ContentPath.Under(root, path);
-                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                File.WriteAllBytes(target, bytes);
-            }
-            File.WriteAllBytes(Path.Combine(root, ServerPaths.ListName(p.Name)), ContentList.FormatBytes(p.ListEntries()));
-            reporter.Info($"built {p.Name}: {p.Files.Count} files ({p.ScriptCount} scripts, {p.Bundles.Count} bundles)");
+            var target = ContentPath.Under(root, path);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.WriteAllBytes(target, bytes);
         }
+        Directory.CreateDirectory(root);
+        File.WriteAllBytes(Path.Combine(root, ServerPaths.ListName(p.Name)), ContentList.FormatBytes(p.ListEntries()));
+        reporter.Info($"built {p.Name}: {p.Files.Count} files ({p.ScriptCount} scripts, {p.Bundles.Count} bundles)");
+    }
+
+    /// <summary>Writes the marker naming the packages of a build tree.</summary>
+    public static void WriteMarker(IReadOnlyList<BuiltPackage> packages, string outDir)
+    {
+        ArgumentNullException.ThrowIfNull(packages);
         var marker = new JsonObject
         {
             ["format"] = "hostkit-build",

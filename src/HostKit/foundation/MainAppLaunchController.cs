@@ -27,10 +27,11 @@ public sealed class MainAppLaunchController : Behaviour
     /// <summary>The loading bar, 0 to 1.</summary>
     public UISlider? loadingslider;
 
-    private readonly float maxTime = 10f;
+    private float maxTime = LaunchTimings.Designed.MinimumBarTime;
     private float delayTime;
     private double _startTime;
     private Tween? _barTween;
+    private LaunchTimings _timings = LaunchTimings.Designed;
 
     /// <summary>The camera the launch page's canvas draws through (the launch scene's main camera), once started.</summary>
     public Camera? LaunchCamera { get; private set; }
@@ -38,7 +39,12 @@ public sealed class MainAppLaunchController : Behaviour
     /// <summary>Seconds of the last animation of the bar, once an ending has chosen it.</summary>
     public float DelayTime => delayTime;
 
-    protected override void OnFirstFrame() => StartTask(Starting());
+    protected override void OnFirstFrame()
+    {
+        _timings = LaunchTimings.For(Engine);
+        maxTime = _timings.MinimumBarTime;
+        StartTask(Starting());
+    }
 
     private IEnumerator Starting()
     {
@@ -52,7 +58,7 @@ public sealed class MainAppLaunchController : Behaviour
             loadingBarGroup.SceneObject.SetActive(true);
             loadingBarGroup.Alpha = 0f;
         }
-        yield return new WaitForSeconds(0.1f);
+        yield return LaunchTimings.Wait(_timings.FirstWait);
         if (Application.For(Engine).IsEditor)
         {
             var fade = FadeBarIn();
@@ -81,7 +87,7 @@ public sealed class MainAppLaunchController : Behaviour
     {
         if (loadingBarGroup is null) return null;
         var group = loadingBarGroup;
-        return Engine.Tweens.To(() => group.Alpha, a => group.Alpha = a, 1f, 0.25f).SetTarget(group);
+        return Engine.Tweens.To(() => group.Alpha, a => group.Alpha = a, 1f, _timings.BarFadeIn).SetTarget(group);
     }
 
     private void OnNetworkReport(string _)
@@ -109,7 +115,7 @@ public sealed class MainAppLaunchController : Behaviour
         }
         else
         {
-            delayTime = 0.1f;
+            delayTime = _timings.FinalBarAnimation;
             Log.Info("^^^DelayShow4:" + Text(delayTime));
         }
         AnimateBar(0.8f, delayTime, () =>
@@ -146,7 +152,7 @@ public sealed class MainAppLaunchController : Behaviour
         }
         else
         {
-            delayTime = 0.1f;
+            delayTime = _timings.FinalBarAnimation;
             Log.Error("^^^DelayShow2:" + Text(delayTime));
         }
         var spent = delayTime + s + 0.2f;
@@ -181,8 +187,8 @@ public sealed class MainAppLaunchController : Behaviour
     {
         yield return WaitForEndOfFrame.Instance;
         ScriptHostControl.CloseRunning(Engine);
-        yield return new WaitForSeconds(1f);
-        yield return new WaitForSeconds(1f);
+        yield return LaunchTimings.Wait(_timings.HostRestartPause / 2);
+        yield return LaunchTimings.Wait(_timings.HostRestartPause / 2);
         ReloadReplacedBundles();
         if (luaCom is { IsDestroyed: false, DestroyPending: false })
         {

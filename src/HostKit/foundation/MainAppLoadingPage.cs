@@ -33,6 +33,12 @@ public sealed class MainAppLoadingPage : Behaviour
     /// </summary>
     public string Next { get; set; } = "";
 
+    /// <summary>
+    /// What this page was opened for, kept after the scripts took <see cref="Next"/>: the package on screen behind the
+    /// latest page, or empty for the menu.
+    /// </summary>
+    public string Opened { get; private set; } = "";
+
     /// <summary>The page made last in the running engine, or none; the scripts started behind it read its <see cref="Next"/>.</summary>
     public static MainAppLoadingPage? Latest =>
         Lumen.Engine.CurrentOrNull?.FindService<MainAppLoadingPage>() is { IsAlive: true } page ? page : null;
@@ -46,6 +52,7 @@ public sealed class MainAppLoadingPage : Behaviour
     {
         var page = new SceneObject(ObjectName).AddComponent<MainAppLoadingPage>();
         page.Next = next ?? "";
+        page.Opened = page.Next;
         return page;
     }
 
@@ -71,7 +78,7 @@ public sealed class MainAppLoadingPage : Behaviour
 
     private IEnumerator Schedule()
     {
-        yield return new WaitForSeconds(0.15f);
+        yield return LaunchTimings.Wait(LaunchTimings.For(Engine).LoadingPageDelay);
         if (IsAlive && SceneObject.ActiveInHierarchy) SceneObject.SendMessage(nameof(LoadLoadingPage));
     }
 
@@ -125,13 +132,14 @@ public sealed class MainAppLoadingPage : Behaviour
             return;
         }
         block.SetActive(true);
+        var timings = LaunchTimings.For(Engine);
         Engine.Tweens.To(() => image.Color.A, a =>
             {
                 var c = image.Color;
                 c.A = a;
                 image.Color = c;
-            }, 0f, 0.3f)
-            .SetDelay(0.1f)
+            }, 0f, timings.CoverFade)
+            .SetDelay(timings.CoverDelay)
             .SetTarget(image)
             .OnComplete(() =>
             {

@@ -84,9 +84,11 @@ public sealed class RaylibInputSource : IInputSource
     public void PollBetweenFrames()
     {
         if (!Raylib_cs.Raylib.IsWindowReady()) return;
-        // a poll empties raylib's queue of pressed keys: take what the previous poll queued first
+        // a poll empties raylib's queues of pressed keys and typed characters: keep what the previous poll queued first
+        RaylibKeyboard.Collect();
         if (BackKeyPressed()) _backSeen = true;
         Raylib_cs.Raylib.PollInputEvents();
+        RaylibKeyboard.Collect();
         if (Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left)) _downSeen = true;
         NotePresses();
         if (BackKeyPressed()) _backSeen = true;
@@ -109,13 +111,8 @@ public sealed class RaylibInputSource : IInputSource
     /// <summary>Whether Esc was pressed in the last event poll, also when it was released again within the poll.</summary>
     private static bool BackKeyPressed()
     {
-        var pressed = Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Escape);
-        // The queue keeps presses that the key state lost; nothing else reads it.
-        for (var key = Raylib_cs.Raylib.GetKeyPressed(); key != 0; key = Raylib_cs.Raylib.GetKeyPressed())
-        {
-            if (key == (int)KeyboardKey.Escape) pressed = true;
-        }
-        return pressed;
+        // The key queue keeps presses that the key state lost; it is shared with text entry (see RaylibKeyboard).
+        return RaylibKeyboard.Take(KeyboardKey.Escape) | Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Escape);
     }
 
     /// <summary>Raylib's window point (top-left origin, y down) in engine screen space.</summary>

@@ -47,7 +47,7 @@ public static class Log
     {
         ArgumentNullException.ThrowIfNull(ex);
         var message = context is null ? $"{ex.GetType().FullName}: {ex.Message}" : $"{context}: {ex.GetType().FullName}: {ex.Message}";
-        Write(new LogEntry(LogLevel.Exception, message, StackOf(ex)));
+        Write(new LogEntry(LogLevel.Exception, message, StackOf(ex)) { Cause = ex });
     }
 
     private static string StackOf(Exception ex)

@@ -4,4 +4,8 @@ namespace Lumen;
 /// <param name="Level">Severity.</param>
 /// <param name="Message">The text as logged; host lines start with their class tag ("[ResManager]", "PluginManager>>").</param>
 /// <param name="StackTrace">Stack trace for exceptions and errors, else empty.</param>
-public readonly record struct LogEntry(LogLevel Level, string Message, string StackTrace);
+public readonly record struct LogEntry(LogLevel Level, string Message, string StackTrace)
+{
+    /// <summary>The exception the line reports, when it reports one (subscribers can react to its kind).</summary>
+    public Exception? Cause { get; init; }
+}

@@ -35,6 +35,7 @@ public sealed class AppOptionsTests
         { ["--server", "none"], new AppOptions { Server = AppOptions.NoServer } },
         { ["--debug"], new AppOptions { Debug = true } },
         { ["--help"], new AppOptions { Help = true } },
+        { ["--dev"], new AppOptions { Dev = true } },
         { ["-h"], new AppOptions { Help = true } },
         { ["--log=--odd-name"], new AppOptions { LogFile = "--odd-name" } },
         {

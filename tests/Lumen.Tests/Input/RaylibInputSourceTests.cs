@@ -166,4 +166,35 @@ public sealed class RaylibInputSourceTests(Window.WindowFixture fixture)
         Assert.Equal(1, backs.Count(b => b));
         Assert.False(input.PointerHeld);
     }
+
+    [SkippableFact]
+    public void Typed_text_and_quick_editing_keys_arrive_as_text_input()
+    {
+        Skip.IfNot(CanRun, "needs a display (DISPLAY) and xdotool; run under Xvfb");
+        Skip.If(fixture.Window is null, fixture.SkipReason);
+        var title = fixture.Window!.Title;
+        Frames(3);
+        using var engine = new Engine();
+        var text = TextInput.For(engine);
+        text.Source = new RaylibTextInputSource();
+        var typed = new System.Text.StringBuilder();
+        var keys = TextKeys.None;
+        void Gather()
+        {
+            typed.Append(text.Typed);
+            keys |= text.Pressed;
+        }
+
+        XDo($"search --sync --name \"^{title}$\" windowraise %1 windowfocus %1");
+        // xdotool sends each key's press and release together: only the key queue sees them.
+        XDo("type --delay 20 \"a=1\"");
+        XDo("key Return BackSpace grave");
+        FramesUntil(engine, () =>
+        {
+            Gather();
+            return typed.ToString().Contains("a=1`", StringComparison.Ordinal) && keys == (TextKeys.Enter | TextKeys.Backspace | TextKeys.Console);
+        });
+        Assert.Equal("a=1`", typed.ToString());
+        Assert.Equal(TextKeys.Enter | TextKeys.Backspace | TextKeys.Console, keys);
+    }
 }

@@ -308,8 +308,17 @@ function Menu.Back()
     if not ok then Log("back in " .. item.app .. " failed: " .. tostring(handled)) end
     if ok and handled then return true end
   end
+  return Menu.Leave("back to the menu from " .. item.app)
+end
+
+-- Leaves the open package for the menu: the package stops, its back control and score go, the loading page brings
+-- the menu back.
+function Menu.Leave(why)
+  local item = Menu.current
+  if not item or Menu.leaving then return false end
+  local module = package.loaded[item.module]
   Menu.leaving = true
-  Log("back to the menu from " .. item.app)
+  Log(why)
   if type(module) == "table" and type(module.Stop) == "function" then try("stopping " .. item.app, module.Stop) end
   if Menu.backControl then try("removing the back control", function() Menu.backControl:Destroy() end); Menu.backControl = nil end
   Menu.SetScore(nil)
@@ -366,6 +375,12 @@ function Main()
     try("menu music", function() Audio.Instance:StopAll(false) end)
   end
   return Menu
+end
+
+-- The host calls this when a script error ended the open package (app, message): the game stops and the menu comes
+-- back, as with the back control; the error itself is in the log.
+function OnPackageError(app, message)
+  Menu.Leave("back to the menu from " .. tostring(app) .. " after an error")
 end
 
 function OnLevelWasLoaded(sceneName)

@@ -71,7 +71,7 @@ public sealed class BeatDriver : Behaviour
             }
             catch (LuaScriptException ex)
             {
-                Log.Error($"[BeatDriver] {ex.Message}");
+                Log.Write(new LogEntry(LogLevel.Error, $"[BeatDriver] {ex.Message}", "") { Cause = ex });
                 if (rt.IsDisposed) return;
                 fn = _continueRef;
             }

@@ -31,7 +31,7 @@ public sealed class BootedApp : IDisposable
     /// <paramref name="contentPublicKey"/> as the settings' content signing key when given.
     /// </summary>
     public BootedApp(string dataDir, string streamingAssets, string? serverUrl, Reachability reachability = Reachability.LocalAreaNetwork, AppPlatform platform = AppPlatform.Desktop,
-        string? contentPublicKey = null)
+        string? contentPublicKey = null, bool dev = false)
     {
         Engine = new Engine();
         _capture = e =>
@@ -40,7 +40,7 @@ public sealed class BootedApp : IDisposable
         };
         Log.Subscribe(_capture);
         string[] server = serverUrl is null ? [] : ["--server", serverUrl];
-        var options = AppOptions.Parse(["--headless", "--data-dir", dataDir, "--streaming-assets", streamingAssets, .. server]);
+        var options = AppOptions.Parse(["--headless", "--data-dir", dataDir, "--streaming-assets", streamingAssets, .. server, .. (dev ? ["--dev"] : Array.Empty<string>())]);
         var settings = AppBoot.SettingsFor(options);
         if (contentPublicKey is not null) settings = settings with { Endpoints = settings.Endpoints with { ContentPublicKey = contentPublicKey } };
         AppBoot.Boot(Engine, options, settings, fileLog: false, adjust: s => s with { ReachabilityOverride = reachability, Platform = platform });
