@@ -22,11 +22,17 @@ internal static class VersionCheck
     {
         var map = new Dictionary<string, string>(StringComparer.Ordinal);
         if (!File.Exists(listFile)) return map;
-        foreach (var line in File.ReadAllLines(listFile, Encoding.UTF8))
+        foreach (var line in File.ReadLines(listFile, Encoding.UTF8))
         {
             if (line.Length < 3) continue;
-            var fields = line.Split('|');
-            map[fields[0]] = fields.Length > 1 ? fields[1] : "";
+            var bar = line.IndexOf('|');
+            if (bar < 0)
+            {
+                map[line] = "";
+                continue;
+            }
+            var end = line.IndexOf('|', bar + 1);
+            map[line[..bar]] = line[(bar + 1)..(end < 0 ? line.Length : end)];
         }
         return map;
     }
@@ -36,8 +42,7 @@ internal static class VersionCheck
         var query = string.IsNullOrEmpty(suffix) ? "" : suffix + "&";
         // Lines are independent of each other, so their files are hashed in parallel; the entries keep list order.
         var outcomes = new Outcome[lines.Length];
-        Parallel.For(0, lines.Length, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 2) },
-            i => outcomes[i] = Check(lines[i], persistentDir, previous, app, baseUrl, root, slash, query));
+        FileHashes.ForEach(lines.Length, i => outcomes[i] = Check(lines[i], persistentDir, previous, app, baseUrl, root, slash, query));
         var result = new Result();
         foreach (var o in outcomes)
         {
@@ -52,14 +57,18 @@ internal static class VersionCheck
     private static Outcome Check(string line, string persistentDir, Dictionary<string, string> previous, string app, string baseUrl, string root, string? slash, string query)
     {
         if (line.Length < 3) return default;
-        var fields = line.Split('|');
-        if (fields.Length < 2)
+        // Fields are cut out of the line in place: an up-to-date file, by far the most common case, then costs no
+        // more than its local path.
+        var bar = line.IndexOf('|');
+        if (bar < 0)
         {
             Lumen.Log.Warning("AppUpdateAndDownload>> list line without '|' skipped: " + line.Trim());
             return default;
         }
-        var rel = fields[0];
-        var md5 = fields[1].Trim();
+        var rel = line[..bar];
+        var md5Field = line.AsSpan(bar + 1);
+        var nextBar = md5Field.IndexOf('|');
+        var md5 = (nextBar < 0 ? md5Field : md5Field[..nextBar]).Trim();
         if (ContentPath.TryUnder(persistentDir, rel.Trim(), out _) is null) return new Outcome(null, rel);
         var local = (persistentDir + "/" + rel).Trim();
         if (File.Exists(local))
@@ -70,19 +79,14 @@ internal static class VersionCheck
                 // A leftover of an interrupted update is kept only when it is the listed file (it is then moved into place
                 // without fetching it again); a stale one is removed.
                 var temp = local + "_";
-                if (File.Exists(temp) && Md5(temp) != md5) TryDelete(temp);
-                if (Md5(local) == md5) return default;
+                if (File.Exists(temp) && !FileHashes.HasMd5(temp, md5)) TryDelete(temp);
+                if (FileHashes.HasMd5(local, md5)) return default;
             }
         }
+        var md5Text = md5.ToString();
         var serverRel = ServerPaths.RequestPath(app, rel);
-        var webUrl = baseUrl + ContentDownloaderBase.Encode(root + serverRel + "?" + query + "ran=" + md5, slash);
-        return new Outcome(new Entry(rel, md5, webUrl, local + "_"), null);
-    }
-
-    private static string Md5(string path)
-    {
-        try { return ContentList.FileMd5(path); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return ""; }
+        var webUrl = baseUrl + ContentDownloaderBase.Encode(root + serverRel + "?" + query + "ran=" + md5Text, slash);
+        return new Outcome(new Entry(rel, md5Text, webUrl, local + "_"), null);
     }
 
     private static void TryDelete(string path)
