@@ -24,6 +24,7 @@ public sealed record AppOptions
           --unpaced                do not pace frames to real time
           --screenshot FILE        save the last frame as PNG (needs a window)
           --log FILE               also write the log to FILE
+          --debug-overlay          show a line of live textures, clips and bundles over the picture
           --help, -h               print this text
         Values may also be given as --option=VALUE.
         """;
@@ -52,6 +53,9 @@ public sealed record AppOptions
     public string? LogFile { get; init; }
 
     public bool Help { get; init; }
+
+    /// <summary>Show the developers' line of live assets (<see cref="HostKit.AssetCensusOverlay"/>).</summary>
+    public bool DebugOverlay { get; init; }
 
     /// <summary>Reads the command line. Unknown options, missing or bad values and repeated options throw <see cref="AppUsageException"/>.</summary>
     public static AppOptions Parse(IReadOnlyList<string> args)
@@ -83,6 +87,10 @@ public sealed record AppOptions
                 case "--unpaced":
                     NoValue(name, inlineValue);
                     options = options with { Unpaced = true };
+                    break;
+                case "--debug-overlay":
+                    NoValue(name, inlineValue);
+                    options = options with { DebugOverlay = true };
                     break;
                 case "--help":
                     NoValue(name, inlineValue);
@@ -170,6 +178,7 @@ public sealed record AppOptions
         if (Unpaced) list.Add("--unpaced");
         Add("--screenshot", ScreenshotFile);
         Add("--log", LogFile);
+        if (DebugOverlay) list.Add("--debug-overlay");
         if (Help) list.Add("--help");
         return list;
     }
@@ -182,7 +191,7 @@ public sealed record AppOptions
     }
 
     private static bool IsKnown(string name) => name is "--data-dir" or "--streaming-assets" or "--settings" or "--server" or "--headless"
-        or "--frames" or "--fixed-dt" or "--unpaced" or "--screenshot" or "--log" or "--help";
+        or "--frames" or "--fixed-dt" or "--unpaced" or "--screenshot" or "--log" or "--help" or "--debug-overlay";
 
     private static void NoValue(string name, string? inlineValue)
     {

@@ -73,9 +73,12 @@ public sealed class MainAppLoadingPage : Behaviour
         StopAllTasks();
         Engine.Tweens.KillAll(complete: false);
         Util.ClearMemory();
+        var left = AssetUsers.For(Engine).Package;
+        AssetUsers.For(Engine).LeavePackage(Next, KeptBundles);
         if (AssetBundleManager.IsInited()) AssetBundleManager.Instance.DisposeAll(KeptBundles);
         if (ResManager.IsInited()) ResManager.Instance.DisposeAll(false);
         if (ScriptHostControl.CloseRunning(Engine) && AudioManager.IsInited()) AudioManager.Instance.StopAll(false);
+        Log.Info("[AssetCensus] left '" + left + "' for '" + Next + "': " + AssetCensus.For(Engine).Count());
         AssetBundleManager.Instance.LoadAsset(MainAppLaunchPageManager.LoadingPageBundle, OnLoadingBundle, null);
     }
 

@@ -75,6 +75,7 @@ public sealed partial class ResManager : Behaviour
     {
         ArgumentNullException.ThrowIfNull(asset);
         var key = asset.Key;
+        AssetUsers.For(Engine).UseAsset(key);
         if (m_LoadFailedKV.ContainsKey(key))
         {
             Call(onLoadFailed, asset);
