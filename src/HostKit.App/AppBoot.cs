@@ -14,12 +14,26 @@ public static class AppBoot
     public const string FirstSceneName = "Launch";
     public const string LogFileName = "hostkit.log";
 
-    /// <summary>The settings of a command line: the settings file when given (else the defaults), then --server.</summary>
+    /// <summary>The log line that starts a run, with its command line.</summary>
+    public static string StartLine(AppOptions options) => "[HostKitApp] start: " + (options.ToString() is { Length: > 0 } line ? line : "(no options)");
+
+    /// <summary>The line of the log file above a run's lines.</summary>
+    public static string RunSeparator() => $"===== hostkit-app {DateTimeOffset.Now:yyyy-MM-dd HH:mm:ss zzz}, process {Environment.ProcessId} =====";
+
+    /// <summary>
+    /// The settings of a command line: the settings file when given (else the defaults), then --server (a URL, or
+    /// "none" for no content server). When neither names content servers, <see cref="Boot"/> starts the embedded one.
+    /// </summary>
     public static AppSettingsFile SettingsFor(AppOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
         var settings = options.SettingsFile is { } file ? AppSettingsFile.Read(file) : new AppSettingsFile();
-        return options.Server is { } server ? settings.WithServer(server) : settings;
+        return options.Server switch
+        {
+            null => settings,
+            AppOptions.NoServer => settings.WithoutServer(),
+            var server => settings.WithServer(server),
+        };
     }
 
     /// <summary>
@@ -40,6 +54,7 @@ public static class AppBoot
             StreamingAssetsPath = options.StreamingAssets is { } s ? Path.GetFullPath(s) : Path.Combine(AppContext.BaseDirectory, "StreamingAssets"),
             TemporaryCachePath = options.DataDir is null ? null : Path.Combine(persistent, "cache"),
             DataPath = AppContext.BaseDirectory,
+            DebugOutput = options.Debug ? true : null,
         };
     }
 
@@ -60,8 +75,12 @@ public static class AppBoot
         if (fileLog)
         {
             sink = FileLogSink.InPersistentData(app, LogFileName);
+            // The file keeps every run: each one starts under its own separator line.
+            sink.WriteRawLine(RunSeparator());
             Log.AddSink(sink);
         }
+        Log.Info(StartLine(options));
+        if (settings.ServerSource == ContentServerSource.Default) settings = EmbeddedContentServer.Serve(engine, app.StreamingAssetsPath, settings);
         HostSetup.Configure(engine, settings.Endpoints, typeof(AppBoot).Assembly);
         Log.Info($"[HostKitApp] data {app.PersistentDataPath}, packed content {app.StreamingAssetsPath}, content server {settings.Endpoints.PrimaryStorageUrl}");
         var path = firstSceneFile ?? Path.Combine(AppContext.BaseDirectory, FirstSceneFile);

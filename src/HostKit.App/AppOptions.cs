@@ -16,7 +16,10 @@ public sealed record AppOptions
           --data-dir DIR           persistent data folder (content, scripts, database, log)
           --streaming-assets DIR   folder of the files packed with the application
           --settings FILE          app settings file (JSON: platform, content server URLs, time endpoint)
-          --server URL             content server base URL, instead of those of the settings
+          --server URL             content server base URL, instead of those of the settings;
+                                   "none": no content server (the installed content starts);
+                                   without --server and settings naming servers, the app serves
+                                   its own published sample content on 127.0.0.1
           --headless               no window: null presentation backends
           --frames N               stop after N frames (N >= 1)
           --fixed-dt S             every frame advances engine time by exactly S seconds (S > 0);
@@ -24,6 +27,7 @@ public sealed record AppOptions
           --unpaced                do not pace frames to real time
           --screenshot FILE        save the last frame as PNG (needs a window)
           --log FILE               also write the log to FILE
+          --debug                  also log developers' diagnostic lines (one per touch query …)
           --debug-overlay          show a line of live textures, clips and bundles over the picture
           --help, -h               print this text
         Values may also be given as --option=VALUE.
@@ -35,8 +39,11 @@ public sealed record AppOptions
 
     public string? SettingsFile { get; init; }
 
-    /// <summary>Base URL of the content server that replaces the configured ones (an absolute http or https URL).</summary>
+    /// <summary>Base URL of the content server that replaces the configured ones (an absolute http or https URL), or <see cref="NoServer"/>.</summary>
     public string? Server { get; init; }
+
+    /// <summary>The --server value that runs without any content server.</summary>
+    public const string NoServer = "none";
 
     public bool Headless { get; init; }
 
@@ -53,6 +60,9 @@ public sealed record AppOptions
     public string? LogFile { get; init; }
 
     public bool Help { get; init; }
+
+    /// <summary>Log developers' diagnostic lines too.</summary>
+    public bool Debug { get; init; }
 
     /// <summary>Show the developers' line of live assets (<see cref="HostKit.AssetCensusOverlay"/>).</summary>
     public bool DebugOverlay { get; init; }
@@ -96,6 +106,10 @@ public sealed record AppOptions
                     NoValue(name, inlineValue);
                     options = options with { Help = true };
                     break;
+                case "--debug":
+                    NoValue(name, inlineValue);
+                    options = options with { Debug = true };
+                    break;
                 case "--data-dir":
                     options = options with { DataDir = Value(args, ref i, name, inlineValue) };
                     break;
@@ -108,9 +122,9 @@ public sealed record AppOptions
                 case "--server":
                 {
                     var text = Value(args, ref i, name, inlineValue);
-                    if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                    if (text != NoServer && (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)))
                     {
-                        throw new AppUsageException($"--server needs an absolute http or https URL such as http://127.0.0.1:8765/, got '{text}'");
+                        throw new AppUsageException($"--server needs an absolute http or https URL such as http://127.0.0.1:8765/ or 'none', got '{text}'");
                     }
                     options = options with { Server = text };
                     break;
@@ -178,6 +192,7 @@ public sealed record AppOptions
         if (Unpaced) list.Add("--unpaced");
         Add("--screenshot", ScreenshotFile);
         Add("--log", LogFile);
+        if (Debug) list.Add("--debug");
         if (DebugOverlay) list.Add("--debug-overlay");
         if (Help) list.Add("--help");
         return list;
@@ -191,7 +206,7 @@ public sealed record AppOptions
     }
 
     private static bool IsKnown(string name) => name is "--data-dir" or "--streaming-assets" or "--settings" or "--server" or "--headless"
-        or "--frames" or "--fixed-dt" or "--unpaced" or "--screenshot" or "--log" or "--help" or "--debug-overlay";
+        or "--frames" or "--fixed-dt" or "--unpaced" or "--screenshot" or "--log" or "--debug" or "--help" or "--debug-overlay";
 
     private static void NoValue(string name, string? inlineValue)
     {

@@ -16,6 +16,15 @@ public sealed record AppSettingsFile
 
     public ContentEndpoints Endpoints { get; init; } = new();
 
+    /// <summary>Where the content server URLs of <see cref="Endpoints"/> come from.</summary>
+    public ContentServerSource ServerSource { get; init; } = ContentServerSource.Default;
+
+    /// <summary>True when the settings name a time endpoint (else it follows the content server the app picks).</summary>
+    public bool NamesTimeEndpoint { get; init; }
+
+    /// <summary>The URL the content servers get for <see cref="ContentServerSource.None"/>: a loopback port nothing can listen on, so probes fail at once.</summary>
+    public const string NoServerUrl = "http://127.0.0.1:0/";
+
     /// <summary>Reads the file; a missing or malformed file throws <see cref="FormatException"/> naming the file and the problem.</summary>
     public static AppSettingsFile Read(string path)
     {
@@ -54,14 +63,60 @@ public sealed record AppSettingsFile
             if (pe.ValueKind != JsonValueKind.String || !Enum.TryParse(pe.GetString(), ignoreCase: false, out platform) || !Enum.IsDefined(platform))
                 throw new FormatException($"'platform' must be one of {string.Join(", ", Enum.GetNames<AppPlatform>())}, got {pe.GetRawText()}");
         }
-        return new AppSettingsFile { Platform = platform, Endpoints = ContentEndpoints.FromJson(json) };
+        var root = doc.RootElement;
+        var namesServers = root.TryGetProperty("regionalCdnUrl", out _) || root.TryGetProperty("primaryStorageUrl", out _) || root.TryGetProperty("globalCdnUrl", out _);
+        return new AppSettingsFile
+        {
+            Platform = platform,
+            Endpoints = ContentEndpoints.FromJson(json),
+            ServerSource = namesServers ? ContentServerSource.Settings : ContentServerSource.Default,
+            NamesTimeEndpoint = root.TryGetProperty("timeEndpoint", out _),
+        };
     }
 
     /// <summary>These settings with every content server replaced by <paramref name="baseUrl"/> (a "/" is added when missing).</summary>
-    public AppSettingsFile WithServer(string baseUrl)
+    public AppSettingsFile WithServer(string baseUrl, ContentServerSource source = ContentServerSource.CommandLine)
     {
         ArgumentNullException.ThrowIfNull(baseUrl);
         var url = baseUrl.EndsWith('/') ? baseUrl : baseUrl + "/";
-        return this with { Endpoints = Endpoints with { RegionalCdnUrl = url, PrimaryStorageUrl = url, GlobalCdnUrl = url } };
+        return this with { Endpoints = Endpoints with { RegionalCdnUrl = url, PrimaryStorageUrl = url, GlobalCdnUrl = url }, ServerSource = source };
     }
+
+    /// <summary>These settings with no content server at all: every probe fails and the installed content starts.</summary>
+    public AppSettingsFile WithoutServer() => WithServer(NoServerUrl, ContentServerSource.None);
+
+    /// <summary>
+    /// These settings on the app's embedded content server at <paramref name="baseUrl"/>: the three content servers,
+    /// and the time endpoint unless the settings name one (the embedded server's answers carry a "date" header).
+    /// </summary>
+    public AppSettingsFile WithEmbeddedServer(string baseUrl)
+    {
+        var s = WithServer(baseUrl, ContentServerSource.Embedded);
+        return NamesTimeEndpoint ? s : s with { Endpoints = s.Endpoints with { TimeEndpoint = s.Endpoints.PrimaryStorageUrl } };
+    }
+
+    /// <summary>
+    /// True when this platform cannot run in the desktop app: Android and iOS reach their Native SDK through a bridge
+    /// that only exists on a device, and without it the launch would wait forever for the network report.
+    /// </summary>
+    public bool NeedsDeviceBridge => Platform is AppPlatform.Android or AppPlatform.iOS;
+}
+
+/// <summary>Who chose a run's content servers.</summary>
+public enum ContentServerSource
+{
+    /// <summary>Nobody: the app serves its own published sample content (<see cref="EmbeddedContentServer"/>).</summary>
+    Default,
+
+    /// <summary>The settings file names them.</summary>
+    Settings,
+
+    /// <summary>--server URL.</summary>
+    CommandLine,
+
+    /// <summary>--server none: there is no content server.</summary>
+    None,
+
+    /// <summary>The app's embedded content server, started because nobody else named one.</summary>
+    Embedded,
 }

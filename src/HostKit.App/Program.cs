@@ -15,7 +15,8 @@ public static class Program
 
     /// <summary>
     /// Runs the app: 0 after a normal end, <see cref="UsageExitCode"/> with the usage text on
-    /// <paramref name="stderr"/> for a bad command line, 1 when the app cannot start.
+    /// <paramref name="stderr"/> for a bad command line (and with one line for settings naming a device platform),
+    /// 1 when the app cannot start.
     /// </summary>
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
@@ -46,6 +47,12 @@ public static class Program
             stderr.WriteLine("hostkit-app: " + ex.Message);
             return 1;
         }
+        if (settings.NeedsDeviceBridge)
+        {
+            // Refused before any window opens: the launch would wait for a network report that never comes.
+            stderr.WriteLine($"hostkit-app: settings file {options.SettingsFile}: platform {settings.Platform} needs the device's Native SDK bridge, which the desktop app does not have; use \"Desktop\" or \"Editor\"");
+            return UsageExitCode;
+        }
 
         IAppWindow window;
         try
@@ -71,6 +78,7 @@ public static class Program
                 stderr.WriteLine("hostkit-app: cannot write the log file " + logPath + ": " + ex.Message);
                 return 1;
             }
+            fileLog.WriteRawLine(AppBoot.RunSeparator());
             Log.AddSink(fileLog);
         }
         FileLogSink? dataLog = null;
@@ -87,7 +95,6 @@ public static class Program
             Console.CancelKeyPress += onCancel;
             try
             {
-                Log.Info("[HostKitApp] start: " + (options.ToString() is { Length: > 0 } line ? line : "(no options)"));
                 try
                 {
                     dataLog = AppBoot.Boot(loop.Engine, options, settings);

@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
+using HostKit.Serving;
 
 namespace HostKit.Tools;
 
@@ -16,7 +18,8 @@ public static class Cli
               build every package under DIR (default: content) into a build tree
           pack --build DIR --out DIR [--res-version N] [--wrap-version N] [--prelaunch] [--test-local-url]
               write the packed files of the streaming assets folder (config.json, mainapp.txt, lua.zip,
-              mainapp.zip, mainappraw.zip); versions default to 1
+              mainapp.zip, mainappraw.zip); wrapVersion defaults to 1, resVersion to a number
+              derived from the packed content list
           publish --build DIR --out DIR --version N [--platform android|ios|all] [--channel production|test|all]
               write the content server tree (platform and channel default to all)
           serve DIR [--port N] [--host 127.0.0.1]
@@ -49,7 +52,8 @@ public static class Cli
                 case "pack":
                     options.Allow("--build", "--out", "--res-version", "--wrap-version", "--prelaunch", "--test-local-url");
                     options.NoPositional();
-                    new Packer(reporter).Pack(options.Require("--build"), options.Require("--out"), options.Int("--res-version", 1), options.Int("--wrap-version", 1),
+                    new Packer(reporter).Pack(options.Require("--build"), options.Require("--out"),
+                        options.Get("--res-version") is null ? null : options.Int("--res-version", 1), options.Int("--wrap-version", 1),
                         options.Flag("--prelaunch"), options.Flag("--test-local-url"));
                     break;
                 case "publish":
@@ -112,18 +116,26 @@ public static class Cli
 
     private static void Serve(string dir, string host, int port, TextWriter output, CancellationToken stop)
     {
+        if (!Directory.Exists(dir)) throw new ToolException(dir, "the folder to serve does not exist");
+        if (!System.Net.IPAddress.TryParse(host, out _)) throw new UsageException($"--host: '{host}' is not an IP address");
         var server = ContentServer.StartAsync(dir, host, port, output).GetAwaiter().GetResult();
         try
         {
             output.WriteLine($"serving {ContentBuilder.Show(dir)} at {server.Address} (Ctrl+C stops)");
             output.Flush();
             using var done = new ManualResetEventSlim();
+            // Ctrl+C and a service manager's SIGTERM both end the wait, so the server stops and the exit code is 0.
             ConsoleCancelEventHandler onCancel = (_, e) =>
             {
                 e.Cancel = true;
                 done.Set();
             };
             Console.CancelKeyPress += onCancel;
+            using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+            {
+                context.Cancel = true;
+                done.Set();
+            });
             using var reg = stop.Register(done.Set);
             try
             {
@@ -138,6 +150,8 @@ public static class Cli
         {
             server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
+        output.WriteLine("stopped serving " + ContentBuilder.Show(dir));
+        output.Flush();
     }
 
     /// <summary>Options of one command: "--name value", "--name=value", flags, and positional arguments.</summary>

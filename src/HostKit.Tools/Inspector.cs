@@ -9,6 +9,8 @@ public sealed class Inspector(Reporter reporter)
 {
     public void Inspect(string file)
     {
+        if (Directory.Exists(file))
+            throw new UsageException($"inspect needs a FILE, and {file} is a folder: give a bundle (.lumen3d), an archive (.zip), an archive meta (.zip.txt) or a content list (.txt) in it");
         if (!File.Exists(file)) throw new ToolException(file, "does not exist");
         var bytes = File.ReadAllBytes(file);
         var o = reporter.Output;
@@ -32,6 +34,7 @@ public sealed class Inspector(Reporter reporter)
             {
                 var ok = ContentList.FileMd5(archive) == md5 && new FileInfo(archive).Length == size;
                 o.WriteLine($"  {Path.GetFileName(archive)} beside it {(ok ? "matches" : "does NOT match")}");
+                if (!ok) throw new ToolException(file, $"{Path.GetFileName(archive)} beside it does not match the meta");
             }
             return;
         }
@@ -47,7 +50,10 @@ public sealed class Inspector(Reporter reporter)
         if (list.Count == 0) throw new ToolException(file, "is neither a bundle, an archive, an archive meta nor a content list (no entries)");
         o.WriteLine($"content list: {list.Count} files");
         var root = Path.GetDirectoryName(Path.GetFullPath(file))!;
-        var bad = 0;
+        // A list beside its files: in a build tree or a data folder they sit at their listed paths, on a content
+        // server a sub-application's files at their server paths (without "mainappraw").
+        var app = Path.GetFileNameWithoutExtension(file);
+        int bad = 0, differ = 0, missing = 0;
         foreach (var e in list)
         {
             var problem = ContentPath.Problem(e.Path) ?? (ContentList.IsMd5(e.Md5) ? null : "hash is not 32 lowercase hex digits");
@@ -55,7 +61,21 @@ public sealed class Inspector(Reporter reporter)
             if (problem is null)
             {
                 var beside = Path.Combine(root, e.Path);
-                state = !File.Exists(beside) ? "" : ContentList.FileMd5(beside) == e.Md5 ? "  (file beside matches)" : "  (file beside differs)";
+                if (!File.Exists(beside) && app.Length > 0 && ServerPaths.FilePath(app, e.Path) is var served && served != e.Path) beside = Path.Combine(root, served);
+                if (!File.Exists(beside))
+                {
+                    missing++;
+                    state = "  (missing beside the list)";
+                }
+                else if (ContentList.FileMd5(beside) == e.Md5)
+                {
+                    state = "  (file beside matches)";
+                }
+                else
+                {
+                    differ++;
+                    state = "  (file beside differs)";
+                }
             }
             else
             {
@@ -63,7 +83,11 @@ public sealed class Inspector(Reporter reporter)
             }
             o.WriteLine($"  {e.Md5}  {e.Path}{state}{(problem is null ? "" : "  ERROR: " + problem)}");
         }
-        if (bad > 0) throw new ToolException(file, $"{bad} bad lines");
+        var problems = new List<string>();
+        if (bad > 0) problems.Add($"{bad} bad lines");
+        if (differ > 0) problems.Add($"{differ} listed files differ");
+        if (missing > 0) problems.Add($"{missing} listed files missing");
+        if (problems.Count > 0) throw new ToolException(file, string.Join(", ", problems));
     }
 
     /// <summary>A line about a picture, a picture stored reversed, or a sound; null for anything else.</summary>

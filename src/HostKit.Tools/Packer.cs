@@ -12,7 +12,12 @@ public sealed class Packer(Reporter reporter)
 {
     public static readonly IReadOnlyList<string> Archives = ["lua.zip", "mainapp.zip", "mainappraw.zip"];
 
-    public void Pack(string buildDir, string outDir, int resVersion, int wrapVersion, bool prelaunch, bool testLocalUrl)
+    /// <summary>
+    /// Packs the main package of <paramref name="buildDir"/>. Without <paramref name="resVersion"/> the packed version
+    /// is <see cref="ResVersionOf"/> the main package's content list, so other content gives another version and the
+    /// first start on an existing data folder extracts it again.
+    /// </summary>
+    public void Pack(string buildDir, string outDir, int? resVersion, int wrapVersion, bool prelaunch, bool testLocalUrl)
     {
         var tree = BuildTree.Open(buildDir, reporter);
         const string app = ServerPaths.MainApp;
@@ -34,10 +39,25 @@ public sealed class Packer(Reporter reporter)
             HostKit.ContentArchive.WriteFile(Path.Combine(outDir, name), files);
         }
         reporter.Step(++i, Archives.Count + 2, ServerPaths.ListName(app));
-        WriteAtomic(Path.Combine(outDir, ServerPaths.ListName(app)), File.ReadAllBytes(tree.ListFile(app)));
+        var listBytes = File.ReadAllBytes(tree.ListFile(app));
+        WriteAtomic(Path.Combine(outDir, ServerPaths.ListName(app)), listBytes);
         reporter.Step(++i, Archives.Count + 2, "config.json");
-        WriteAtomic(Path.Combine(outDir, "config.json"), Encoding.UTF8.GetBytes(ConfigJson(resVersion, wrapVersion, prelaunch, testLocalUrl)));
-        reporter.Info($"packed into {ContentBuilder.Show(outDir)}: resVersion {resVersion}, wrapVersion {wrapVersion}");
+        var version = resVersion ?? ResVersionOf(listBytes);
+        WriteAtomic(Path.Combine(outDir, "config.json"), Encoding.UTF8.GetBytes(ConfigJson(version, wrapVersion, prelaunch, testLocalUrl)));
+        reporter.Info($"packed into {ContentBuilder.Show(outDir)}: resVersion {version}{(resVersion is null ? " (from the content list)" : "")}, wrapVersion {wrapVersion}");
+    }
+
+    /// <summary>
+    /// The packed version of a main package whose content list is <paramref name="contentList"/>: the first 31 bits of
+    /// the list's MD5, never 0 (the stored version's default). The list names every packed file with its MD5, so the
+    /// same content always gives the same version and a changed file almost surely another one.
+    /// </summary>
+    public static int ResVersionOf(ReadOnlySpan<byte> contentList)
+    {
+        Span<byte> hash = stackalloc byte[16];
+        System.Security.Cryptography.MD5.HashData(contentList, hash);
+        var v = (int)(System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(hash) & 0x7FFF_FFFF);
+        return v == 0 ? 1 : v;
     }
 
     /// <summary>The "config.json" text: the four keys of the local configuration.</summary>

@@ -20,11 +20,55 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     /// <summary>Opens the default playback device; null (and a warning) when there is none.</summary>
     public static RaylibAudioBackend? TryOpen()
     {
-        RL.InitAudioDevice();
-        if (RL.IsAudioDeviceReady()) return new RaylibAudioBackend();
-        RL.CloseAudioDevice();
+        // Without a sound card, ALSA writes some thirty lines to stderr while the device is probed, and raylib two
+        // warnings of its own: the one line below says it all, so both stay quiet while probing.
+        var alsa = AlsaErrors.Silence();
+        RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
+        try
+        {
+            RL.InitAudioDevice();
+            if (RL.IsAudioDeviceReady())
+            {
+                alsa.Restore();
+                return new RaylibAudioBackend();
+            }
+            RL.CloseAudioDevice();
+        }
+        finally
+        {
+            RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        }
         Log.Warning("[Audio] no sound device: sound plays silently");
         return null;
+    }
+
+    /// <summary>The error handler of the ALSA library (Linux), which by default prints to stderr.</summary>
+    private readonly struct AlsaErrors
+    {
+        private readonly nint _setHandler;
+
+        private AlsaErrors(nint setHandler) => _setHandler = setHandler;
+
+        /// <summary>Drops ALSA's error lines from now on; nothing where there is no ALSA library.</summary>
+        public static AlsaErrors Silence()
+        {
+            if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libasound.so.2", out var lib)
+                || !NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out var set)) return default;
+            ((delegate* unmanaged<delegate* unmanaged<nint, int, nint, int, nint, void>, int>)set)(&Ignore);
+            return new AlsaErrors(set);
+        }
+
+        /// <summary>Gives ALSA its default handler back (a null handler means the default).</summary>
+        public void Restore()
+        {
+            if (_setHandler != 0) ((delegate* unmanaged<delegate* unmanaged<nint, int, nint, int, nint, void>, int>)_setHandler)(null);
+        }
+
+        // The handler is variadic in C; the fixed arguments come first in every Linux calling convention, and the rest is ignored.
+        [UnmanagedCallersOnly]
+        private static void Ignore(nint file, int line, nint function, int error, nint format)
+        {
+        }
     }
 
     public bool IsDeviceReady => !_disposed && RL.IsAudioDeviceReady();

@@ -67,7 +67,8 @@ public sealed class SpriteTouch : Behaviour
             var count = _found.Count;
             var first = count > 0 ? _found[0] : null;
             _found.Clear();
-            Log.Info("SpriteTouch Col.Length" + count);
+            // One line per press and collider: a developer's aid, too many for a player's log.
+            if (Lumen.Application.For(Engine).DebugOutput) Log.Info("SpriteTouch Col.Length" + count);
             if (!supportCheckMultiCol && count > 1) return;
             if (first == m_col)
             {

@@ -36,6 +36,7 @@ public sealed partial class AppUpdateAndDownloader
         var installedList = persist + "/mainapp.txt";
         if (File.Exists(installedList) && AppConst.resVersion == prefs.GetInteger(MiniVersionKey, 0))
         {
+            Log.Info("AppUpdateAndDownload>> packed content resVersion " + AppConst.resVersion + " was extracted before: the installed content is kept");
             OnComplete?.Invoke(MAINAPP);
             yield break;
         }

@@ -94,6 +94,10 @@ public abstract class ContentDownloaderBase : Behaviour
         return _currUrls.url + EncodeURL(WebURL.ToString());
     }
 
+    /// <summary>What a failed request's log line says about it: the HTTP status line, or the socket error or time-out.</summary>
+    internal static string FailureOf(WebRequest request) =>
+        request.Error ?? (request.StatusCode != 0 ? "HTTP " + request.StatusCode : "no answer");
+
     /// <summary>Frame task: probes the servers of the current list in order and keeps the first that answers 200.</summary>
     public IEnumerator CheckURL() => Probe(_currentSonApp, _currentSonApp == MAINAPP ? AppConst.wrapVersion : _currentVersion);
 
@@ -138,6 +142,7 @@ public abstract class ContentDownloaderBase : Behaviour
                     _request = request;
                     yield return request;
                     status = request.HasNetworkError ? 0 : request.StatusCode;
+                    if (status != 200) Log.Warning("CheckURL failed: " + url + ": " + FailureOf(request));
                     request.Dispose();
                     if (ForgetDisposedRequests || ReferenceEquals(_request, request)) _request = null;
                 }
@@ -269,6 +274,7 @@ public abstract class ContentDownloaderBase : Behaviour
         _request = request;
         yield return request;
         if (request.Outcome == WebOutcome.Succeeded && request.StatusCode == 200) _zipMeta = request.Text;
+        else Log.Warning("Download... no archive meta: " + request.Url + ": " + FailureOf(request));
         request.Dispose();
         if (ReferenceEquals(_request, request)) _request = null;
     }
@@ -292,6 +298,7 @@ public abstract class ContentDownloaderBase : Behaviour
         _request = request;
         yield return request;
         string? text = request.Outcome == WebOutcome.Succeeded && request.StatusCode == 200 ? request.Text : null;
+        if (text is null) Log.Warning("Download... failed: " + url + ": " + FailureOf(request));
         request.Dispose();
         if (ReferenceEquals(_request, request)) _request = null;
         done(text, url);

@@ -68,7 +68,8 @@ public sealed class Item : Behaviour
         _downloader = null;
         if (problem is not null)
         {
-            Log.Info("DownloadSingleFiles>> error:" + local + (d.isError ? "" : " (" + problem + ")"));
+            var why = d.isError ? asset.WebUrl + ": " + (d.Error ?? (d.StatusCode != 0 ? "HTTP " + d.StatusCode : "no answer")) : problem;
+            Log.Info("DownloadSingleFiles>> error:" + local + " (" + why + ")");
             asset.onError?.Invoke();
             yield break;
         }

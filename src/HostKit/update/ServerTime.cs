@@ -68,6 +68,7 @@ public sealed class ServerTime : Behaviour
         if (request is null || request.Outcome != WebOutcome.Succeeded || !TryParseDateHeader(request.ResponseHeader("date"), out var fetched))
         {
             if (request is { Outcome: WebOutcome.Succeeded }) Log.Warning("[ServerTime] no usable date header from " + endpoint + "; using the device clock");
+            else if (request is not null) Log.Warning("[ServerTime] " + endpoint + ": " + ContentDownloaderBase.FailureOf(request) + "; using the device clock");
             success = false;
             serverTime = DateTime.Now;
         }

@@ -28,6 +28,9 @@ public sealed class SimpleDownload : BaseDownloader
 
     public int StatusCode => _request.StatusCode;
 
+    /// <summary>Why the request failed (status line, socket error or time-out), or null.</summary>
+    public string? Error => _request.Error;
+
     public override bool KeepWaiting
     {
         get

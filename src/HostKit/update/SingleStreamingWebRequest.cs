@@ -50,7 +50,7 @@ public sealed class SingleStreamingWebRequest : BaseCustomWebRequest
                 _stopped = true;
                 return false;
             }
-            Log.Error("SingleStreamingWebRequest fail:" + _request.Url);
+            Log.Error("SingleStreamingWebRequest fail:" + _request.Url + " (" + ContentDownloaderBase.FailureOf(_request) + ")");
             _isError = true;
             _stopped = true;
             return false;

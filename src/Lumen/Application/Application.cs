@@ -46,6 +46,9 @@ public sealed class Application
 
     public bool IsEditor => Platform == AppPlatform.Editor;
 
+    /// <summary>Whether developers' diagnostic lines are logged (<see cref="ApplicationSettings.DebugOutput"/>, else in the Editor).</summary>
+    public bool DebugOutput => Settings.DebugOutput ?? IsEditor;
+
     /// <summary>Absolute path of the writable per-application folder, without a trailing separator.</summary>
     public string PersistentDataPath { get; }
 

@@ -27,6 +27,12 @@ public sealed record ApplicationSettings
     /// <summary>Reachability to report instead of probing the network interfaces.</summary>
     public Reachability? ReachabilityOverride { get; init; }
 
+    /// <summary>
+    /// Whether diagnostic lines meant for developers (such as a line per touch query) are logged; null: only in the
+    /// Editor.
+    /// </summary>
+    public bool? DebugOutput { get; init; }
+
     /// <summary>Settings whose four folders are sub-folders of <paramref name="root"/> ("persistent", "streaming", "cache", "data").</summary>
     public static ApplicationSettings InFolder(string root, AppPlatform platform = AppPlatform.Desktop) => new()
     {

@@ -39,6 +39,16 @@ public sealed class FileLogSink : ILogSink, IDisposable
         }
     }
 
+    /// <summary>Writes <paramref name="text"/> as a line of its own, without time stamp or level (a separator, a heading).</summary>
+    public void WriteRawLine(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        lock (_gate)
+        {
+            if (!_closed) _writer.WriteLine(text);
+        }
+    }
+
     public void Dispose()
     {
         lock (_gate)

@@ -32,6 +32,8 @@ public sealed class AppOptionsTests
         { ["--log", "run.log"], new AppOptions { LogFile = "run.log" } },
         { ["--server", "http://127.0.0.1:9000/"], new AppOptions { Server = "http://127.0.0.1:9000/" } },
         { ["--server=https://cdn.example/content"], new AppOptions { Server = "https://cdn.example/content" } },
+        { ["--server", "none"], new AppOptions { Server = AppOptions.NoServer } },
+        { ["--debug"], new AppOptions { Debug = true } },
         { ["--help"], new AppOptions { Help = true } },
         { ["-h"], new AppOptions { Help = true } },
         { ["--log=--odd-name"], new AppOptions { LogFile = "--odd-name" } },

@@ -54,6 +54,8 @@ public sealed class AppWindowTests : IDisposable
             Assert.Fail("the app did not stop after its frames");
         }
         Assert.True(app.ExitCode == 0, $"the app failed ({app.ExitCode}): {stderr.Result}\n{stdout.Result}");
+        // Without a sound card the audio probe says so in one log line; the sound library's own noise stays off stderr.
+        Assert.DoesNotContain("ALSA lib", stderr.Result, StringComparison.Ordinal);
         return ImageCodec.Decode(File.ReadAllBytes(shot));
     }
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using HostKit.Tests.App.Support;
+using HostKit.Serving;
 using HostKit.Tools;
 using Lumen;
 

@@ -61,6 +61,39 @@ public sealed class ProgramTests : IDisposable
         Assert.Contains("[HostKitApp] stop after 5 frames", text);
     }
 
+    [Theory]
+    [InlineData("Android")]
+    [InlineData("iOS")]
+    public void A_device_platform_in_the_settings_is_refused_at_start_with_one_line_and_2(string platform)
+    {
+        Directory.CreateDirectory(_folder);
+        var settings = Path.Combine(_folder, "settings.json");
+        File.WriteAllText(settings, $$"""{ "platform": "{{platform}}" }""");
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        var code = Program.Run(["--headless", "--frames", "1", "--settings", settings, "--data-dir", Path.Combine(_folder, "data")], stdout, stderr);
+        Assert.Equal(Program.UsageExitCode, code);
+        var line = Assert.Single(stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal($"hostkit-app: settings file {settings}: platform {platform} needs the device's Native SDK bridge, which the desktop app does not have; use \"Desktop\" or \"Editor\"", line.TrimEnd('\r'));
+        Assert.Equal("", stdout.ToString());
+        // refused before anything ran: no data folder, no log
+        Assert.False(Directory.Exists(Path.Combine(_folder, "data")));
+    }
+
+    [Fact]
+    public void The_data_folders_log_file_keeps_each_run_under_a_separator_with_its_command_line()
+    {
+        var data = Path.Combine(_folder, "data");
+        string[] args = ["--headless", "--frames", "2", "--unpaced", "--server", "none", "--data-dir", data];
+        Assert.Equal(0, Program.Run(args, TextWriter.Null, TextWriter.Null));
+        Assert.Equal(0, Program.Run(args, TextWriter.Null, TextWriter.Null));
+        var lines = File.ReadAllLines(Path.Combine(data, AppBoot.LogFileName));
+        var separators = lines.Select((l, i) => (l, i)).Where(p => p.l.StartsWith("===== hostkit-app ", StringComparison.Ordinal)).Select(p => p.i).ToList();
+        Assert.Equal(2, separators.Count);
+        Assert.Equal(0, separators[0]);
+        foreach (var at in separators) Assert.EndsWith("[HostKitApp] start: --data-dir " + data + " --server none --headless --frames 2 --unpaced", lines[at + 1]);
+    }
+
     [Fact]
     public void A_log_file_that_cannot_be_written_is_reported_not_thrown()
     {

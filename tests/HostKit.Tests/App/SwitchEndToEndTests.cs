@@ -1,4 +1,5 @@
 using HostKit.Tests.App.Support;
+using HostKit.Serving;
 using HostKit.Tools;
 using Lumen;
 

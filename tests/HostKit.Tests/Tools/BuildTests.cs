@@ -201,6 +201,51 @@ public sealed class BuildTests : IDisposable
         Assert.Contains("no directory entry", flagged.Output);
     }
 
+    [Theory]
+    // what is changed in a copy of a built package or its published tree, the exit code, words of the verdict
+    [InlineData("nothing", 0, "")]
+    [InlineData("a listed file differs", 1, "1 listed files differ")]
+    [InlineData("a listed file is missing", 1, "1 listed files missing")]
+    [InlineData("the archive does not match its meta", 1, "does not match the meta")]
+    [InlineData("a published sub-application, unchanged", 0, "")]
+    public void Inspect_exits_1_when_it_reports_a_problem(string change, int code, string verdict)
+    {
+        _f.WriteSmallPackages();
+        var build = Build();
+        Assert.Equal(0, ToolFixture.Run("publish", "--build", build, "--out", _f.Out("server"), "--version", "1", "--platform", "ios", "--channel", "test").Code);
+        var served = Path.Combine(_f.Out("server"), "ios", "test", "1");
+        var list = Path.Combine(build, "mainapp", "mainapp.txt");
+        switch (change)
+        {
+            case "a listed file differs":
+                File.AppendAllText(Path.Combine(build, "mainapp", "lua", "lua.lumen3d"), "x");
+                break;
+            case "a listed file is missing":
+                File.Delete(Path.Combine(build, "mainapp", "mainappraw", "mainapp", "pic.png"));
+                break;
+            case "the archive does not match its meta":
+                File.AppendAllText(Path.Combine(served, "kids.zip"), "x");
+                list = Path.Combine(served, "kids.zip.txt");
+                break;
+            case "a published sub-application, unchanged":
+                // its raw files are served without "mainappraw", and inspect finds them there
+                list = Path.Combine(served, "kids.txt");
+                break;
+        }
+        var r = ToolFixture.Run("inspect", list);
+        Assert.True(code == r.Code, r.Output + r.Error);
+        if (code == 0) Assert.Equal("", r.Error);
+        else Assert.Contains(verdict, r.Error);
+    }
+
+    [Fact]
+    public void Inspect_given_a_folder_says_it_needs_a_file()
+    {
+        var r = ToolFixture.Run("inspect", _f.Root);
+        Assert.Equal(2, r.Code);
+        Assert.Contains("inspect needs a FILE, and " + _f.Root + " is a folder", r.Error);
+    }
+
     private static List<string> Files(string dir) =>
         [.. Directory.GetFiles(dir, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(dir, f).Replace('\\', '/')).Order(StringComparer.Ordinal)];
 }

@@ -1,4 +1,5 @@
 using System.Net;
+using HostKit.Serving;
 using HostKit.Tools;
 
 namespace HostKit.Tests.Tools;
@@ -58,6 +59,12 @@ public sealed class ContentServerTests : IDisposable
         Assert.Equal(HttpStatusCode.OK, head.StatusCode);
         Assert.Equal(35, head.Content.Headers.ContentLength);
 
+        // the root says the server is there, with the date a time endpoint reads
+        using var front = await http.GetAsync("/");
+        Assert.Equal(HttpStatusCode.OK, front.StatusCode);
+        Assert.NotNull(front.Headers.Date);
+        Assert.Equal("HostKit content server\n", await front.Content.ReadAsStringAsync());
+
         using var missing = await http.GetAsync("android/test/1/nothing.txt");
         Assert.Equal(HttpStatusCode.NotFound, missing.StatusCode);
         Assert.NotNull(missing.Headers.Date);
@@ -70,8 +77,50 @@ public sealed class ContentServerTests : IDisposable
         Assert.Equal(HttpStatusCode.MethodNotAllowed, post.StatusCode);
 
         var lines = log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal(6, lines.Length);
+        Assert.Equal(7, lines.Length);
         Assert.Contains(lines, l => l.Contains("GET /android/test/1/mainapp.zip.txt?ran=20261223 200 35 bytes", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.Contains("GET /android/test/1/nothing.txt 404", StringComparison.Ordinal));
     }
+
+    [SkippableFact]
+    public async Task Serve_stops_cleanly_on_SIGTERM_as_on_Ctrl_C()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS(), "SIGTERM is a POSIX signal");
+        var root = _f.Out("site");
+        Directory.CreateDirectory(root);
+        File.WriteAllText(Path.Combine(root, "hello.txt"), "hello");
+        var start = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "hostkit-tools.dll"), "serve", root, "--port", "0" }) start.ArgumentList.Add(a);
+        using var serve = System.Diagnostics.Process.Start(start)!;
+        try
+        {
+            var first = await serve.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
+            Assert.NotNull(first);
+            var at = first!.IndexOf(" at http://", StringComparison.Ordinal);
+            Assert.True(at > 0, first);
+            var address = new Uri(first[(at + 4)..first.IndexOf(' ', at + 4)]);
+            using (var http = new HttpClient())
+            {
+                Assert.Equal("hello", await http.GetStringAsync(new Uri(address, "hello.txt")));
+            }
+            Assert.Equal(0, Kill(serve.Id, Sigterm));
+            Assert.True(serve.WaitForExit(TimeSpan.FromSeconds(30)), "serve did not stop on SIGTERM");
+            var rest = await serve.StandardOutput.ReadToEndAsync();
+            Assert.True(serve.ExitCode == 0, $"exit code {serve.ExitCode}: {await serve.StandardError.ReadToEndAsync()}");
+            Assert.Contains("stopped serving", rest);
+        }
+        finally
+        {
+            if (!serve.HasExited) serve.Kill();
+        }
+    }
+
+    private const int Sigterm = 15;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
 }

@@ -39,13 +39,32 @@ public sealed class SpriteTouchTests : IDisposable
         Assert.Equal(["Star:down", "Star:click", "Star:up"], _f.Log);
         }
         finally { Lumen.Log.Unsubscribe(listen); }
-        Assert.Contains("SpriteTouch Col.Length1", lines);
+        // a developer's line: not logged unless debug output is on
+        Assert.DoesNotContain(lines, l => l.StartsWith("SpriteTouch Col.Length", StringComparison.Ordinal));
 
         _f.Log.Clear();
         _f.Input.PressMouse(Screen(0, 0)); _f.Frame();
         _f.Frames(7); // 0.14 s + the release frame: 0.16 s
         _f.Input.ReleaseMouse(); _f.Frame();
         Assert.Equal(["Star:down", "Star:up"], _f.Log);
+    }
+
+    [Fact]
+    public void With_debug_output_on_each_press_logs_how_many_colliders_it_found()
+    {
+        Lumen.Application.Install(_f.Engine, new ApplicationSettings { DebugOutput = true });
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        Action<LogEntry> listen = e => { if (Engine.CurrentOrNull == _f.Engine) lines.Enqueue(e.Message); };
+        Lumen.Log.Subscribe(listen);
+        try
+        {
+            Tappable("Star", Vector3.Zero);
+            _f.Frame();
+            _f.Input.PressMouse(Screen(0, 0)); _f.Frame();
+            _f.Input.ReleaseMouse(); _f.Frame();
+        }
+        finally { Lumen.Log.Unsubscribe(listen); }
+        Assert.Equal(["SpriteTouch Col.Length1"], lines.Where(l => l.StartsWith("SpriteTouch", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -80,6 +80,10 @@ public sealed class DownloadPrimitivesTests : UpdateTestBase
         var r = Stream(url, PersistentFile("f.bin"), 0);
         Assert.True(r.IsError);
         Assert.True(Logged("SingleStreamingWebRequest fail:" + url, LogLevel.Error));
+        // and what went wrong: the status line, or the broken transfer
+        var line = LogLines.Single(e => e.Message.StartsWith("SingleStreamingWebRequest fail:" + url, StringComparison.Ordinal)).Message;
+        // (the status line when the request had ended, the status alone when its head just arrived)
+        Assert.Matches(status > 0 ? $@" \(HTTP(/1\.1)? {status}\b" : @" \(.+\)$", line);
     }
 
     [Fact]

@@ -13,7 +13,7 @@ public sealed class EndToEndTests : IDisposable
     private readonly Engine _engine = new();
     private readonly Application _app;
     private readonly List<string> _calls = [];
-    private HostKit.Tools.ContentServer? _server;
+    private HostKit.Serving.ContentServer? _server;
 
     public EndToEndTests()
     {
@@ -66,7 +66,7 @@ public sealed class EndToEndTests : IDisposable
 
     private string StartServer(TextWriter? log = null)
     {
-        _server = HostKit.Tools.ContentServer.StartAsync(_tool.Out("server"), "127.0.0.1", 0, log ?? TextWriter.Null).GetAwaiter().GetResult();
+        _server = HostKit.Serving.ContentServer.StartAsync(_tool.Out("server"), "127.0.0.1", 0, log ?? TextWriter.Null).GetAwaiter().GetResult();
         return _server.Address.ToString();
     }
 

@@ -34,6 +34,7 @@ public sealed class ServerTimeTests : UpdateTestBase
         StepUntil(() => received is not null);
         Assert.False(received);
         Assert.InRange(clock.serverTime, before.AddSeconds(-1), DateTime.Now.AddSeconds(1));
+        Assert.True(Logged("[ServerTime] http://127.0.0.1:1/: ", LogLevel.Warning), "the failed request's line names no URL and error");
     }
 
     [Fact]

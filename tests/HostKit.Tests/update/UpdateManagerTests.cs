@@ -290,6 +290,9 @@ public sealed class UpdateManagerTests : UpdateTestBase
         StepUntilReported();
         Assert.Equal(["fail:mainapp", "complete:mainapp"], Calls);
         Assert.True(Logged("AppUpdateAndDownload>> 更新失败:" + Server.BaseUrl + "ios/production/3/mainapp.txt?ran=", LogLevel.Error));
+        // the line before it says why
+        Assert.Contains(LogLines, e => e.Message.StartsWith("Download... failed: " + Server.BaseUrl + "ios/production/3/mainapp.txt?ran=", StringComparison.Ordinal)
+            && e.Message.Contains(": HTTP/1.1 500", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -26,7 +26,8 @@ public sealed class BootedApp : IDisposable
     private readonly List<Line> _log = [];
     private readonly Action<LogEntry> _capture;
 
-    public BootedApp(string dataDir, string streamingAssets, string serverUrl, Reachability reachability = Reachability.LocalAreaNetwork, AppPlatform platform = AppPlatform.Desktop)
+    /// <summary>Boots on <paramref name="serverUrl"/>, or with no --server at all when it is null (the app's own choice).</summary>
+    public BootedApp(string dataDir, string streamingAssets, string? serverUrl, Reachability reachability = Reachability.LocalAreaNetwork, AppPlatform platform = AppPlatform.Desktop)
     {
         Engine = new Engine();
         _capture = e =>
@@ -34,7 +35,8 @@ public sealed class BootedApp : IDisposable
             if (Engine.CurrentOrNull == Engine) lock (_log) _log.Add(new Line(e.Level, e.Message, Engine.Time.UnscaledTime));
         };
         Log.Subscribe(_capture);
-        var options = AppOptions.Parse(["--headless", "--data-dir", dataDir, "--streaming-assets", streamingAssets, "--server", serverUrl]);
+        string[] server = serverUrl is null ? [] : ["--server", serverUrl];
+        var options = AppOptions.Parse(["--headless", "--data-dir", dataDir, "--streaming-assets", streamingAssets, .. server]);
         AppBoot.Boot(Engine, options, AppBoot.SettingsFor(options), fileLog: false, adjust: s => s with { ReachabilityOverride = reachability, Platform = platform });
         Services = new RecordingServices();
         ContentServices.Install(Engine, Services);

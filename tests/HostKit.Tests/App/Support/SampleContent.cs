@@ -35,8 +35,8 @@ public static class SampleContent
         return output;
     }
 
-    /// <summary>Packs a build into <paramref name="streamingAssets"/> as the app ships it.</summary>
-    public static void Pack(string build, string streamingAssets, int resVersion = 1, int wrapVersion = 1) =>
+    /// <summary>Packs a build into <paramref name="streamingAssets"/> as the app ships it (a null resVersion: the one the content gives).</summary>
+    public static void Pack(string build, string streamingAssets, int? resVersion = 1, int wrapVersion = 1) =>
         new Packer(Reporter.Silent()).Pack(build, streamingAssets, resVersion, wrapVersion, prelaunch: false, testLocalUrl: false);
 
     /// <summary>Publishes a build as content version <paramref name="version"/> for the desktop's channel (iOS layout, test channel).</summary>

@@ -4,12 +4,14 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 
-namespace HostKit.Tools;
+namespace HostKit.Serving;
 
 /// <summary>
-/// <c>hostkit serve</c>: a static HTTP server (Kestrel) for a published tree. GET and HEAD of a file answer 200 with
-/// its length and a "date" header; the query string (the hosts' "ran=" cache breaker) is ignored; folders, missing
-/// files and paths that would leave the folder answer 404 or 400. One log line per request.
+/// A static HTTP server (Kestrel) for a published tree, behind <c>hostkit serve</c> and the app's embedded content
+/// server. GET and HEAD of a file answer 200 with
+/// its length and a "date" header; the query string (the hosts' "ran=" cache breaker) is ignored; the root "/"
+/// answers 200 with one line of text (so the server serves as a time endpoint too); folders, missing files and paths
+/// that would leave the folder answer 404 or 400. One log line per request.
 /// </summary>
 public sealed class ContentServer : IAsyncDisposable
 {
@@ -28,10 +30,17 @@ public sealed class ContentServer : IAsyncDisposable
     /// <summary>The address the server listens on ("http://127.0.0.1:PORT/").</summary>
     public Uri Address { get; private set; } = new("http://127.0.0.1/");
 
+    /// <summary>
+    /// Starts serving <paramref name="root"/> on <paramref name="host"/> (an IP address) and <paramref name="port"/>
+    /// (0 picks a free one). A missing folder throws <see cref="DirectoryNotFoundException"/>, a host that is not an IP
+    /// address <see cref="FormatException"/>, a port in use <see cref="IOException"/>.
+    /// </summary>
     public static async Task<ContentServer> StartAsync(string root, string host, int port, TextWriter log)
     {
-        if (!Directory.Exists(root)) throw new ToolException(root, "the folder to serve does not exist");
-        if (!IPAddress.TryParse(host, out var ip)) throw new UsageException($"--host: '{host}' is not an IP address");
+        ArgumentNullException.ThrowIfNull(root);
+        ArgumentNullException.ThrowIfNull(log);
+        if (!Directory.Exists(root)) throw new DirectoryNotFoundException(root + ": the folder to serve does not exist");
+        if (!IPAddress.TryParse(host, out var ip)) throw new FormatException($"'{host}' is not an IP address");
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
         builder.WebHost.UseKestrelCore().ConfigureKestrel(k => k.Listen(ip, port));
         builder.Logging.ClearProviders();
@@ -65,6 +74,17 @@ public sealed class ContentServer : IAsyncDisposable
                 return;
             }
             var path = Uri.UnescapeDataString(request.Path.Value ?? "/").TrimStart('/');
+            if (path.Length == 0 && (request.Path.Value ?? "/") == "/")
+            {
+                // The front page only says the server is there; its answer's "date" header is what a time endpoint needs.
+                var front = "HostKit content server\n"u8.ToArray();
+                response.StatusCode = StatusCodes.Status200OK;
+                response.ContentType = "text/plain; charset=utf-8";
+                response.ContentLength = front.Length;
+                if (!HttpMethods.IsHead(request.Method)) await response.Body.WriteAsync(front, context.RequestAborted).ConfigureAwait(false);
+                sent = HttpMethods.IsHead(request.Method) ? 0 : front.Length;
+                return;
+            }
             if (path.Length == 0 || path.EndsWith('/') || ContentPath.Problem(path) is not null)
             {
                 // No folder listings; a path that could leave the served folder is a bad request.
