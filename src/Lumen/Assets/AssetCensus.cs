@@ -61,6 +61,20 @@ public sealed class AssetCensus
         }
     }
 
+    /// <summary>The names and sizes of the live textures ("name 64x64"), for finding what stays alive.</summary>
+    public IReadOnlyList<string> TextureNames()
+    {
+        lock (_gate)
+        {
+            var names = new List<string>();
+            foreach (var e in _textures)
+            {
+                if (e.Texture.TryGetTarget(out var t) && !t.IsDisposed) names.Add($"{t.Name} {t.Width}x{t.Height}");
+            }
+            return names;
+        }
+    }
+
     /// <summary>
     /// Frees the GPU copies of textures the collector has taken without their being disposed, and forgets every
     /// object that is gone. Main thread (the backend is called). Returns how many GPU copies were freed.
