@@ -6,13 +6,19 @@ namespace HostKit;
 /// <summary>
 /// A line for developers over everything else on screen: the engine's live textures, sound clips and bundles and
 /// their bytes (<see cref="AssetCensus"/>), refreshed twice a second of real time. It lives on its own scene object,
-/// which survives scene loads.
+/// which survives scene loads. Its letters come from the shared font bundle of the main package, which every
+/// content keeps loaded; without that bundle the line is kept but not drawn.
 /// </summary>
 public sealed class AssetCensusOverlay : Behaviour
 {
     public const string ObjectName = "[AssetCensusOverlay]";
 
     private const float RefreshSeconds = 0.5f;
+
+    /// <summary>The shared font bundle and the fonts tried in it, Latin first: the line is Latin text.</summary>
+    public const string FontBundle = "mainapp/mainapp_chinesefont.lumen3d";
+
+    private static readonly string[] FontNames = ["LatinFont", "ChineseFont"];
 
     private UIText? _text;
     private double _nextRefresh;
@@ -49,6 +55,20 @@ public sealed class AssetCensusOverlay : Behaviour
         _text.Color = new Color(1f, 1f, 0.4f, 1f);
         _text.RaycastTarget = false;
         Refresh();
+    }
+
+    protected override void OnFirstFrame()
+    {
+        AssetBundleManager.Instance.LoadAsset(FontBundle, bundle =>
+        {
+            if (_text is null || bundle is null || bundle.IsUnloaded) return;
+            foreach (var name in FontNames)
+            {
+                if (bundle.Load<PresentationAsset>(name, "font")?.As<Font>() is not { } font) continue;
+                _text.Font = font;
+                return;
+            }
+        }, null);
     }
 
     protected override void OnUpdate()
