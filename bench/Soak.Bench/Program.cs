@@ -75,6 +75,8 @@ public static class Program
             for (var r = 1; r <= rounds; r++)
             {
                 run.LongestFrame = 0;
+                run.LongestFramePause = 0;
+                run.LongestFrameWhat = "";
                 foreach (var game in Games)
                 {
                     var opened = run.Count("[Main] open " + game);
@@ -88,18 +90,18 @@ public static class Program
                 }
                 run.Settle();
                 var census = AssetCensus.For(engine).Count();
-                var row = new Row(r, Rss(), GC.GetTotalMemory(false) / 1048576.0, census, run.LongestFrame * 1000);
+                var row = new Row(r, Rss(), GC.GetTotalMemory(false) / 1048576.0, census, run.LongestFrame * 1000, run.LongestFramePause * 1000, run.LongestFrameWhat);
                 rows.Add(row);
                 if (args.Contains("--names") && census.Textures != menuCensus.Textures)
                     Console.WriteLine("  textures now: " + string.Join(", ", AssetCensus.For(engine).TextureNames()));
                 if (args.Contains("--objects") && (r <= 3 || r % 10 == 0))
                     Console.WriteLine("  objects: " + string.Join(", ", engine.AllObjects().Where(o => o.Transform.Parent is null).GroupBy(o => o.Name).Select(g => g.Key + " ×" + g.Count())) + $"; tasks {engine.RunningTaskCount}");
                 if (r <= 10 || r % 10 == 0 || r == rounds)
-                    Console.WriteLine($"{r,5}  {row.RssMb,6:0.0}  {row.ManagedMb,10:0.0}  {census.Textures,8}  {census.TextureBytes / 1048576.0,10:0.0}  {census.Clips,5}  {census.Bundles,7}  {row.LongestFrameMs,16:0.0}");
+                    Console.WriteLine($"{r,5}  {row.RssMb,6:0.0}  {row.ManagedMb,10:0.0}  {census.Textures,8}  {census.TextureBytes / 1048576.0,10:0.0}  {census.Clips,5}  {census.Bundles,7}  {row.LongestFrameMs,16:0.0}  (collector {row.LongestFramePauseMs:0.0} ms; {Short(row.LongestFrameWhat)})");
             }
             if (csv.Length > 0)
-                File.WriteAllLines(csv, ["round,rss_mb,managed_mb,textures,texture_bytes,clips,clip_bytes,bundles,bundle_bytes,longest_frame_ms",
-                    .. rows.Select(x => string.Join(",", x.Round, F(x.RssMb), F(x.ManagedMb), x.Census.Textures, x.Census.TextureBytes, x.Census.Clips, x.Census.ClipBytes, x.Census.Bundles, x.Census.BundleBytes, F(x.LongestFrameMs)))]);
+                File.WriteAllLines(csv, ["round,rss_mb,managed_mb,textures,texture_bytes,clips,clip_bytes,bundles,bundle_bytes,longest_frame_ms,longest_frame_gc_ms",
+                    .. rows.Select(x => string.Join(",", x.Round, F(x.RssMb), F(x.ManagedMb), x.Census.Textures, x.Census.TextureBytes, x.Census.Clips, x.Census.ClipBytes, x.Census.Bundles, x.Census.BundleBytes, F(x.LongestFrameMs), F(x.LongestFramePauseMs)))]);
             Summarise(rows, menuCensus);
             return 0;
         }
@@ -204,6 +206,8 @@ public static class Program
         throw new InvalidOperationException("the repository's content folder was not found above " + AppContext.BaseDirectory);
     }
 
+    private static string Short(string line) => line.Length <= 60 ? line : line[..60] + "…";
+
     private static string F(double v) => v.ToString("0.0", CultureInfo.InvariantCulture);
 
     private static T Arg<T>(string[] args, string name, T fallback) where T : IParsable<T>
@@ -212,7 +216,7 @@ public static class Program
         return i >= 0 && i + 1 < args.Length ? T.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback;
     }
 
-    private sealed record Row(int Round, double RssMb, double ManagedMb, AssetCounts Census, double LongestFrameMs);
+    private sealed record Row(int Round, double RssMb, double ManagedMb, AssetCounts Census, double LongestFrameMs, double LongestFramePauseMs, string LongestFrameWhat);
 
     /// <summary>Steps the app frame by frame and watches its log.</summary>
     private sealed class Runner(Engine engine, IAppWindow window, List<string> lines)
@@ -222,6 +226,12 @@ public static class Program
         public Engine Engine { get; } = engine;
 
         public double LongestFrame { get; set; }
+
+        /// <summary>The collector's pauses inside the longest frame.</summary>
+        public double LongestFramePause { get; set; }
+
+        /// <summary>The script host's step log line nearest before the longest frame, to say what it was doing.</summary>
+        public string LongestFrameWhat { get; set; } = "";
 
         public int Count(string text)
         {
@@ -235,11 +245,18 @@ public static class Program
 
         public void Frame()
         {
+            var pause = GC.GetTotalPauseDuration();
+            int before;
+            lock (lines) before = lines.Count;
             _frame.Restart();
             window.BeginFrame();
             Engine.StepSettled(FrameTime, TimeSpan.FromSeconds(10), TimeSpan.FromMilliseconds(5));
             window.EndFrame();
-            LongestFrame = Math.Max(LongestFrame, _frame.Elapsed.TotalSeconds);
+            var took = _frame.Elapsed.TotalSeconds;
+            if (took <= LongestFrame) return;
+            LongestFrame = took;
+            LongestFramePause = (GC.GetTotalPauseDuration() - pause).TotalSeconds;
+            lock (lines) LongestFrameWhat = lines.Count > before ? lines[before] : "";
         }
 
         public void Frames(int n)

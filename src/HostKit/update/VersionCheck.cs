@@ -42,7 +42,9 @@ internal static class VersionCheck
         var query = string.IsNullOrEmpty(suffix) ? "" : suffix + "&";
         // Lines are independent of each other, so their files are hashed in parallel; the entries keep list order.
         var outcomes = new Outcome[lines.Length];
-        FileHashes.ForEach(lines.Length, i => outcomes[i] = Check(lines[i], persistentDir, previous, app, baseUrl, root, slash, query));
+        var full = Path.GetFullPath(persistentDir);
+        var inside = full.EndsWith(Path.DirectorySeparatorChar) ? full : full + Path.DirectorySeparatorChar;
+        FileHashes.ForEach(lines.Length, i => outcomes[i] = Check(lines[i], persistentDir, inside, previous, app, baseUrl, root, slash, query));
         var result = new Result();
         foreach (var o in outcomes)
         {
@@ -54,7 +56,7 @@ internal static class VersionCheck
 
     private readonly record struct Outcome(Entry? Entry, string? Unsafe);
 
-    private static Outcome Check(string line, string persistentDir, Dictionary<string, string> previous, string app, string baseUrl, string root, string? slash, string query)
+    private static Outcome Check(string line, string persistentDir, string inside, Dictionary<string, string> previous, string app, string baseUrl, string root, string? slash, string query)
     {
         if (line.Length < 3) return default;
         // Fields are cut out of the line in place: an up-to-date file, by far the most common case, then costs no
@@ -69,8 +71,11 @@ internal static class VersionCheck
         var md5Field = line.AsSpan(bar + 1);
         var nextBar = md5Field.IndexOf('|');
         var md5 = (nextBar < 0 ? md5Field : md5Field[..nextBar]).Trim();
-        if (ContentPath.TryUnder(persistentDir, rel.Trim(), out _) is null) return new Outcome(null, rel);
+        // The path rule first; then, as a second guard, the full form of the very path that is read must lie inside
+        // the folder (already normal, it is not copied). The folder's own full form is worked out once per check.
+        if (ContentPath.Problem(rel.Trim()) is not null) return new Outcome(null, rel);
         var local = (persistentDir + "/" + rel).Trim();
+        if (!Path.GetFullPath(local).StartsWith(inside, StringComparison.Ordinal)) return new Outcome(null, rel);
         if (File.Exists(local))
         {
             if (rel.EndsWith(".json", StringComparison.Ordinal)) return default;
