@@ -2,11 +2,16 @@ using BenchmarkDotNet.Running;
 using Lumen.Bench;
 
 // Default: the frame-loop benchmark, followed by per-item costs derived from it (each load minus the empty frame).
-// "--templates": template instantiation. "--render": one render pass with and without rendering receivers.
+// "--scale": per-item costs at 1k/10k/100k items, stopwatch medians. "--templates": template instantiation. "--render": one render pass with and without rendering receivers.
 // Other arguments go to BenchmarkDotNet.
 if (args.Contains("--render"))
 {
     BenchmarkRunner.Run<RenderPassBench>(args: [.. args.Where(a => a != "--render")]);
+    return;
+}
+if (args.Contains("--scale"))
+{
+    FrameLoopScale.Run([.. args.Where(a => a != "--scale")]);
     return;
 }
 if (args.Contains("--templates"))

@@ -8,9 +8,16 @@ using RL = Raylib_cs.Raylib;
 namespace Sprites.Bench;
 
 /// <summary>
-/// N moving 32×32 sprites drawn through the engine (scene objects, a behaviour each, sprite renderers, the
-/// camera pass) against the same N drawn with raylib directly, in the same window and run.
-/// Usage: Sprites.Bench [seconds per run] [N ...]
+/// N moving 32×32 sprites, three ways, in alternating rounds of one run:
+/// engine — scene objects with a C# behaviour each moving its transform, sprite renderers, the camera pass and the
+/// engine's batching through the raylib backend; direct — a C# loop moving positions in arrays and calling
+/// raylib's DrawTextureV per sprite (raylib's own batch); LÖVE 11 (when installed) — a Lua loop moving positions
+/// in tables and calling love.graphics.draw per sprite (LÖVE's own batching), in its own process and window.
+/// On screen every frame is presented with vsync off. With --offscreen each side draws into a 1280×720 render
+/// texture instead and waits for the GPU to finish the frame (glFinish for raylib, a one-pixel read for LÖVE),
+/// without a present.
+/// Usage: Sprites.Bench [--offscreen] [seconds per run] [N ...]; SPRITES_BENCH_ROUNDS (default 5),
+/// SPRITES_BENCH_DETAIL=1 (where the engine's frame goes), SPRITES_BENCH_SHOT=file.png (the engine's last frame).
 /// </summary>
 public static class Program
 {
@@ -19,8 +26,10 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        var offscreen = args.Contains("--offscreen");
+        args = args.Where(a => a != "--offscreen").ToArray();
         var seconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 1;
-        int[] counts = args.Length > 1 ? args.Skip(1).Select(int.Parse).ToArray() : [1_000, 5_000, 10_000, 20_000];
+        int[] counts = args.Length > 1 ? args.Skip(1).Select(int.Parse).ToArray() : offscreen ? [20_000, 50_000] : [1_000, 5_000, 10_000, 20_000];
         if (!DisplayCheck.IsDisplayAvailable())
         {
             Console.Error.WriteLine($"Sprites.Bench needs a window: {DisplayCheck.Describe()} (run under Xvfb with DISPLAY set)");
@@ -29,26 +38,37 @@ public static class Program
         using var window = RaylibWindow.Open(new WindowSettings { Width = Width, Height = Height, Title = "Sprites.Bench", Resizable = false, TargetFrameRate = 0 });
         var pixels = SpritePixels();
         var rounds = int.TryParse(Environment.GetEnvironmentVariable("SPRITES_BENCH_ROUNDS"), out var r0) && r0 > 0 ? r0 : 5;
-        Console.WriteLine($"{rounds} alternating rounds of {seconds:0.#} s per mode, medians; {Width}x{Height}, raylib {RaylibInfo.Version}, {Environment.ProcessorCount} cores");
-        Console.WriteLine("       N   engine fps   direct fps   engine/direct");
-        var results = new List<(int N, double Engine, double Direct)>();
+        var mode = offscreen ? "offscreen" : "screen";
+        Console.WriteLine($"{(offscreen ? "off screen (render texture, GPU finish per frame, no present)" : "on screen (present per frame, vsync off)")}; " +
+                          $"{rounds} alternating rounds of {seconds:0.#} s per side, medians; {Width}x{Height}, raylib {RaylibInfo.Version}, {LoveSide.Version}, {Environment.ProcessorCount} cores");
+        Console.WriteLine($"load average at start: {LoadAverage()}");
+        Console.WriteLine("       N   engine fps   direct fps     LÖVE fps   engine/direct   engine/LÖVE");
         foreach (var n in counts)
         {
             // Alternating short runs keep a change of machine load from favouring one side.
             var e = new List<double>();
             var d = new List<double>();
+            var l = new List<double>();
             for (var r = 0; r < rounds; r++)
             {
-                d.Add(RunDirect(window, pixels, n, seconds));
-                e.Add(RunEngine(window, pixels, n, seconds));
+                d.Add(RunDirect(window, pixels, n, seconds, offscreen));
+                e.Add(RunEngine(window, pixels, n, seconds, offscreen));
+                if (LoveSide.IsAvailable) l.Add(LoveSide.Measure(mode, n, seconds));
             }
-            double direct = Median(d), engine = Median(e);
-            results.Add((n, engine, direct));
-            Console.WriteLine($"{n,8} {engine,12:0.0} {direct,12:0.0} {engine / direct,14:P0}");
+            double direct = Median(d), engine = Median(e), love = l.Count > 0 ? Median(l) : double.NaN;
+            var vsLove = double.IsNaN(love) ? "" : (engine / love).ToString("P0", CultureInfo.InvariantCulture);
+            Console.WriteLine($"{n,8} {engine,12:0.0} {direct,12:0.0} {love,12:0.0} {engine / direct,15:P0} {vsLove,13}");
+            Console.WriteLine($"         all rounds: engine {Join(e)}; direct {Join(d)}; LÖVE {Join(l)}; load {LoadAverage()}");
         }
-        var worst = results.Min(r => r.Engine / r.Direct);
-        Console.WriteLine($"lowest ratio {worst:P0} (goal 80 %)");
         return 0;
+    }
+
+    private static string Join(List<double> v) => string.Join(" ", v.Select(x => x.ToString("0.0", CultureInfo.InvariantCulture)));
+
+    private static string LoadAverage()
+    {
+        try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "unknown"; }
     }
 
     private static double Median(List<double> v)
@@ -59,7 +79,7 @@ public static class Program
 
     private static byte[] SpritePixels()
     {
-        // A soft disc with an alpha edge, bottom row first.
+        // A soft disc with an alpha edge.
         var px = new byte[32 * 32 * 4];
         for (var y = 0; y < 32; y++)
         {
@@ -87,11 +107,15 @@ public static class Program
         return (pos, vel);
     }
 
-    private static double RunEngine(RaylibWindow window, byte[] pixels, int n, double seconds)
+    private static double RunEngine(RaylibWindow window, byte[] pixels, int n, double seconds, bool offscreen)
     {
         using var engine = new Engine(new RealClock());
-        window.ClearEachFrame = false;   // the camera clears the screen
-        window.Attach(engine);
+        if (offscreen) GraphicsSystem.Install(engine, window.Graphics);   // the GPU without the window's frame end
+        else
+        {
+            window.ClearEachFrame = false;   // the camera clears the screen
+            window.Attach(engine);
+        }
         var tex = new Texture2D(32, 32) { FilterMode = TextureFilterMode.Point };
         tex.SetRgba32(pixels);
         tex.Apply();
@@ -101,6 +125,8 @@ public static class Program
         var cam = camObj.AddComponent<Camera>();
         cam.OrthographicSize = Height / 200f;
         cam.BackgroundColor = new Color(0.2f, 0.2f, 0.25f);
+        using var target = offscreen ? new RenderTexture(Width, Height) { Name = "Sprites.Bench" } : null;
+        cam.TargetTexture = target;
         var half = new Vector2(Width / 200f - 0.16f, Height / 200f - 0.16f);
         var (pos, vel) = Start(n, half.X, half.Y);
         for (var i = 0; i < n; i++)
@@ -112,18 +138,25 @@ public static class Program
             m.Velocity = vel[i];
             m.Half = half;
         }
-        var fps = Measure(seconds, () => engine.Step());
+        void Frame()
+        {
+            engine.Step();
+            if (offscreen) GpuFinish.Run();
+        }
+        var fps = Measure(seconds, Frame);
+        var g = GraphicsSystem.Of(engine);
         if (Environment.GetEnvironmentVariable("SPRITES_BENCH_SHOT") is { } shotPath)
         {
-            void Shot() { File.WriteAllBytes(shotPath, GraphicsSystem.Of(engine).CaptureScreen().EncodeToPng()); }
+            void Shot() => File.WriteAllBytes(shotPath, (target is null ? g.CaptureScreen() : g.CaptureRenderTexture(target)).EncodeToPng());
             engine.RenderPoint += Shot;
             engine.Step();
             engine.RenderPoint -= Shot;
         }
         if (Environment.GetEnvironmentVariable("SPRITES_BENCH_DETAIL") is not null)
         {
-            // Where the time goes: the whole engine frame, and the window's frame end (swap) inside it.
-            double step = 0, end = 0, updates = 0, render = 0;
+            // Where the time goes: behaviours, the render pass (sorting, culling, vertices, the GPU upload and the
+            // driver's vertex work), and the rest of the frame (the window's frame end, or the GPU finish).
+            double step = 0, updates = 0, render = 0;
             long mark = 0;
             void AtInput() => mark = Stopwatch.GetTimestamp();
             void AtTweens() { updates += Stopwatch.GetElapsedTime(mark).TotalMilliseconds; mark = Stopwatch.GetTimestamp(); }
@@ -131,26 +164,33 @@ public static class Program
             engine.InputPoint += AtInput;
             engine.TweenPoint += AtTweens;
             engine.RenderPoint += AfterRender;   // after the graphics pass, which subscribed first
-            for (var i = 0; i < 30; i++)
+            const int frames = 30;
+            for (var i = 0; i < frames; i++)
             {
                 var t0 = Stopwatch.GetTimestamp();
-                engine.Step();
+                Frame();
                 step += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                end += window.LastFrameEndMilliseconds;
             }
             engine.InputPoint -= AtInput;
             engine.TweenPoint -= AtTweens;
             engine.RenderPoint -= AfterRender;
-            Console.WriteLine($"    updates {updates / 30:0.00} ms, render pass {render / 30:0.00} ms");
-            var g = GraphicsSystem.Of(engine);
-            Console.WriteLine($"    engine frame {step / 30:0.00} ms, of which window frame end {end / 30:0.00} ms; {g.DrawCallsLastFrame} draws, {g.VerticesLastFrame} vertices");
+            Console.WriteLine($"    engine N={n}: frame {step / frames:0.00} ms = behaviours {updates / frames:0.00} + render pass {render / frames:0.00} + rest {(step - updates - render) / frames:0.00}; {g.DrawCallsLastFrame} draws, {g.VerticesLastFrame} vertices");
         }
-        window.Detach();
-        window.ClearEachFrame = true;
+        if (offscreen)
+        {
+            // One window frame end, untimed, hands raylib its own batch and state back for the direct side.
+            window.EndFrame();
+            GraphicsSystem.Install(engine, new NullGraphicsBackend(Width, Height));
+        }
+        else
+        {
+            window.Detach();
+            window.ClearEachFrame = true;
+        }
         return fps;
     }
 
-    private static unsafe double RunDirect(RaylibWindow window, byte[] pixels, int n, double seconds)
+    private static unsafe double RunDirect(RaylibWindow window, byte[] pixels, int n, double seconds, bool offscreen)
     {
         Raylib_cs.Texture2D tex;
         fixed (byte* p = pixels)
@@ -158,6 +198,7 @@ public static class Program
             var img = new Raylib_cs.Image { Data = p, Width = 32, Height = 32, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
             tex = RL.LoadTextureFromImage(img);
         }
+        var target = offscreen ? RL.LoadRenderTexture(Width, Height) : default;
         var half = new Vector2(Width / 2f - 16, Height / 2f - 16);
         var (pos, vel) = Start(n, half.X, half.Y);
         for (var i = 0; i < n; i++) { pos[i] += new Vector2(Width / 2f, Height / 2f); vel[i] *= 100; }
@@ -169,6 +210,7 @@ public static class Program
             var now = Stopwatch.GetTimestamp();
             var dt = (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
             last = now;
+            if (offscreen) RL.BeginTextureMode(target);
             RL.ClearBackground(bg);
             for (var i = 0; i < n; i++)
             {
@@ -178,8 +220,14 @@ public static class Program
                 pos[i] = p;
                 RL.DrawTextureV(tex, new Vector2(p.X - 16, p.Y - 16), white);
             }
-            window.EndFrame();
+            if (offscreen)
+            {
+                RL.EndTextureMode();
+                GpuFinish.Run();
+            }
+            else window.EndFrame();
         });
+        if (offscreen) RL.UnloadRenderTexture(target);
         RL.UnloadTexture(tex);
         return fps;
     }

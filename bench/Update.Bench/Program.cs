@@ -17,10 +17,12 @@ namespace Update.Bench;
 /// <summary>
 /// Side-by-side timings of the content update's heavy paths against the standard tools, in the same run on the same
 /// files: the version check of an up-to-date 10,000-file package (md5sum), unpacking a 200 MB archive of 5,000 files
-/// (unzip -o) and streaming a 500 MB file from a loopback server to disk (curl -o). Each is run several times and the
-/// median reported. Usage: dotnet run -c Release --project bench/Update.Bench [-- --runs N --scale F
-/// --files N --only versioncheck|unpack|stream --frames] (scale shrinks every size, for a quick check; files sets
-/// the version check's file count).
+/// (unzip -o), streaming a 500 MB file from a loopback server to disk (curl -o), and a file update of 10,000 changed
+/// 4 KB files from a loopback server, with its commit (curl --parallel of the same files into a folder, with the same
+/// number of transfers at once), with the longest frame during it. Each is run several times and the median reported.
+/// Usage: dotnet run -c Release --project bench/Update.Bench [-- --runs N --scale F --files N
+/// --only check|unzip|stream|update --frames] (scale shrinks every size, for a quick check; files sets the version
+/// check's file count).
 /// </summary>
 /// <remarks>
 /// What each side does:
@@ -50,9 +52,11 @@ public static class Program
         {
             Console.WriteLine($"content update benchmarks (runs {runs}, scale {scale}) in {root}");
             Console.WriteLine($"host: {Environment.ProcessorCount} cores, load {File.ReadAllText("/proc/loadavg").Trim()}");
-            if (only is "" or "versioncheck") VersionCheck(root, runs, files, args);
-            if (only is "" or "unpack") Unpack(root, runs, (int)(5_000 * scale), (long)(200L * 1024 * 1024 * scale));
-            if (only is "" or "stream") Stream(root, runs, (long)(500L * 1024 * 1024 * scale));
+            bool Run(string name) => only.Length == 0 || only == name;
+            if (Run("check")) VersionCheck(root, runs, files, args);
+            if (Run("unzip")) Unpack(root, runs, (int)(5_000 * scale), (long)(200L * 1024 * 1024 * scale));
+            if (Run("stream")) Stream(root, runs, (long)(500L * 1024 * 1024 * scale));
+            if (Run("update")) FileUpdate(root, runs, (int)(10_000 * scale), args);
             return 0;
         }
         finally
@@ -295,6 +299,123 @@ public static class Program
                 tool.Add(c);
             }
             Report($"streaming {bytes / (1024 * 1024)} MB from loopback to disk", Median(ours), Median(tool), "curl -o", 1.2);
+        }
+        finally
+        {
+            engine.Dispose();
+            server.StopAsync().GetAwaiter().GetResult();
+        }
+    }
+
+    private static void FileUpdate(string root, int runs, int files, string[] args)
+    {
+        var work = Path.Combine(root, "update");
+        var served = Path.Combine(work, "server");
+        var (engine, server, baseUrl) = Start(work, served);
+        try
+        {
+            engine.MakeCurrent();
+            var persist = Application.For(engine).PersistentDataPath;
+            var rand = new Random(4);
+            var rootPath = Path.Combine(served, ServerPaths.ResRootPath(false, false, 1));
+            var oldFiles = new List<(string Rel, byte[] Data)>();
+            var newList = new List<ContentListEntry>();
+            var oldList = new List<ContentListEntry>();
+            for (var i = 0; i < files; i++)
+            {
+                var rel = $"mainapp/d{i % 50:00}/f{i:00000}.bytes";
+                var old = Noise(rand, 4096);
+                var fresh = Noise(rand, 4096);
+                oldFiles.Add((rel, old));
+                oldList.Add(new(rel, ContentList.Md5(old)));
+                newList.Add(new(rel, ContentList.Md5(fresh)));
+                var onServer = Path.Combine(rootPath, rel);
+                Directory.CreateDirectory(Path.GetDirectoryName(onServer)!);
+                File.WriteAllBytes(onServer, fresh);
+            }
+            File.WriteAllText(Path.Combine(rootPath, "mainapp.txt"), ContentList.Format(newList));
+            File.WriteAllText(Path.Combine(rootPath, "mainapp.zip.txt"), "none");
+            ContentEndpoints.Install(engine, new ContentEndpoints { PrimaryStorageUrl = baseUrl, GlobalCdnUrl = baseUrl, RegionalCdnUrl = baseUrl });
+            AppConst.SetConfig("{\"wrapVersion\":1,\"testLocalUrl\":true}");
+            AppConst.UpdateMode = true;
+            AppConst.DebugMode = false;
+            var concurrency = UpdateLimits.For(engine).FileConcurrency;
+            // curl fetches the same URLs (with the same cache-defeating query) into a folder of its own.
+            var curlConfig = Path.Combine(work, "curl.txt");
+            var curlOut = Path.Combine(work, "curl");
+            using (var w = new StreamWriter(curlConfig))
+            {
+                for (var i = 0; i < files; i++)
+                {
+                    w.WriteLine($"url = \"{baseUrl}{ServerPaths.ResRootPath(false, false, 1)}{newList[i].Path}?ran={newList[i].Md5}\"");
+                    w.WriteLine($"output = \"{Path.Combine(curlOut, newList[i].Path)}\"");
+                }
+            }
+            var manager = AppUpdateAndDownloader.Instance;
+            var ours = new List<double>();
+            var tool = new List<double>();
+            var longestFrame = 0.0;
+            for (var r = 0; r < runs + 1; r++)
+            {
+                // The old version installed afresh, as the last start left it.
+                if (Directory.Exists(persist)) Directory.Delete(persist, true);
+                foreach (var (rel, data) in oldFiles)
+                {
+                    var full = Path.Combine(persist, rel);
+                    Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+                    File.WriteAllBytes(full, data);
+                }
+                File.WriteAllText(Path.Combine(persist, "mainapp.txt"), ContentList.Format(oldList));
+                var done = false;
+                string? failure = null;
+                manager.OnComplete = _ => done = true;
+                manager.OnNoUpdate = () => failure = "nothing to update";
+                manager.OnFail = _ => failure = "the update failed";
+                var frame = new Stopwatch();
+                var longest = 0.0;
+                double fetchStart = 0, fetchEnd = 0;
+                var whole = Stopwatch.StartNew();
+                var marks = new List<string>();
+                Action<LogEntry> mark = e =>
+                {
+                    if (e.Message.StartsWith("CheckURL", StringComparison.Ordinal) || e.Message.StartsWith("Download From", StringComparison.Ordinal) || e.Message.StartsWith("Download...", StringComparison.Ordinal))
+                        lock (marks) marks.Add($"{whole.Elapsed.TotalSeconds:0.000} {e.Message[..Math.Min(40, e.Message.Length)]}");
+                };
+                if (args.Contains("--phases")) Log.Subscribe(mark);
+                // A running app steps every frame; without this the clock would jump by the whole setup time at the
+                // first frame and run out the probe's time-out before the answer could arrive.
+                engine.Step();
+                var t = Time(() =>
+                {
+                    manager.UpdateGame("mainapp", 1);
+                    while (!done)
+                    {
+                        if (failure is not null) throw new InvalidOperationException(failure);
+                        frame.Restart();
+                        engine.Step();
+                        longest = Math.Max(longest, frame.Elapsed.TotalSeconds);
+                        if (DownloadSingleFiles.IsInited())
+                        {
+                            var q = DownloadSingleFiles.Instance;
+                            if (fetchStart == 0 && q.RunningCount > 0) fetchStart = whole.Elapsed.TotalSeconds;
+                            if (fetchStart > 0 && fetchEnd == 0 && q.RunningCount == 0 && q.PendingCount == 0) fetchEnd = whole.Elapsed.TotalSeconds;
+                        }
+                    }
+                });
+                Log.Unsubscribe(mark);
+                if (args.Contains("--phases")) Console.WriteLine(string.Join("\n", marks.Select(m => "    " + m)));
+                if (args.Contains("--phases")) Console.WriteLine($"  check {fetchStart:0.000} s, fetch {fetchEnd - fetchStart:0.000} s, commit {t - fetchEnd:0.000} s");
+                if (failure is not null) throw new InvalidOperationException(failure);
+                if (ContentList.FileMd5(Path.Combine(persist, newList[^1].Path)) != newList[^1].Md5) throw new InvalidOperationException("the update did not install the new files");
+                if (Directory.Exists(curlOut)) Directory.Delete(curlOut, true);
+                var c = Time(() => RunTool("curl", "-s", "--fail", "--create-dirs", "--parallel", "--parallel-max", concurrency.ToString(CultureInfo.InvariantCulture), "-K", curlConfig));
+                if (r == 0) continue;
+                ours.Add(t);
+                tool.Add(c);
+                longestFrame = Math.Max(longestFrame, longest);
+            }
+            Report($"file update of {files} changed 4 KB files, {concurrency} at once", Median(ours), Median(tool), "curl --parallel", 1.5,
+                $"; longest frame {longestFrame * 1000:0.0} ms (goal ≤ 50 ms)");
         }
         finally
         {

@@ -79,9 +79,12 @@ public static class AppBoot
             sink.WriteRawLine(RunSeparator());
             Log.AddSink(sink);
         }
+        // A commit that a kill interrupted is completed before anything reads the content.
+        AppUpdateAndDownloader.CompleteInterruptedCommits(app.PersistentDataPath);
         Log.Info(StartLine(options));
         if (settings.ServerSource == ContentServerSource.Default) settings = EmbeddedContentServer.Serve(engine, app.StreamingAssetsPath, settings);
         HostSetup.Configure(engine, settings.Endpoints, typeof(AppBoot).Assembly);
+        UpdateLimits.Install(engine, settings.Limits);
         Log.Info($"[HostKitApp] data {app.PersistentDataPath}, packed content {app.StreamingAssetsPath}, content server {settings.Endpoints.PrimaryStorageUrl}");
         var path = firstSceneFile ?? Path.Combine(AppContext.BaseDirectory, FirstSceneFile);
         var template = ObjectTemplate.Parse(File.ReadAllText(path), FirstSceneName);

@@ -10,7 +10,7 @@ namespace HostKit.App;
 /// requested number of frames, when a quit is requested or when the window asks to close.
 /// </summary>
 /// <remarks>Clock and sleep are injected so pacing can be checked without waiting; the app passes
-/// <see cref="RealClock"/> and <see cref="Thread.Sleep(TimeSpan)"/>.</remarks>
+/// <see cref="RealClock"/> and the window's <see cref="IAppWindow.Wait"/>, which keeps reading input while it waits.</remarks>
 public sealed class AppLoop : IDisposable
 {
     /// <summary>Frames per second paced to when neither a fixed delta nor a target frame rate is set.</summary>
@@ -29,7 +29,7 @@ public sealed class AppLoop : IDisposable
         _options = options;
         _window = window;
         _clock = clock ?? new RealClock();
-        _sleep = sleep ?? (seconds => Thread.Sleep(TimeSpan.FromSeconds(seconds)));
+        _sleep = sleep ?? window.Wait;
         // The engine reads real time from the loop's clock but must never move it: pacing depends on it.
         Engine = new Engine(new ReadOnlyClock(_clock));
     }

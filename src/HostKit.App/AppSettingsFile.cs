@@ -6,15 +6,18 @@ namespace HostKit.App;
 /// <summary>
 /// The app's settings file: a JSON object with the platform ("Desktop" unless given) and the content endpoints
 /// ("regionalCdnUrl", "primaryStorageUrl", "globalCdnUrl", "timeEndpoint"; absent ones keep their defaults, a local
-/// content server). Unknown keys are errors, so a misspelt key does not pass silently.
+/// content server) and the limits of the content update (<see cref="UpdateLimits.Keys"/>: time-outs, stall limit, size
+/// caps, concurrency, the launch's wait). Unknown keys are errors, so a misspelt key does not pass silently.
 /// </summary>
 public sealed record AppSettingsFile
 {
-    private static readonly HashSet<string> Keys = new(StringComparer.Ordinal) { "platform", "regionalCdnUrl", "primaryStorageUrl", "globalCdnUrl", "timeEndpoint" };
+    private static readonly HashSet<string> Keys = new(new[] { "platform", "regionalCdnUrl", "primaryStorageUrl", "globalCdnUrl", "timeEndpoint" }.Concat(UpdateLimits.Keys), StringComparer.Ordinal);
 
     public AppPlatform Platform { get; init; } = AppPlatform.Desktop;
 
     public ContentEndpoints Endpoints { get; init; } = new();
+
+    public UpdateLimits Limits { get; init; } = new();
 
     /// <summary>Where the content server URLs of <see cref="Endpoints"/> come from.</summary>
     public ContentServerSource ServerSource { get; init; } = ContentServerSource.Default;
@@ -71,6 +74,7 @@ public sealed record AppSettingsFile
             Endpoints = ContentEndpoints.FromJson(json),
             ServerSource = namesServers ? ContentServerSource.Settings : ContentServerSource.Default,
             NamesTimeEndpoint = root.TryGetProperty("timeEndpoint", out _),
+            Limits = UpdateLimits.FromJson(json),
         };
     }
 

@@ -18,4 +18,10 @@ public interface IAppWindow : IDisposable
 
     /// <summary>Writes the current frame as a PNG file at <paramref name="path"/>.</summary>
     void SaveScreenshot(string path);
+
+    /// <summary>
+    /// Waits <paramref name="seconds"/> between two frames (the loop's pacing). A window keeps reading its input
+    /// meanwhile, so that a click shorter than a frame is not lost.
+    /// </summary>
+    void Wait(double seconds) => Thread.Sleep(TimeSpan.FromSeconds(seconds));
 }

@@ -14,6 +14,10 @@ public sealed class RaylibAppWindow : IAppWindow
     private Engine? _engine;
     private RaylibAudioBackend? _audio;
     private bool _focused = true;
+    private RaylibInputSource? _input;
+
+    /// <summary>Longest sleep between two reads of the window's events while the loop waits for the next frame.</summary>
+    private static readonly TimeSpan InputSlice = TimeSpan.FromMilliseconds(4);
 
     private RaylibAppWindow(RaylibWindow window) => _window = window;
 
@@ -28,7 +32,8 @@ public sealed class RaylibAppWindow : IAppWindow
         ArgumentNullException.ThrowIfNull(engine);
         _engine = engine;
         GraphicsSystem.Install(engine, _window.Graphics);
-        InputSystem.For(engine).Source = new RaylibInputSource();
+        _input = new RaylibInputSource();
+        InputSystem.For(engine).Source = _input;
         _audio = RaylibAudioBackend.TryOpen();
         if (_audio is not null) AudioSystem.Install(engine, _audio);
         _focused = _window.IsFocused;
@@ -45,6 +50,20 @@ public sealed class RaylibAppWindow : IAppWindow
     }
 
     public void EndFrame() => _window.EndFrame();
+
+    /// <summary>Sleeps in slices of a few milliseconds, reading the window's events after each, so quick clicks are kept.</summary>
+    public void Wait(double seconds)
+    {
+        var total = TimeSpan.FromSeconds(Math.Max(0, seconds));
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            var left = total - waited.Elapsed;
+            if (left <= TimeSpan.Zero) break;
+            Thread.Sleep(left < InputSlice ? left : InputSlice);
+            _input?.PollBetweenFrames();
+        }
+    }
 
     public void SaveScreenshot(string path)
     {

@@ -9,7 +9,9 @@ namespace Lumen.Raylib;
 /// The GPU backend over raylib's batched renderer. It exists only while a window is open (every GPU call
 /// without one crashes the process), so it is made by <see cref="RaylibWindow"/>. Geometry arrives already
 /// in world or pixel space; the view and projection go to rlgl as its modelview and projection matrices.
-/// Face culling and depth testing are off: draw order is the engine's sort order.
+/// Face culling and depth testing are off: draw order is the engine's sort order. Quads and triangles of materials
+/// without extra textures are streamed into vertex buffers of the backend's own (<see cref="VertexStreams"/>);
+/// the rest goes through rlgl's immediate mode into a batch of the backend's own.
 /// </summary>
 public sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend
 {
@@ -223,6 +225,9 @@ public sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend
     }
 
     private RectInt _viewport;
+    private Matrix4x4 _mvp = Matrix4x4.Identity;
+    private uint _mvpShader;
+    private readonly VertexStreams _streams = new();
 
     public void Clear(Lumen.Color color, bool clearColor, bool clearDepth)
     {
@@ -247,6 +252,9 @@ public sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend
     public void SetMatrices(Matrix4x4 view, Matrix4x4 projection)
     {
         Rlgl.DrawRenderBatchActive();
+        // For streamed draws: GLSL reads the uniform column-major, rlgl's setter transposes once more.
+        _mvp = Matrix4x4.Transpose(view * projection);
+        _mvpShader = 0;
         // rlgl multiplies column vectors; System.Numerics matrices act on row vectors.
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
@@ -288,6 +296,11 @@ public sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend
             GpuTarget t => t.Target.Texture.Id,
             _ => Rlgl.GetTextureIdDefault(),
         };
+        if (!needsSamplers && kind is PrimitiveKind.Quads or PrimitiveKind.Triangles && _streams.IsAvailable)
+        {
+            DrawStreamed(kind, vertices, shader, textureId);
+            return;
+        }
         var mode = kind switch
         {
             PrimitiveKind.Lines => 0x0001,
@@ -328,6 +341,51 @@ public sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend
         }
         // Extra samplers are forgotten by rlgl after each batch, so such a material is drawn at once.
         if (needsSamplers) Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>
+    /// Quads and triangles without extra samplers skip rlgl's immediate mode: the engine's vertices already have
+    /// the layout of a vertex buffer (position, texture coordinate, byte colour), so they are copied to the GPU as
+    /// they are, in one upload per draw, instead of two or three native calls per vertex.
+    /// </summary>
+    private void DrawStreamed(PrimitiveKind kind, ReadOnlySpan<DrawVertex> vertices, GpuShader shader, uint textureId)
+    {
+        // Whatever rlgl holds was queued earlier and must reach the target first.
+        Rlgl.DrawRenderBatchActive();
+        var sh = shader.Shader;
+        Rlgl.EnableShader(sh.Id);
+        if (_mvpShader != sh.Id)
+        {
+            var mvpLoc = sh.Locs[(int)Raylib_cs.ShaderLocationIndex.MatrixMvp];
+            if (mvpLoc >= 0) Rlgl.SetUniformMatrix(mvpLoc, _mvp);
+            var diffuse = sh.Locs[(int)Raylib_cs.ShaderLocationIndex.ColorDiffuse];
+            if (diffuse >= 0)
+            {
+                var white = Vector4.One;
+                Rlgl.SetUniform(diffuse, &white, (int)Raylib_cs.ShaderUniformDataType.Vec4, 1);
+            }
+            var sampler = sh.Locs[(int)Raylib_cs.ShaderLocationIndex.MapAlbedo];
+            if (sampler >= 0)
+            {
+                var unit = 0;
+                Rlgl.SetUniform(sampler, &unit, (int)Raylib_cs.ShaderUniformDataType.Int, 1);
+            }
+            _mvpShader = sh.Id;
+        }
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(textureId);
+        var per = kind == PrimitiveKind.Quads ? 4 : 3;
+        var chunk = VertexStreams.MaxVertices / per * per;
+        fixed (DrawVertex* all = vertices)
+        {
+            for (var start = 0; start < vertices.Length; start += chunk)
+            {
+                var count = Math.Min(chunk, vertices.Length - start);
+                _streams.Draw(all + start, count, kind == PrimitiveKind.Quads);
+            }
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
     }
 
     private void EmitStrip(ReadOnlySpan<DrawVertex> v, uint textureId, GpuShader shader, Material material, Texture? main, bool needsSamplers)
@@ -537,6 +595,7 @@ public sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend
         _currentMaterial = null;
         _currentMaterialVersion = -1;
         _currentBlend = null;
+        _mvpShader = 0;
     }
 
     /// <summary>
@@ -546,6 +605,7 @@ public sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend
     /// </summary>
     internal void EndFrame()
     {
+        _streams.Submitted();
         if (_target is not null) SetTarget(null);
         Rlgl.DrawRenderBatchActive();
         UseRaylibBatch();
@@ -570,6 +630,7 @@ public sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend
             if (_batchActive) { Rlgl.DrawRenderBatchActive(); UseRaylibBatch(); }
             foreach (var (_, g) in _shaders) RL.UnloadShader(g.Shader);
             if (_batch != null) Rlgl.UnloadRenderBatch(*_batch);
+            _streams.Dispose();
         }
         if (_batch != null) { NativeMemory.Free(_batch); _batch = null; }
         foreach (var s in _shaders.Keys) s.BackendHandle = null;

@@ -32,6 +32,9 @@ public sealed class MainAppLaunchController : Behaviour
     private double _startTime;
     private Tween? _barTween;
 
+    /// <summary>The camera the launch page's canvas draws through (the launch scene's main camera), once started.</summary>
+    public Camera? LaunchCamera { get; private set; }
+
     /// <summary>Seconds of the last animation of the bar, once an ending has chosen it.</summary>
     public float DelayTime => delayTime;
 
@@ -39,7 +42,11 @@ public sealed class MainAppLaunchController : Behaviour
 
     private IEnumerator Starting()
     {
-        if (SceneObject.GetComponent<UICanvas>() is { } canvas && Camera.Main is { } main) canvas.WorldCamera = new CameraScreenProjection(main);
+        if (SceneObject.GetComponent<UICanvas>() is { } canvas && Camera.Main is { } main)
+        {
+            canvas.WorldCamera = new CameraScreenProjection(main);
+            LaunchCamera = main;
+        }
         if (loadingBarGroup is not null)
         {
             loadingBarGroup.SceneObject.SetActive(true);
@@ -88,6 +95,8 @@ public sealed class MainAppLaunchController : Behaviour
             updater.OnComplete = _ => AppUpdateAndDownloader.Instance.UpdateGame(MainApp, -1);
             updater.OnNoUpdate = () => Ending(success: true);
             updater.OnFail = _ => Ending(success: false);
+            // A long file update does not hold the launch: the installed version starts and the update goes on.
+            updater.OnContinuesInBackground = _ => Ending(success: true);
             updater.UpdateGame(MainApp, -1);
             return;
         }
@@ -118,6 +127,7 @@ public sealed class MainAppLaunchController : Behaviour
         updater.OnProgress = null;
         updater.OnNoUpdate = null;
         updater.OnFail = null;
+        updater.OnContinuesInBackground = null;
         if (success)
         {
             Log.Info("MainAppLauch 更新完成");
@@ -173,6 +183,7 @@ public sealed class MainAppLaunchController : Behaviour
         ScriptHostControl.CloseRunning(Engine);
         yield return new WaitForSeconds(1f);
         yield return new WaitForSeconds(1f);
+        ReloadReplacedBundles();
         if (luaCom is { IsDestroyed: false, DestroyPending: false })
         {
             // The host outlives the launch page and every scene change, which only a root object can.
@@ -186,6 +197,22 @@ public sealed class MainAppLaunchController : Behaviour
             Log.Warning("MainAppLaunchController>> luaCom is gone; starting the script host on a new object");
             ScriptHostControl.StartNew(Engine);
         }
+    }
+
+    /// <summary>
+    /// The launch and loading pages held bundles (their own and the shared ones they depend on) while the update ran;
+    /// those it replaced are unloaded before the scripts start, so the scripts load the new ones, and the loading
+    /// page's music comes from its new bundle.
+    /// </summary>
+    private static void ReloadReplacedBundles()
+    {
+        if (!AssetBundleManager.IsInited()) return;
+        var bundles = AssetBundleManager.Instance;
+        if (!bundles.DisposeChanged().Contains(MainAppLaunchPageManager.LoadingPageBundle)) return;
+        bundles.LoadAsset(MainAppLaunchPageManager.LoadingPageBundle, loading =>
+        {
+            if (loading is { IsUnloaded: false }) MainAppLaunchPageManager.PlayLoadingMusic(loading);
+        }, null);
     }
 
     private double Now => Engine.Time.UnscaledTime;

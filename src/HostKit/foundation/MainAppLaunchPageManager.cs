@@ -59,6 +59,21 @@ public sealed class MainAppLaunchPageManager : Behaviour
         }, null);
     }
 
+    /// <summary>
+    /// Takes the launch page off the screen for good once content replaces it: the page is destroyed and the camera its
+    /// canvas drew through is switched off, so the content that follows draws through its own camera alone. The script
+    /// host the page started lives on a root object of its own and is not touched.
+    /// </summary>
+    public void TakeDownLaunchPage()
+    {
+        if (LaunchPage is { IsDestroyed: false } page)
+        {
+            if (page.GetComponentInChildren<MainAppLaunchController>(includeInactive: true) is { LaunchCamera: { IsAlive: true } camera }) camera.Enabled = false;
+            page.Destroy();
+        }
+        LaunchPage = null;
+    }
+
     internal static void PlayLoadingMusic(AssetBundle loading)
     {
         var clip = (loading.Load(LoadingMusic, AssetKind.Audio) as PresentationAsset)?.As<AudioClip>();

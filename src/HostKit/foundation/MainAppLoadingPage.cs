@@ -7,6 +7,13 @@ namespace HostKit;
 /// The page between two contents: each time its scene object starts it tears down what the earlier content left
 /// (frame tasks, tweens, bundles except the shared ones, resources, the script host), shows the loading canvas and
 /// activates the canvas's child "Script" once the cover "Block" has faded out.
+/// <para>
+/// Content that follows a loading page is on the screen alone: the launch page leaves with its camera (see
+/// <see cref="MainAppLaunchPageManager.TakeDownLaunchPage"/>), and the pages of earlier switches, hidden and holding a
+/// closed script host, are removed with their canvases, so round trips between menu and games leave nothing behind.
+/// Every content draws through a camera of its own, made when it starts and removed when it stops; UI on
+/// screen-overlay canvases needs none.
+/// </para>
 /// </summary>
 public sealed class MainAppLoadingPage : Behaviour
 {
@@ -75,11 +82,33 @@ public sealed class MainAppLoadingPage : Behaviour
         Util.ClearMemory();
         var left = AssetUsers.For(Engine).Package;
         AssetUsers.For(Engine).LeavePackage(Next, KeptBundles);
-        if (AssetBundleManager.IsInited()) AssetBundleManager.Instance.DisposeAll(KeptBundles);
+        if (AssetBundleManager.IsInited())
+        {
+            AssetBundleManager.Instance.DisposeAll(KeptBundles);
+            // a kept bundle that an update replaced meanwhile is loaded again by the next content, not kept
+            AssetBundleManager.Instance.DisposeChanged();
+        }
         if (ResManager.IsInited()) ResManager.Instance.DisposeAll(false);
         if (ScriptHostControl.CloseRunning(Engine) && AudioManager.IsInited()) AudioManager.Instance.StopAll(false);
+        foreach (var o in Engine.AllObjects().ToList())
+        {
+            if (o.GetComponent<MainAppLaunchPageManager>() is { } launch) launch.TakeDownLaunchPage();
+        }
+        RemoveEarlierPages();
         Log.Info("[AssetCensus] left '" + left + "' for '" + Next + "': " + AssetCensus.For(Engine).Count());
         AssetBundleManager.Instance.LoadAsset(MainAppLaunchPageManager.LoadingPageBundle, OnLoadingBundle, null);
+    }
+
+    /// <summary>Destroys the pages made before this one and their loading canvases; their script hosts are closed by now.</summary>
+    private void RemoveEarlierPages()
+    {
+        foreach (var o in Engine.AllObjects().ToList())
+        {
+            if (o.GetComponent<MainAppLoadingPage>() is not { } other || ReferenceEquals(other, this) || o.DestroyPending) continue;
+            if (other.LoadingCanvas is { IsDestroyed: false } canvas) canvas.Destroy();
+            other.LoadingCanvas = null;
+            other.SceneObject.Destroy();
+        }
     }
 
     private void OnLoadingBundle(AssetBundle bundle)

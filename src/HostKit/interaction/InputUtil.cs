@@ -24,8 +24,17 @@ public static class InputUtil
     public static Vector3 pointerPosition =>
         Engine.CurrentOrNull is { } e ? new Vector3(InputSystem.For(e).PointerPosition, 0) : Vector3.Zero;
 
+    /// <summary>The screen's size in pixels, the space <see cref="pointerPosition"/> is in. Zero without a running engine.</summary>
+    public static Vector2 screenSize => Engine.CurrentOrNull is { } e ? ScreenMetrics.For(e).Size : Vector2.Zero;
+
     /// <summary>Whether the primary pointer is held down this frame.</summary>
     public static bool pointerHeld => Engine.CurrentOrNull is { } e && InputSystem.For(e).PointerHeld;
+
+    /// <summary>
+    /// Whether the back key (a device's back button; Esc on a desktop) was pressed in this frame: what takes a child out
+    /// of a game. False without a running engine.
+    /// </summary>
+    public static bool backPressed => Engine.CurrentOrNull is { } e && InputSystem.For(e).BackPressed;
 
     /// <summary>True when <see cref="isOnUI"/> is set, otherwise whether the mouse or any finger is over a UI element.</summary>
     public static bool CheckMouseOnUI() => Engine.CurrentOrNull is { } e && CheckMouseOnUI(e);

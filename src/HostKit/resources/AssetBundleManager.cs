@@ -29,6 +29,9 @@ public sealed class AssetBundleManager : Behaviour
     public bool debug;
 
     internal readonly Dictionary<string, AssetBundle> m_LoadedKV = new(StringComparer.Ordinal);
+
+    /// <summary>The file each registered bundle was read from, as it was then: what tells a replaced bundle.</summary>
+    private readonly Dictionary<string, FileStamp> _stamps = new(StringComparer.Ordinal);
     internal readonly List<Bundles> m_LoadingAssets = [];
     internal int m_CurrentCount;
     internal readonly Dictionary<string, AssetBundleManifest> m_ManifestKV = new(StringComparer.Ordinal);
@@ -91,6 +94,49 @@ public sealed class AssetBundleManager : Behaviour
         catch (Exception ex) when (ex is ArgumentException or NotSupportedException) { exists = false; }
         return (exists ? persistent : streaming) + path;
     }
+
+    /// <summary>
+    /// Unloads every registered bundle whose file has changed since it was loaded (an update replaced it, or a copy in
+    /// the persistent data folder now takes the place of the packed one) and returns their paths. The next request
+    /// loads the new file, so the scripts that start next meet one version of the content.
+    /// </summary>
+    public IReadOnlyList<string> DisposeChanged()
+    {
+        var changed = new List<string>();
+        foreach (var path in m_LoadedKV.Keys.ToArray())
+        {
+            if (!_stamps.TryGetValue(path, out var then) || then.Equals(StampOf(path))) continue;
+            DisposeAsset(path);
+            changed.Add(path);
+        }
+        if (changed.Count > 0) Log.Info($"[AssetBundleManager] unloaded {changed.Count} bundle(s) replaced since they were loaded: {string.Join(", ", changed)}");
+        return changed;
+    }
+
+    /// <summary>Registers a loaded bundle under its path, with the stamp of the file it came from.</summary>
+    private void Register(string path, AssetBundle bundle)
+    {
+        m_LoadedKV[path] = bundle;
+        _stamps[path] = StampOf(path);
+    }
+
+    /// <summary>The file a path is read from now, with its length and time of writing (none for a non-local URL).</summary>
+    private FileStamp StampOf(string path)
+    {
+        var url = RealUrlOf(path);
+        var local = url.StartsWith("file://", StringComparison.Ordinal) ? url["file://".Length..] : url;
+        try
+        {
+            var info = new FileInfo(local);
+            return info.Exists ? new FileStamp(url, info.Length, info.LastWriteTimeUtc) : new FileStamp(url, -1, default);
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or IOException or UnauthorizedAccessException)
+        {
+            return new FileStamp(url, -1, default);
+        }
+    }
+
+    private readonly record struct FileStamp(string Url, long Length, DateTime Written);
 
     // ---- requests ---------------------------------------------------------------------------------------------
 
@@ -161,6 +207,7 @@ public sealed class AssetBundleManager : Behaviour
     public void DisposeAsset(string bundleUrl)
     {
         if (bundleUrl is null || !m_LoadedKV.Remove(bundleUrl, out var bundle)) return;
+        _stamps.Remove(bundleUrl);
         if (!bundle.IsUnloaded) bundle.Unload(true);
         if (debug) Log.Info("AssetBundleManager>>> Dispose:" + bundleUrl);
     }
@@ -181,6 +228,7 @@ public sealed class AssetBundleManager : Behaviour
             if (keep.Any(e => path.Contains(e, StringComparison.Ordinal))) continue;
             if (!bundle.IsUnloaded) bundle.Unload(true);
             m_LoadedKV.Remove(path);
+            _stamps.Remove(path);
         }
         m_LoadingAssets.Clear();
     }
@@ -232,7 +280,7 @@ public sealed class AssetBundleManager : Behaviour
                 {
                     if (manifestPath is not null)
                     {
-                        m_LoadedKV[path] = bundle;
+                        Register(path, bundle);
                         if (debug) Log.Info("AssetBundleManager>>> 加载成功:" + path);
                     }
                     Answer(path, true, bundle);
@@ -330,7 +378,7 @@ public sealed class AssetBundleManager : Behaviour
                 }
                 else
                 {
-                    m_LoadedKV[depPath] = fetch.Bundle;
+                    Register(depPath, fetch.Bundle);
                     if (debug) Log.Info("AssetBundleManager>>> 加载依赖成功:" + depPath);
                 }
             }

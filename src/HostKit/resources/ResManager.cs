@@ -6,7 +6,7 @@ using Lumen;
 /// <summary>
 /// Loads single assets that are not in asset bundles — images as textures or sprites, sprite sheets, sounds, text and
 /// bytes — from the streaming assets, persistent data and temporary cache folders or the built-in resources. Every
-/// loaded asset is kept under its key, so later requests are answered at once; failures are remembered until they are
+/// loaded asset is kept under its key, so later requests are answered on the next frame without loading; failures are remembered until they are
 /// cleared; a copy in the persistent data folder takes the place of the same file in any folder; at most
 /// <see cref="maxLoadingCount"/> loads run together. One per engine, on the object "[ResManager]".
 /// </summary>
@@ -71,22 +71,47 @@ public sealed partial class ResManager : Behaviour
     /// Gets an asset: at once from the loaded or failed tables, else from a frame task (joining a load of the same key
     /// that is already running).
     /// </summary>
+    /// <remarks>
+    /// The answer never comes inside this call: an asset already loaded (or already failed) is answered at the start of
+    /// the next frame's tasks, about when a load of a local file would answer, so a caller always meets one order (its
+    /// code after the call runs first) whether or not the asset was cached.
+    /// </remarks>
     public void LoadAsset(Asset asset, Action<Asset>? onLoaded, Action<Asset>? onLoadFailed)
     {
         ArgumentNullException.ThrowIfNull(asset);
         var key = asset.Key;
         AssetUsers.For(Engine).UseAsset(key);
+        if (m_LoadFailedKV.ContainsKey(key) || m_LoadedKV.ContainsKey(key))
+        {
+            StartTask(AnswerNextFrame(asset, onLoaded, onLoadFailed));
+            return;
+        }
+        Start(asset, onLoaded, onLoadFailed);
+    }
+
+    /// <summary>Answers a request for a cached key one frame later, from what the tables hold then.</summary>
+    private IEnumerator AnswerNextFrame(Asset asset, Action<Asset>? onLoaded, Action<Asset>? onLoadFailed)
+    {
+        yield return null;
+        var key = asset.Key;
         if (m_LoadFailedKV.ContainsKey(key))
         {
             Call(onLoadFailed, asset);
-            return;
+            yield break;
         }
         if (m_LoadedKV.TryGetValue(key, out var loaded))
         {
             if (asset.textureReadonly != loaded.textureReadonly) Log.Error("已加载:" + asset.url + ",但textureReadonly不一致!");
             Call(onLoaded, loaded);
-            return;
+            yield break;
         }
+        // disposed or forgotten meanwhile: loaded afresh
+        Start(asset, onLoaded, onLoadFailed);
+    }
+
+    private void Start(Asset asset, Action<Asset>? onLoaded, Action<Asset>? onLoadFailed)
+    {
+        var key = asset.Key;
         if (m_LoadingAssets.ContainsKey(key))
         {
             StartTask(WaitForKey(asset, onLoaded, onLoadFailed));

@@ -70,14 +70,24 @@ public sealed class LuaManager : Behaviour
         _lua.AddSearchFolder(Util.DataPath + "lua");
         foreach (var bundle in StartBundles) _loader.AddBundle(bundle);
         _lua.Start();
-        // An error in the main script or in Main ends the start here: the host stays registered, without beats.
-        _lua.DoFile(MainScript);
-        var main = _lua.GetFunction("Main", warnIfMissing: true);
-        if (main is not null)
+        // An error in the main script or in Main ends the start here: the host stays registered, without beats, and the
+        // update manager puts back the content that last started (in this run).
+        try
         {
-            try { main.Call(); }
-            finally { main.Release(); }
+            _lua.DoFile(MainScript);
+            var main = _lua.GetFunction("Main", warnIfMissing: true);
+            if (main is not null)
+            {
+                try { main.Call(); }
+                finally { main.Release(); }
+            }
         }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            AppUpdateAndDownloader.MainFailed(Engine, ex);
+            throw;
+        }
+        AppUpdateAndDownloader.MainStarted(Engine);
         _loop = SceneObject.AddComponent<BeatDriver>();
         _loop.Attach(_lua);
         _scenes = Engine.Scenes;

@@ -197,6 +197,11 @@ public sealed class AppBackgroundDownload : ContentDownloaderBase
                 yield break;
             }
             yield return UnZip(local, dir);
+            if (!_lastUnzipSucceeded)
+            {
+                Fail(app, map);
+                yield break;
+            }
         }
         foreach (var (kind, folder) in new[] { (DownloadFileEnum.ABFile, _BGDfileExPathAB), (DownloadFileEnum.RawFile, _BGDfileExPathRaw) })
         {
@@ -211,6 +216,11 @@ public sealed class AppBackgroundDownload : ContentDownloaderBase
                 yield break;
             }
             yield return UnZip(local, dir + folder);
+            if (!_lastUnzipSucceeded)
+            {
+                Fail(app, map);
+                yield break;
+            }
         }
         string? text = null;
         yield return FetchList(app, version, (t, _) => text = t);
@@ -219,7 +229,7 @@ public sealed class AppBackgroundDownload : ContentDownloaderBase
             Fail(app, map);
             yield break;
         }
-        File.WriteAllText(dir + app + ".txt", text, new UTF8Encoding(false));
+        AtomicFile.WriteAllText(dir + app + ".txt", text);
         TryDelete(dir + app + "lua.zip");
         yield return null;
         TryDelete(dir + app + ".zip");

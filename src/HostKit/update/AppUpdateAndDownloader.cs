@@ -25,6 +25,16 @@ public sealed partial class AppUpdateAndDownloader : ContentDownloaderBase
     public Action<string>? OnFail;
     public Action? OnNoUpdate;
 
+    /// <summary>
+    /// Called with the package name when the launch's wait for a file update of "mainapp" has run out
+    /// (<see cref="UpdateLimits.LaunchWaitSeconds"/>): the installed version should start now; the update goes on and is
+    /// put in place at the next start. Without it the run is awaited to its end.
+    /// </summary>
+    public Action<string>? OnContinuesInBackground;
+
+    private bool _inBackground;
+    private BackgroundJob? _commitJob;
+
     private Dictionary<string, string>? _previousList;
     private List<VersionCheck.Entry>? _entries;
     private string[]? _newListLines;
@@ -125,6 +135,8 @@ public sealed partial class AppUpdateAndDownloader : ContentDownloaderBase
             FailThenComplete(app);
             yield break;
         }
+        // A commit of an earlier run may still be moving files: the check must see its outcome.
+        while (_commitJob is { IsDone: false }) yield return null;
         yield return CheckURL();
         if (!_probeSucceeded) yield break;
         var persist = PersistentDir;
@@ -137,6 +149,21 @@ public sealed partial class AppUpdateAndDownloader : ContentDownloaderBase
             Log.Error("AppUpdateAndDownload>> 更新失败:" + listUrl);
             _previousList = null;
             FailThenComplete(app);
+            yield break;
+        }
+        if (CommitJournal.IsStaged(persist, app))
+        {
+            // Fetched in the background while the package ran; it goes in place at the next start, not under the scripts.
+            Log.Info("AppUpdateAndDownload>> an update of " + app + " waits for the next start");
+            _previousList = null;
+            OnNoUpdate?.Invoke();
+            yield break;
+        }
+        if (BadLists.IsBad(persist, app, text))
+        {
+            Log.Warning("AppUpdateAndDownload>> the server still offers the list of " + app + " that failed to start; keeping the installed version");
+            _previousList = null;
+            OnNoUpdate?.Invoke();
             yield break;
         }
         var lines = text.Split('\n');
@@ -155,7 +182,7 @@ public sealed partial class AppUpdateAndDownloader : ContentDownloaderBase
         _previousList = previousList;
         if (result is null || result.UnsafePath is not null)
         {
-            Log.Error("AppUpdateAndDownload>> 更新失败: " + (result?.UnsafePath is { } bad ? "the list names a path outside the data folder: " + bad : "the version check failed"));
+            Log.Error("AppUpdateAndDownload>> 更新失败: " + (result?.UnsafePath is { } bad ? "the list is refused: " + bad : "the version check failed"));
             _previousList = null;
             SendEvent("update_fail", app);
             FailThenComplete(app);
@@ -183,6 +210,8 @@ public sealed partial class AppUpdateAndDownloader : ContentDownloaderBase
     {
         _entries = entries;
         _newListLines = newLines;
+        _inBackground = false;
+        if (app == MAINAPP) StartTask(LaunchWait(app, entries));
         var assets = entries.Select(e => new DownloadSingleFiles.Asset(e.WebUrl, e.LocalTarget) { ExpectedMd5 = e.Md5 }).ToArray();
         DownloadSingleFiles.Instance.LoadGroup(
             assets,
@@ -191,37 +220,67 @@ public sealed partial class AppUpdateAndDownloader : ContentDownloaderBase
             (_, fraction) => { if (ReferenceEquals(_entries, entries)) OnProgress?.Invoke(fraction); });
     }
 
+    /// <summary>
+    /// Frame task: past the launch's wait for the file update of <paramref name="app"/>, tells the launch to start the
+    /// installed content (<see cref="OnContinuesInBackground"/>); the update goes on and is put in place at the next start.
+    /// </summary>
+    private IEnumerator LaunchWait(string app, List<VersionCheck.Entry> entries)
+    {
+        yield return new WaitForSecondsUnscaled((float)Limits.LaunchWaitSeconds);
+        if (!ReferenceEquals(_entries, entries) || OnContinuesInBackground is not { } report) yield break;
+        _inBackground = true;
+        Log.Info("AppUpdateAndDownload>> the update of " + app + " goes on in the background; the installed version starts");
+        report(app);
+    }
+
     private void Commit(string app, List<VersionCheck.Entry> entries)
     {
         if (!ReferenceEquals(_entries, entries)) return; // failed or cancelled meanwhile
-        try
+        StartTask(CommitRun(app, entries));
+    }
+
+    // Thousands of renames would stall frames: the commit runs on a background job while the frame task waits. A
+    // cancelled run does not stop it (the journal must be applied whole); the next run waits for it first.
+    private IEnumerator CommitRun(string app, List<VersionCheck.Entry> entries)
+    {
+        var persist = PersistentDir;
+        var staged = _inBackground && app == MAINAPP;
+        var sb = new StringBuilder();
+        foreach (var line in _newListLines ?? []) sb.Append(line).Append('\n');
+        var listText = sb.ToString();
+        Exception? failure = null;
+        var job = BackgroundJobs.For(Engine).Run(() =>
         {
-            foreach (var e in entries)
+            try
             {
-                var temp = e.LocalTarget;
-                var p = temp[..^1];
-                if (!File.Exists(temp)) continue;
-                if (File.Exists(p)) File.Delete(p);
-                File.Move(temp, p);
+                // The main package keeps what it replaces until the new version has started once, to go back if it fails.
+                var files = entries.Where(e => File.Exists(e.LocalTarget)).Select(e => e.RelativePath).ToList();
+                CommitJournal.CommitPackage(persist, app, files, listText, keepPrevious: app == MAINAPP, stageOnly: staged);
             }
-            var sb = new StringBuilder();
-            foreach (var line in _newListLines ?? []) sb.Append(line).Append('\n');
-            File.WriteAllText(PersistentDir + "/" + app + ".txt", sb.ToString(), new UTF8Encoding(false));
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                failure = ex;
+            }
+        }, "Commit " + app);
+        _commitJob = job;
+        yield return job;
+        if (!ReferenceEquals(_entries, entries)) yield break;
+        failure ??= job.Error;
+        if (failure is not null)
         {
-            // The old list stays, so the next check fetches whatever did not reach its place.
-            Log.Error("AppUpdateAndDownload>> 更新失败: commit stopped: " + ex.Message);
+            // The old list stays (or the journal completes it at the next start), so nothing is half installed.
+            Log.Error("AppUpdateAndDownload>> 更新失败: commit stopped: " + failure.Message);
             _entries = null;
             _previousList = null;
             SendEvent("update_fail", app);
-            OnFail?.Invoke(app);
-            OnComplete?.Invoke(app);
-            return;
+            FailThenComplete(app);
+            yield break;
         }
         SendEvent("update_completed", app);
+        if (staged) Log.Info("AppUpdateAndDownload>> the update of " + app + " is in place at the next start");
         _entries = null;
         _previousList = null;
+        _inBackground = false;
         OnComplete?.Invoke(app);
     }
 
@@ -304,6 +363,14 @@ public sealed partial class AppUpdateAndDownloader : ContentDownloaderBase
             yield break;
         }
         yield return UnZip(local, dir + "mainappraw/");
+        if (!_lastUnzipSucceeded)
+        {
+            // Nothing of the archive was put in place, so the package must not be recorded as installed.
+            Log.Error("AppUpdateAndDownload>> 更新失败: the archive of " + app + " could not be unpacked");
+            SendEvent("download_fail", map);
+            OnFail?.Invoke(app);
+            yield break;
+        }
         string? text = null;
         yield return FetchList(app, _currentVersion, (t, _) => text = t);
         if (text is null)
@@ -312,7 +379,7 @@ public sealed partial class AppUpdateAndDownloader : ContentDownloaderBase
             OnFail?.Invoke(app);
             yield break;
         }
-        File.WriteAllText(dir + app + ".txt", text, new UTF8Encoding(false));
+        AtomicFile.WriteAllText(dir + app + ".txt", text);
         yield return null;
         yield return null;
         SendEvent("download_completed", map);

@@ -33,6 +33,14 @@ public abstract class ContentDownloaderBase : Behaviour
 
     protected IContentServices Services => ContentServices.For(Engine);
 
+    protected UpdateLimits Limits => UpdateLimits.For(Engine);
+
+    /// <summary>Whether the last <see cref="UnZip"/> put every entry in place.</summary>
+    protected bool _lastUnzipSucceeded;
+
+    /// <summary>Most bytes of an archive meta ("md5|size").</summary>
+    private const long MaxMetaBytes = 4096;
+
     /// <summary>The persistent data folder with "/" separators and no trailing "/".</summary>
     protected string PersistentDir => Application.For(Engine).PersistentDataPath.Replace('\\', '/');
 
@@ -135,7 +143,16 @@ public abstract class ContentDownloaderBase : Behaviour
                 Log.Info("CheckURL:" + url);
                 var status = 0;
                 WebRequest? request = null;
-                try { request = new WebRequest(url, null, Engine) { TimeoutSeconds = ContentEndpoints.For(Engine).ProbeTimeoutSeconds }.Send(); }
+                try
+                {
+                    request = new WebRequest(url, null, Engine)
+                    {
+                        TimeoutSeconds = ContentEndpoints.For(Engine).ProbeTimeoutSeconds,
+                        StallSeconds = Limits.StallSeconds,
+                        // The background probe asks for the content list itself.
+                        MaxBodyBytes = Limits.MaxListBytes,
+                    }.Send();
+                }
                 catch (ArgumentException ex) { Log.Warning("CheckURL: " + ex.Message); }
                 if (request is not null)
                 {
@@ -212,6 +229,7 @@ public abstract class ContentDownloaderBase : Behaviour
         }
         var url = _currUrls.url + EncodeURL(GetResRootPath(_currentVersion) + fileUrl);
         _totalSize = 0;
+        string? archiveMd5 = null;
         if (isZip)
         {
             yield return CheckZipFileMeta(url);
@@ -224,6 +242,8 @@ public abstract class ContentDownloaderBase : Behaviour
                     yield break;
                 }
                 _totalSize = size;
+                // The archive must be the one its meta describes, byte for byte, before anything unpacks it.
+                if (ContentList.IsMd5(md5)) archiveMd5 = md5;
             }
         }
         var suffix = _currUrls.suffix ?? "";
@@ -235,7 +255,10 @@ public abstract class ContentDownloaderBase : Behaviour
         {
             var dir = Path.GetDirectoryName(localUrl);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            request = new SingleStreamingWebRequest(url, target, _totalSize);
+            var limits = Limits;
+            var options = StreamingDownloadOptions.For(Engine, isZip ? limits.ArchiveTimeoutSeconds : limits.RequestTimeoutSeconds, isZip ? limits.MaxArchiveBytes : limits.MaxFileBytes)
+                with { ExpectedSize = _totalSize, ExpectedMd5 = archiveMd5 };
+            request = new SingleStreamingWebRequest(url, target, options);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {
@@ -270,7 +293,12 @@ public abstract class ContentDownloaderBase : Behaviour
     {
         _zipMeta = "";
         var suffix = _currUrls.suffix ?? "";
-        var request = new WebRequest(zipUrl + ".txt" + (suffix.Length > 0 ? "?" + suffix : ""), null, Engine).Send();
+        var request = new WebRequest(zipUrl + ".txt" + (suffix.Length > 0 ? "?" + suffix : ""), null, Engine)
+        {
+            TimeoutSeconds = Limits.RequestTimeoutSeconds,
+            StallSeconds = Limits.StallSeconds,
+            MaxBodyBytes = MaxMetaBytes,
+        }.Send();
         _request = request;
         yield return request;
         if (request.Outcome == WebOutcome.Succeeded && request.StatusCode == 200) _zipMeta = request.Text;
@@ -279,14 +307,27 @@ public abstract class ContentDownloaderBase : Behaviour
         if (ReferenceEquals(_request, request)) _request = null;
     }
 
-    /// <summary>Frame task: unpacks <paramref name="localfile"/> into <paramref name="dataPath"/> on a background job; a failed unpacking deletes the archive.</summary>
+    /// <summary>
+    /// Frame task: unpacks <paramref name="localfile"/> into <paramref name="dataPath"/> on a background job, all or
+    /// nothing, within the update's limits and the current package's folders; a failed unpacking deletes the archive.
+    /// The outcome is in <see cref="_lastUnzipSucceeded"/>.
+    /// </summary>
     public IEnumerator UnZip(string localfile, string dataPath)
     {
+        _lastUnzipSucceeded = false;
+        var persist = PersistentDir;
+        var folder = Path.GetRelativePath(Path.GetFullPath(persist), Path.GetFullPath(dataPath)).Replace('\\', '/');
+        if (folder == ".") folder = "";
+        var options = ZipUtility.Options.ForContent(Engine, persist, _currentSonApp, folder);
+        var ok = false;
         var job = BackgroundJobs.For(Engine).Run(() =>
         {
-            if (!ZipUtility.UnzipFile(localfile, dataPath) && File.Exists(localfile)) File.Delete(localfile);
+            ok = ZipUtility.UnzipFile(localfile, dataPath, options);
+            if (!ok && File.Exists(localfile)) File.Delete(localfile);
         }, "UnZip " + Path.GetFileName(localfile));
         yield return job;
+        // Read only after the job's done mark is set.
+        _lastUnzipSucceeded = ok && !job.Failed;
     }
 
     /// <summary>Fetches the content list of <paramref name="app"/>: the body on 200, else null. Frame task; the result goes to <paramref name="done"/>.</summary>
@@ -294,7 +335,12 @@ public abstract class ContentDownloaderBase : Behaviour
     {
         var url = ListUrl(app, version);
         Log.Info("Download..." + url);
-        var request = new WebRequest(url, null, Engine).Send();
+        var request = new WebRequest(url, null, Engine)
+        {
+            TimeoutSeconds = Limits.RequestTimeoutSeconds,
+            StallSeconds = Limits.StallSeconds,
+            MaxBodyBytes = Limits.MaxListBytes,
+        }.Send();
         _request = request;
         yield return request;
         string? text = request.Outcome == WebOutcome.Succeeded && request.StatusCode == 200 ? request.Text : null;

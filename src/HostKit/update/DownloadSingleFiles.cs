@@ -4,17 +4,23 @@ using Lumen;
 namespace CustomDownloader;
 
 /// <summary>
-/// The queue of small-file downloads: at most <see cref="maxLoadingCount"/> run at once, one new download starts per
-/// frame. Each runs on an <see cref="Item"/> child object and keeps the file in memory until it is written.
+/// The queue of file downloads: at most <see cref="maxLoadingCount"/> run at once (the update limits' file concurrency
+/// unless a caller sets it), and every free slot is filled on each frame, so a long list is paced by the network, not
+/// by the frame rate. Each runs on an <see cref="Item"/> child object that streams its file to disk.
 /// </summary>
 public sealed class DownloadSingleFiles : Behaviour
 {
     public const string ObjectName = "[DownloadManager]";
 
-    public int maxLoadingCount = 10;
+    /// <summary>Upper bound of <see cref="maxLoadingCount"/>.</summary>
+    public const int MaxConcurrency = 64;
+
+    /// <summary>Most downloads at once; 0 until the queue is created, then the update limits' value (1 to 64).</summary>
+    public int maxLoadingCount;
     public bool debug = true;
     private readonly List<Asset> _allAssets = [];
     private readonly List<Item> _currItems = [];
+    private int _generation;
 
     /// <summary>The queue of the current engine, made on first use.</summary>
     public static DownloadSingleFiles Instance => ManagerSingleton.Get<DownloadSingleFiles>(ObjectName);
@@ -30,7 +36,8 @@ public sealed class DownloadSingleFiles : Behaviour
     protected override void OnCreated()
     {
         if (!ManagerSingleton.TryClaim(this, ObjectName)) return;
-        maxLoadingCount = Math.Clamp(maxLoadingCount, 1, 10);
+        if (maxLoadingCount <= 0) maxLoadingCount = UpdateLimits.For(Engine).FileConcurrency;
+        maxLoadingCount = Math.Clamp(maxLoadingCount, 1, MaxConcurrency);
     }
 
     protected override void OnDestroyed() => ManagerSingleton.Release(this);
@@ -96,6 +103,7 @@ public sealed class DownloadSingleFiles : Behaviour
     public void DisposeAll()
     {
         StopAllTasks();
+        _generation++;
         _allAssets.Clear();
         foreach (var child in Transform.Children.ToArray())
         {
@@ -120,10 +128,15 @@ public sealed class DownloadSingleFiles : Behaviour
                 _currItems.RemoveAt(i);
             }
         }
-        if (_currItems.Count < maxLoadingCount && _allAssets.Count > 0)
+        var take = Math.Min(maxLoadingCount - _currItems.Count, _allAssets.Count);
+        if (take <= 0) return;
+        var starting = _allAssets.GetRange(0, take);
+        _allAssets.RemoveRange(0, take);
+        var generation = _generation;
+        foreach (var asset in starting)
         {
-            var asset = _allAssets[0];
-            _allAssets.RemoveAt(0);
+            // A callback of a download that completed at once may have dropped everything.
+            if (generation != _generation || !IsAlive) return;
             var item = CreateItem();
             _currItems.Add(item);
             item.StartDownload(asset);

@@ -4,11 +4,14 @@ using Lumen;
 
 namespace CustomDownloader;
 
-/// <summary>Runs one queued file with a <see cref="SimpleDownload"/> and writes it to its target.</summary>
+/// <summary>
+/// Runs one queued file: streams it to its target (never whole in memory), with the content update's time-out, stall
+/// limit and size cap, and with its list MD5 checked as it arrives when the asset names one.
+/// </summary>
 public sealed class Item : Behaviour
 {
     private DownloadSingleFiles.Asset? _asset;
-    private SimpleDownload? _downloader;
+    private SingleStreamingWebRequest? _downloader;
     private bool _isComplete;
 
     public DownloadSingleFiles.Asset? asset => _asset;
@@ -43,33 +46,36 @@ public sealed class Item : Behaviour
             Complete(asset);
             yield break;
         }
-        _downloader = new SimpleDownload(asset.WebUrl);
-        yield return _downloader;
-        var d = _downloader;
-        if (d is null) yield break;
-        string? problem = d.isError ? "download failed" : null;
-        byte[] data = problem is null ? d.Data : [];
-        if (problem is null && asset.ExpectedMd5 is { } md5 && ContentList.Md5(data) != md5) problem = "MD5 differs from the list";
-        if (problem is null)
+        if (asset.ExpectedMd5 is null && File.Exists(local))
         {
-            try
-            {
-                var dir = Path.GetDirectoryName(local);
-                if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) Directory.CreateDirectory(dir);
-                // Without an expected hash an existing file is kept and the data dropped.
-                if (!File.Exists(local) || asset.ExpectedMd5 is not null) File.WriteAllBytes(local, data);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                problem = ex.Message;
-            }
+            // Without an expected hash an existing file is kept.
+            Complete(asset);
+            yield break;
         }
-        d.Dispose();
-        _downloader = null;
+        var limits = UpdateLimits.For(Engine);
+        string? problem = null;
+        try
+        {
+            var dir = Path.GetDirectoryName(local);
+            if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) Directory.CreateDirectory(dir);
+            var options = StreamingDownloadOptions.For(Engine, limits.RequestTimeoutSeconds, limits.MaxFileBytes) with { ExpectedMd5 = asset.ExpectedMd5 };
+            _downloader = new SingleStreamingWebRequest(asset.WebUrl, local, options);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            problem = ex.Message;
+        }
+        if (_downloader is { } d)
+        {
+            yield return d;
+            if (!ReferenceEquals(_downloader, d)) yield break; // stopped meanwhile
+            if (d.IsError) problem = d.Problem ?? "download failed";
+            d.Dispose();
+            _downloader = null;
+        }
         if (problem is not null)
         {
-            var why = d.isError ? asset.WebUrl + ": " + (d.Error ?? (d.StatusCode != 0 ? "HTTP " + d.StatusCode : "no answer")) : problem;
-            Log.Info("DownloadSingleFiles>> error:" + local + " (" + why + ")");
+            Log.Info("DownloadSingleFiles>> error:" + local + " (" + asset.WebUrl + ": " + problem + ")");
             asset.onError?.Invoke();
             yield break;
         }

@@ -13,7 +13,7 @@ internal static class VersionCheck
     {
         public List<Entry> Entries { get; } = [];
 
-        /// <summary>The first listed path that would leave the persistent data folder, when there is one.</summary>
+        /// <summary>Why the first refused path of the list is refused (it would leave the persistent data folder, name the app's own state or leave the package's folders), when there is one.</summary>
         public string? UnsafePath { get; set; }
     }
 
@@ -73,9 +73,10 @@ internal static class VersionCheck
         var md5 = (nextBar < 0 ? md5Field : md5Field[..nextBar]).Trim();
         // The path rule first; then, as a second guard, the full form of the very path that is read must lie inside
         // the folder (already normal, it is not copied). The folder's own full form is worked out once per check.
-        if (ContentPath.Problem(rel.Trim()) is not null) return new Outcome(null, rel);
+        if (ContentPath.Problem(rel.Trim()) is { } problem) return new Outcome(null, problem);
+        if (ContentScope.Problem(app, rel.Trim()) is { } scope) return new Outcome(null, scope);
         var local = (persistentDir + "/" + rel).Trim();
-        if (!Path.GetFullPath(local).StartsWith(inside, StringComparison.Ordinal)) return new Outcome(null, rel);
+        if (!Path.GetFullPath(local).StartsWith(inside, StringComparison.Ordinal)) return new Outcome(null, $"'{rel.Trim()}' would leave {persistentDir}");
         if (File.Exists(local))
         {
             if (rel.EndsWith(".json", StringComparison.Ordinal)) return default;
@@ -91,7 +92,8 @@ internal static class VersionCheck
         var md5Text = md5.ToString();
         var serverRel = ServerPaths.RequestPath(app, rel);
         var webUrl = baseUrl + ContentDownloaderBase.Encode(root + serverRel + "?" + query + "ran=" + md5Text, slash);
-        return new Outcome(new Entry(rel, md5Text, webUrl, local + "_"), null);
+        // The target is the trimmed local path, so the commit moves exactly the file the download wrote.
+        return new Outcome(new Entry(rel.TrimEnd(), md5Text, webUrl, local + "_"), null);
     }
 
     private static void TryDelete(string path)

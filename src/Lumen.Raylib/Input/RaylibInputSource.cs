@@ -6,8 +6,14 @@ namespace Lumen.Raylib;
 /// <summary>
 /// The mouse and touch screen of the raylib window as an <see cref="IInputSource"/>. Raylib reports
 /// positions from the top-left corner with y down; they are turned into the engine's screen space
-/// (bottom-left origin, y up). A click pressed and released between two polls is still reported as held for
-/// one frame, so quick taps are not lost.
+/// (bottom-left origin, y up). Raylib reads window events once a frame and keeps only the button's last state, so a
+/// click pressed and released within one frame (a trackpad tap, a synthetic click) would leave no trace: while the app
+/// waits between frames it calls <see cref="PollBetweenFrames"/>, which reads the events now and remembers a press seen,
+/// and the next <see cref="Read"/> reports such a click as <see cref="InputState.MouseTapped"/>. A press and release
+/// delivered in one batch of events (a trackpad's tap-to-click, xdotool's <c>click</c>) would still leave no trace in
+/// raylib, so on X11 the X server's raw button events are watched on a connection of their own
+/// (<see cref="X11PressWatcher"/>) and such a press counts too. Esc is the back key
+/// (<see cref="InputState.BackPressed"/>), read from raylib's queue of pressed keys, which keeps such presses.
 /// <para>
 /// Real touch points, when the device has any, are reported as fingers and the mouse as released. On a
 /// desktop without touch, a second finger can be simulated: hold <see cref="SecondFingerKey"/> (Left Ctrl by
@@ -19,7 +25,11 @@ namespace Lumen.Raylib;
 /// </summary>
 public sealed class RaylibInputSource : IInputSource
 {
-    private bool _releaseNext;
+    private bool _wasDown;
+    private bool _downSeen;
+    private bool _backSeen;
+    private X11PressWatcher? _presses;
+    private bool _pressesTried;
 
     /// <summary>The key that puts the simulated second finger down on desktop.</summary>
     public KeyboardKey SecondFingerKey { get; set; } = KeyboardKey.LeftControl;
@@ -35,6 +45,9 @@ public sealed class RaylibInputSource : IInputSource
         state.ScreenSize = new Vector2(w, h);
         var mouse = ToScreen(Raylib_cs.Raylib.GetMousePosition(), h);
         state.MousePosition = mouse;
+        state.BackPressed = BackKeyPressed() | _backSeen;
+        _backSeen = false;
+        NotePresses();
 
         var count = Raylib_cs.Raylib.GetTouchPointCount();
         if (count > 0)
@@ -44,36 +57,65 @@ public sealed class RaylibInputSource : IInputSource
                 state.Touches.Add(new RawTouch(Raylib_cs.Raylib.GetTouchPointId(i), ToScreen(Raylib_cs.Raylib.GetTouchPosition(i), h)));
             }
             state.MouseHeld = false;
-            _releaseNext = false;
+            _wasDown = false;
+            _downSeen = false;
             return;
         }
 
-        var held = MouseHeldLatched();
+        var held = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
+        var tapped = !held && !_wasDown && (_downSeen || Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left));
+        _downSeen = false;
+        _wasDown = held;
         if (Raylib_cs.Raylib.IsKeyDown(SecondFingerKey))
         {
-            if (held) state.Touches.Add(new RawTouch(SimulatedFingerId, mouse));
+            if (held || tapped) state.Touches.Add(new RawTouch(SimulatedFingerId, mouse));
             state.Touches.Add(new RawTouch(SimulatedFingerId + 1, new Vector2(w, h) - mouse));
             state.MouseHeld = false;
             return;
         }
         state.MouseHeld = held;
+        state.MouseTapped = tapped;
     }
 
-    /// <summary>The left button state, with a press and release inside one poll reported as held once.</summary>
-    private bool MouseHeldLatched()
+    /// <summary>
+    /// Reads the window's events now (between two frames, while the app waits) and remembers whether the left button was
+    /// down or Esc was pressed, so that a click or key press shorter than a frame still reaches the next frame.
+    /// </summary>
+    public void PollBetweenFrames()
     {
-        if (_releaseNext)
+        if (!Raylib_cs.Raylib.IsWindowReady()) return;
+        // a poll empties raylib's queue of pressed keys: take what the previous poll queued first
+        if (BackKeyPressed()) _backSeen = true;
+        Raylib_cs.Raylib.PollInputEvents();
+        if (Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left)) _downSeen = true;
+        NotePresses();
+        if (BackKeyPressed()) _backSeen = true;
+    }
+
+    /// <summary>
+    /// Takes the presses the X server reported since the last look (see <see cref="X11PressWatcher"/>): one made while the
+    /// pointer was over the window counts as seen, even when raylib got its release in the same batch of events.
+    /// </summary>
+    private void NotePresses()
+    {
+        if (!_pressesTried)
         {
-            _releaseNext = false;
-            if (!Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left)) return false;
+            _pressesTried = true;
+            _presses = X11PressWatcher.TryOpen();
         }
-        var down = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (!down && Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left))
+        if (_presses is { } watcher && watcher.TakePresses() > 0 && Raylib_cs.Raylib.IsCursorOnScreen()) _downSeen = true;
+    }
+
+    /// <summary>Whether Esc was pressed in the last event poll, also when it was released again within the poll.</summary>
+    private static bool BackKeyPressed()
+    {
+        var pressed = Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Escape);
+        // The queue keeps presses that the key state lost; nothing else reads it.
+        for (var key = Raylib_cs.Raylib.GetKeyPressed(); key != 0; key = Raylib_cs.Raylib.GetKeyPressed())
         {
-            _releaseNext = true;
-            return true;
+            if (key == (int)KeyboardKey.Escape) pressed = true;
         }
-        return down;
+        return pressed;
     }
 
     /// <summary>Raylib's window point (top-left origin, y down) in engine screen space.</summary>

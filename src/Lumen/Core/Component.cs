@@ -8,12 +8,16 @@ namespace Lumen;
 public abstract class Component
 {
     private SceneObject? _sceneObject;
+    // An object's engine and transform never change, so hooks reach them without a visit to the object: the
+    // per-frame walk over many behaviours touches one piece of memory per behaviour instead of two.
+    private Transform? _transform;
+    private Engine? _engine;
 
     public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object");
 
-    public Transform Transform => SceneObject.Transform;
+    public Transform Transform => _transform ?? SceneObject.Transform;
 
-    public Engine Engine => SceneObject.Engine;
+    public Engine Engine => _engine ?? SceneObject.Engine;
 
     public string Name => SceneObject.Name;
 
@@ -29,7 +33,12 @@ public abstract class Component
 
     internal bool IsAttached => _sceneObject is not null;
 
-    internal void Attach(SceneObject owner) => _sceneObject = owner;
+    internal void Attach(SceneObject owner)
+    {
+        _sceneObject = owner;
+        _transform = owner.Transform;
+        _engine = owner.Engine;
+    }
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 

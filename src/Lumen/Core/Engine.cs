@@ -150,11 +150,11 @@ public sealed class Engine : IDisposable
             Raise(InputPoint, "input");
             RunFixedSteps();
             Lifecycle.RunPendingStarts();
-            Lifecycle.Updates.Run(static b => b.OnUpdate());
+            Lifecycle.Updates.Run();
             Tasks.RunFramePoint();
             Tweens.Advance();
             Raise(TweenPoint, "tweens");
-            Lifecycle.LateUpdates.Run(static b => b.OnLateUpdate());
+            Lifecycle.LateUpdates.Run();
             Raise(RenderPoint, "render");
             Tasks.RunEndOfFrame();
             Lifecycle.RunDeferredDestruction();
@@ -283,7 +283,14 @@ public sealed class Engine : IDisposable
         if (IsDisposed) return;
         Tasks.StopAll();
         Tweens.KillAll();
-        foreach (var o in AllObjects().Where(o => o.Transform.Parent is null).ToArray()) o.DestroyImmediate();
+        // Roots are swept from their scenes at once afterwards: removing them one by one costs a shift each.
+        var scenes = new HashSet<Scene>();
+        foreach (var o in AllObjects().Where(o => o.Transform.Parent is null).ToArray())
+        {
+            if (o.RootOf is { } scene) scenes.Add(scene);
+            o.DestroyImmediate(sweepRootLater: true);
+        }
+        foreach (var scene in scenes) scene.SweepDestroyedRoots();
         foreach (var s in _services.Values)
         {
             if (s is IDisposable d)
@@ -342,7 +349,7 @@ public sealed class Engine : IDisposable
                     try { physics(step); }
                     catch (Exception ex) { Log.Exception(ex, "Engine physics"); }
                 }
-                Lifecycle.FixedSteps.Run(static b => b.OnFixedStep());
+                Lifecycle.FixedSteps.Run();
                 Tasks.RunFixedPoint();
             }
             finally
@@ -381,9 +388,10 @@ public sealed class Engine : IDisposable
     private static void Raise(Action? handlers, string point)
     {
         if (handlers is null) return;
-        foreach (var h in handlers.GetInvocationList())
+        // Enumerated without copying the list: the frame's points are raised every frame and allocate nothing.
+        foreach (var h in Delegate.EnumerateInvocationList(handlers))
         {
-            try { ((Action)h)(); }
+            try { h(); }
             catch (Exception ex) { Log.Exception(ex, $"Engine {point}"); }
         }
     }

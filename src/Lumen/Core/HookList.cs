@@ -37,18 +37,31 @@ internal sealed class HookList(HookKind kind)
         // Holes are swept after the next pass, so destroying a whole scene of behaviours stays linear.
     }
 
-    /// <summary>Calls <paramref name="call"/> for each behaviour present when the pass began.</summary>
-    public void Run(Action<Behaviour> call)
+    /// <summary>Calls this list's hook on each behaviour present when the pass began.</summary>
+    public void Run()
     {
         var end = _count;
         _running++;
         try
         {
+            // A hook may add behaviours (and so replace the array); those wait for the next pass anyway.
+            var items = _items;
             for (var i = 0; i < end; i++)
             {
-                var b = _items[i];
+                // Behaviours lie scattered on the heap: asking for one a few places ahead hides most of the wait
+                // for memory once there are more of them than the caches hold.
+                if (i + PrefetchDistance < end) Prefetch.Object(items[i + PrefetchDistance]);
+                var b = items[i];
                 if (b is null || !b.Started) continue;
-                try { call(b); }
+                try
+                {
+                    switch (kind)
+                    {
+                        case HookKind.Update: b.OnUpdate(); break;
+                        case HookKind.LateUpdate: b.OnLateUpdate(); break;
+                        default: b.OnFixedStep(); break;
+                    }
+                }
                 catch (Exception ex) { Log.Exception(ex, $"{b.GetType().Name}.{kind} on '{SafeName(b)}'"); }
             }
         }
@@ -58,6 +71,8 @@ internal sealed class HookList(HookKind kind)
         }
         if (_running == 0 && _holes > 0) Compact();
     }
+
+    private const int PrefetchDistance = 48;
 
     private void Compact()
     {

@@ -239,6 +239,7 @@ public sealed class SceneObject
     {
         foreach (var c in _components.ToArray()) Engine.Lifecycle.DestroyComponent(c);
         IsDestroyed = true;
+        Transform.ObjectDestroyed = true;
         foreach (var child in Transform.Children.ToArray()) child.SceneObject.DestroyTree();
         _components.Clear();
     }

@@ -15,6 +15,8 @@ public class Transform
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private bool _dirty = true;
+    // Mirrors of facts kept elsewhere, so that moving a transform every frame touches only the transform itself.
+    private bool _hasChildren;
 
     internal Transform(SceneObject owner)
     {
@@ -57,8 +59,21 @@ public class Transform
         set => LocalRotation = MathEx.FromEulerDegrees(value);
     }
 
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+    /// <summary>Scale, then rotation, then translation: the rotation's rows scaled, the position as the last row.</summary>
+    public Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            // Built directly instead of by two matrix products: every moved object pays this once per frame.
+            var m = Matrix4x4.CreateFromQuaternion(_localRotation);
+            var s = _localScale;
+            m.M11 *= s.X; m.M12 *= s.X; m.M13 *= s.X;
+            m.M21 *= s.Y; m.M22 *= s.Y; m.M23 *= s.Y;
+            m.M31 *= s.Z; m.M32 *= s.Z; m.M33 *= s.Z;
+            m.M41 = _localPosition.X; m.M42 = _localPosition.Y; m.M43 = _localPosition.Z;
+            return m;
+        }
+    }
 
     public Matrix4x4 LocalToWorld
     {
@@ -133,7 +148,7 @@ public class Transform
         var worldScale = LossyScale;
         var wasActive = SceneObject.ActiveInHierarchy;
 
-        Parent?._children.Remove(this);
+        Parent?.RemoveChild(this);
         if (Parent is null) SceneObject.Scene?.RemoveRoot(SceneObject);
         Parent = parent;
         if (parent is null)
@@ -143,6 +158,7 @@ public class Transform
         else
         {
             parent._children.Add(this);
+            parent._hasChildren = true;
             SceneObject.MoveToScene(parent.SceneObject.Scene);
         }
 
@@ -205,13 +221,23 @@ public class Transform
 
     internal void DetachFromParentForDestroy()
     {
-        if (Parent is not null) Parent._children.Remove(this);
+        Parent?.RemoveChild(this);
         Parent = null;
+    }
+
+    /// <summary>True once the scene object is destroyed (read by tweens every frame without visiting the object).</summary>
+    internal bool ObjectDestroyed { get; set; }
+
+    private void RemoveChild(Transform child)
+    {
+        _children.Remove(child);
+        _hasChildren = _children.Count > 0;
     }
 
     private void MarkDirty()
     {
-        if (!_dirty)
+        if (!_hasChildren) _dirty = true;
+        else if (!_dirty)
         {
             _dirty = true;
             foreach (var child in _children) child.MarkDirty();

@@ -17,12 +17,23 @@ public sealed class InputState
     /// <summary>Primary mouse button (button 0) is held.</summary>
     public bool MouseHeld;
 
+    /// <summary>
+    /// The primary mouse button was pressed and released again since the previous poll (a click quicker than a frame),
+    /// so <see cref="MouseHeld"/> alone would not show it; the input system spreads it over two frames.
+    /// </summary>
+    public bool MouseTapped;
+
+    /// <summary>The back key (a device's back button; Esc on a desktop) was pressed since the previous poll.</summary>
+    public bool BackPressed;
+
     /// <summary>Fingers on the screen, in the order they were put down. A finger missing since the last poll has lifted.</summary>
     public List<RawTouch> Touches { get; } = [];
 
     public void Clear()
     {
         MouseHeld = false;
+        MouseTapped = false;
+        BackPressed = false;
         Touches.Clear();
     }
 }

@@ -8,7 +8,8 @@ namespace Lumen;
 /// <para>
 /// The primary pointer is mouse button 0, or the fingers when any are on the screen: it is held while the
 /// mouse button or any finger is down, and its position is the first finger's (the one put down earliest)
-/// when there are fingers, the mouse's otherwise. "Went down" and "went up" are true for exactly one frame.
+/// when there are fingers, the mouse's otherwise. "Went down" and "went up" are true for exactly one frame; a
+/// press and release between two polls (a quick click) counts as held for one frame, so neither edge is lost.
 /// </para>
 /// <para>
 /// Touches are listed in the order they were put down; a finger is listed once more in the frame it ends
@@ -62,6 +63,9 @@ public sealed class InputSystem : IDisposable
     /// <summary>The primary pointer was released in this frame.</summary>
     public bool PointerWentUp { get; private set; }
 
+    /// <summary>The back key (a device's back button; Esc on a desktop) was pressed in this frame.</summary>
+    public bool BackPressed { get; private set; }
+
     public IReadOnlyList<Touch> Touches => _touches;
 
     public int TouchCount => _touches.Count;
@@ -111,6 +115,14 @@ public sealed class InputSystem : IDisposable
             if (!t.IsEnding) { fingersDown = true; break; }
         }
         var held = _state.MouseHeld || fingersDown;
+        // A click quicker than a frame keeps both edges: held in this frame, released in the next.
+        if (!held && !_wasHeld && _state.MouseTapped)
+        {
+            held = true;
+            // the mouse itself reads as held too: the UI event system follows the button, not the primary pointer
+            _state.MouseHeld = true;
+        }
+        BackPressed = _state.BackPressed;
         PointerPosition = _touches.Count > 0 ? _touches[0].Position : _state.MousePosition;
         PointerDelta = PointerPosition - lastPosition;
         PointerWentDown = held && !_wasHeld;

@@ -10,6 +10,8 @@ namespace Lumen;
 public sealed class ScriptedInput : IInputSource
 {
     private readonly List<RawTouch> _touches = [];
+    private bool _tapped;
+    private bool _back;
 
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
 
@@ -42,6 +44,22 @@ public sealed class ScriptedInput : IInputSource
     }
 
     public ScriptedInput ReleaseMouse() => ReleaseMouse(MousePosition);
+
+    /// <summary>A press and release of the mouse button at <paramref name="position"/> before the next poll.</summary>
+    public ScriptedInput TapMouse(Vector2 position)
+    {
+        MousePosition = position;
+        MouseHeld = false;
+        _tapped = true;
+        return this;
+    }
+
+    /// <summary>A press of the back key before the next poll.</summary>
+    public ScriptedInput PressBack()
+    {
+        _back = true;
+        return this;
+    }
 
     /// <summary>Puts finger <paramref name="fingerId"/> down; it must not be down already.</summary>
     public ScriptedInput BeginTouch(int fingerId, Vector2 position)
@@ -82,6 +100,9 @@ public sealed class ScriptedInput : IInputSource
         state.ScreenSize = ScreenSize;
         state.MousePosition = MousePosition;
         state.MouseHeld = MouseHeld;
+        state.MouseTapped = _tapped;
+        state.BackPressed = _back;
+        _tapped = _back = false;
         state.Touches.AddRange(_touches);
         _touches.RemoveAll(t => t.Canceled);
     }

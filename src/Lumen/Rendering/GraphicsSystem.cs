@@ -19,12 +19,15 @@ public sealed class GraphicsSystem : IDisposable
     private readonly List<Camera> _cameras = [];
     private readonly Stack<(Matrix4x4 View, Matrix4x4 Projection)> _matrixStack = new();
     private readonly HashSet<Shader> _failedShaders = [];
-    private SortEntry[] _sortBuffer = [];
+    // One sort buffer per nesting depth of camera passes (a pass may render another camera inside it).
+    private readonly SortEntry[][] _sortBuffers = Enumerable.Repeat(Array.Empty<SortEntry>(), 11).ToArray();
     private Camera[] _cameraBuffer = [];
     private long _nextSerial;
     private Camera? _mainCamera;
 
-    private DrawVertex[] _batch = new DrawVertex[4096];
+    // 4,096 quads: few draws for a scene of many sprites sharing a texture, and small enough that the GPU starts
+    // on the first batches while later ones are built (measured best of 1k to 16k quads on screen at 10k and 20k).
+    private DrawVertex[] _batch = new DrawVertex[16384];
     private int _batchCount;
     private PrimitiveKind _batchKind;
     private Material? _batchMaterial;
@@ -298,12 +301,11 @@ public sealed class GraphicsSystem : IDisposable
         try
         {
             if (receivers is not null) NotifyCamera(receivers, camera, CameraMoment.Culling);
-            var count = Collect(camera);
             // A renderer's before-render handler may draw another camera (a reflection) into a texture; that
-            // collects into the shared sort buffer and leaves the target's whole area as viewport, so this
-            // camera walks its own copy of the order and takes its viewport back after such a handler.
-            var order = System.Buffers.ArrayPool<Renderer>.Shared.Rent(count);
-            for (var i = 0; i < count; i++) { order[i] = _sortBuffer[i].Renderer; _sortBuffer[i].Renderer = null!; }
+            // collects into the sort buffer of its own nesting depth and leaves the target's whole area as
+            // viewport, so this camera keeps its order and takes its viewport back after such a handler.
+            var count = Collect(camera, _renderDepth);
+            var order = _sortBuffers[_renderDepth];
             try
             {
                 if (receivers is not null) NotifyCamera(receivers, camera, CameraMoment.Rendering);
@@ -329,7 +331,7 @@ public sealed class GraphicsSystem : IDisposable
 
                 for (var i = 0; i < count; i++)
                 {
-                    var r = order[i];
+                    var r = order[i].Renderer;
                     var camerasBefore = _camerasRendered;
                     if (r.Receivers is { } own) NotifyAboutToDraw(own, r, camera);
                     r.RaiseWillRender(camera);
@@ -350,8 +352,8 @@ public sealed class GraphicsSystem : IDisposable
             }
             finally
             {
+                // The buffer outlives the pass: it must not keep destroyed renderers alive.
                 Array.Clear(order, 0, count);
-                System.Buffers.ArrayPool<Renderer>.Shared.Return(order);
             }
         }
         finally
@@ -522,25 +524,46 @@ public sealed class GraphicsSystem : IDisposable
     /// <summary>The renderers a camera would draw, in drawing order.</summary>
     public IReadOnlyList<Renderer> SortedRenderers(Camera camera)
     {
-        var n = Collect(camera);
+        // One level deeper than any pass running now, so a handler asking this does not disturb that pass's order.
+        var depth = Math.Min(_renderDepth + 1, _sortBuffers.Length - 1);
+        var n = Collect(camera, depth);
+        var buffer = _sortBuffers[depth];
         var list = new Renderer[n];
-        for (var i = 0; i < n; i++) { list[i] = _sortBuffer[i].Renderer; _sortBuffer[i].Renderer = null!; }
+        for (var i = 0; i < n; i++) list[i] = buffer[i].Renderer;
+        Array.Clear(buffer, 0, n);
         return list;
     }
 
-    private int Collect(Camera camera)
+    /// <summary>
+    /// Fills the sort buffer of <paramref name="depth"/> with what the camera draws, in drawing order. The renderer
+    /// list is kept in the order of the last sort, so a frame in which no sorting key changed finds its entries in
+    /// order after one pass and sorts nothing; a change costs one sort, after which the list takes the new order.
+    /// </summary>
+    private int Collect(Camera camera, int depth)
     {
-        if (_sortBuffer.Length < _renderers.Count) _sortBuffer = new SortEntry[Math.Max(_renderers.Count, _sortBuffer.Length * 2)];
+        ref var buffer = ref _sortBuffers[depth];
+        if (buffer.Length < _renderers.Count) buffer = new SortEntry[Math.Max(_renderers.Count, buffer.Length * 2)];
+        var entries = buffer;
         var mask = camera.CullingMask;
         var camPos = camera.Transform.Position;
         var forward = camera.Transform.Forward;
         var count = 0;
-        foreach (var r in _renderers)
+        var renderers = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_renderers);
+        for (var i = 0; i < renderers.Length; i++)
         {
+            // Renderers, their objects and transforms lie scattered on the heap: ask for them some places ahead.
+            if (i + PrefetchFar < renderers.Length) Prefetch.Object(renderers[i + PrefetchFar]);
+            if (i + PrefetchNear < renderers.Length)
+            {
+                var ahead = renderers[i + PrefetchNear];
+                Prefetch.Large(ahead.Transform);
+                Prefetch.Object(ahead.SceneObject);
+            }
+            var r = renderers[i];
             if ((mask & (1 << r.SceneObject.Layer)) == 0 || !r.HasContent) continue;
             var p = r.Transform.LocalToWorld.Translation;
             var material = r.Material;
-            _sortBuffer[count++] = new SortEntry
+            entries[count++] = new SortEntry
             {
                 Layer = r.LayerOrder(SortingLayers),
                 Order = r.SortingOrder,
@@ -553,9 +576,37 @@ public sealed class GraphicsSystem : IDisposable
         // Scenes mostly keep their order from frame to frame (and many renderers share one key), so a check
         // that costs one pass often saves the sort.
         var sorted = true;
-        for (var i = 1; i < count && sorted; i++) sorted = SortEntry.Compare(_sortBuffer[i - 1], _sortBuffer[i]) <= 0;
-        if (!sorted) Array.Sort(_sortBuffer, 0, count, SortEntry.Comparer);
+        for (var i = 1; i < count && sorted; i++) sorted = SortEntry.Compare(entries[i - 1], entries[i]) <= 0;
+        if (!sorted)
+        {
+            entries.AsSpan(0, count).Sort(default(SortEntry.ByDrawingOrder));
+            TakeOrder(entries, count);
+        }
         return count;
+    }
+
+    private const int PrefetchFar = 16, PrefetchNear = 8;
+    private readonly List<Renderer> _undrawn = [];
+
+    /// <summary>Puts the renderer list into a camera's sorted order: the drawn ones first, then the others as they were.</summary>
+    private void TakeOrder(SortEntry[] sorted, int count)
+    {
+        if (count == _renderers.Count)
+        {
+            for (var i = 0; i < count; i++) _renderers[i] = sorted[i].Renderer;
+        }
+        else
+        {
+            // Slots are renumbered below; meanwhile they mark who was drawn.
+            var rest = _undrawn;
+            foreach (var r in _renderers) r.Slot = -2;
+            for (var i = 0; i < count; i++) sorted[i].Renderer.Slot = 0;
+            foreach (var r in _renderers) if (r.Slot == -2) rest.Add(r);
+            for (var i = 0; i < count; i++) _renderers[i] = sorted[i].Renderer;
+            for (var i = 0; i < rest.Count; i++) _renderers[count + i] = rest[i];
+            rest.Clear();
+        }
+        for (var i = 0; i < _renderers.Count; i++) _renderers[i].Slot = i;
     }
 
     // ---- batching -------------------------------------------------------------------------------
@@ -880,7 +931,10 @@ public sealed class GraphicsSystem : IDisposable
         public long Serial;
         public Renderer Renderer;
 
-        public static readonly IComparer<SortEntry> Comparer = Comparer<SortEntry>.Create(Compare);
+        public readonly struct ByDrawingOrder : IComparer<SortEntry>
+        {
+            public int Compare(SortEntry a, SortEntry b) => SortEntry.Compare(a, b);
+        }
 
         public static int Compare(SortEntry a, SortEntry b)
         {

@@ -12,6 +12,8 @@ internal sealed class TaskScheduler(Engine engine)
     private readonly List<FrameTask> _tasks = [];
     private bool _inEndOfFrame;
     private int _passDepth;
+    private int _endOfFrameWaiting;
+    private int _fixedStepWaiting;
 
     public int RunningCount { get; private set; }
 
@@ -31,9 +33,15 @@ internal sealed class TaskScheduler(Engine engine)
         var frame = time.FrameCount;
         var end = _tasks.Count;
         _passDepth++;
-        for (var i = 0; i < end; i++)
+        // Tasks started during the pass go after these, and nothing is removed before the pass ends, so the span
+        // over the list as it was stays right even if the list grows into a new array.
+        var tasks = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_tasks)[..end];
+        for (var i = 0; i < tasks.Length; i++)
         {
-            var t = _tasks[i];
+            // Tasks and their iterators lie scattered on the heap: ask for both some places ahead.
+            if (i + PrefetchFar < tasks.Length) Prefetch.Object(tasks[i + PrefetchFar]);
+            if (i + PrefetchNear < tasks.Length) Prefetch.Object(tasks[i + PrefetchNear].Routine);
+            var t = tasks[i];
             if (t.IsDone || t.ReadyAt > frame) continue;
             switch (t.Wait)
             {
@@ -58,8 +66,11 @@ internal sealed class TaskScheduler(Engine engine)
         Compact();
     }
 
+    private const int PrefetchFar = 32, PrefetchNear = 16;
+
     public void RunFixedPoint()
     {
+        if (_fixedStepWaiting == 0) return;
         var step = engine.Time.FixedStepCount;
         var end = _tasks.Count;
         _passDepth++;
@@ -74,6 +85,11 @@ internal sealed class TaskScheduler(Engine engine)
 
     public void RunEndOfFrame()
     {
+        if (_endOfFrameWaiting == 0)
+        {
+            Compact();
+            return;
+        }
         var frame = engine.Time.FrameCount;
         _inEndOfFrame = true;
         _passDepth++;
@@ -205,15 +221,34 @@ internal sealed class TaskScheduler(Engine engine)
         }
     }
 
-    private static void Suspend(FrameTask task, TaskWait wait, long readyAt)
+    private void Suspend(FrameTask task, TaskWait wait, long readyAt)
     {
-        task.Wait = wait;
+        SetWait(task, wait);
         task.ReadyAt = readyAt;
     }
 
-    private static void WaitOnTask(FrameTask task, FrameTask other)
+    /// <summary>
+    /// Every change of what a task waits for goes through here, so the points of the frame that only a few tasks
+    /// wait for (the end of the frame, a fixed step) know when none does and skip their walk over all tasks.
+    /// </summary>
+    private void SetWait(FrameTask task, TaskWait wait)
     {
-        task.Wait = TaskWait.Task;
+        switch (task.Wait)
+        {
+            case TaskWait.EndOfFrame: _endOfFrameWaiting--; break;
+            case TaskWait.FixedStep: _fixedStepWaiting--; break;
+        }
+        task.Wait = wait;
+        switch (wait)
+        {
+            case TaskWait.EndOfFrame: _endOfFrameWaiting++; break;
+            case TaskWait.FixedStep: _fixedStepWaiting++; break;
+        }
+    }
+
+    private void WaitOnTask(FrameTask task, FrameTask other)
+    {
+        SetWait(task, TaskWait.Task);
         task.AwaitedTask = other;
         other.Waiters.Add(task);
     }
@@ -238,7 +273,7 @@ internal sealed class TaskScheduler(Engine engine)
     {
         if (task.IsDone) return;
         task.IsDone = true;
-        task.Wait = TaskWait.None;
+        SetWait(task, TaskWait.None);
         RunningCount--;
         if (task.Owner is not null) task.Owner.RunningTasks--;
         // Disposing an iterator that is still inside MoveNext would clear the state the rest of that step reads.

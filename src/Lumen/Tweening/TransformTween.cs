@@ -18,6 +18,7 @@ internal sealed class TransformTween : Tween
         _kind = kind;
         _toVector = to;
         SetTarget(transform);
+        HotFirst = transform;
     }
 
     public TransformTween(Transform transform, TransformTweenKind kind, Quaternion to, float duration) : base(duration)
@@ -26,6 +27,7 @@ internal sealed class TransformTween : Tween
         _kind = kind;
         _toRotation = Quaternion.Normalize(to);
         SetTarget(transform);
+        HotFirst = transform;
     }
 
     private protected override void Begin()

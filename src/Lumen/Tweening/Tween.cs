@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Lumen;
 
 /// <summary>
@@ -10,6 +12,7 @@ public abstract class Tween : IWaitable, IStoppable
 {
     private Action? _onComplete;
     private float _duration;
+    private double _inverseDuration;
     private float _delay;
 
     internal TweenRunner? Runner;
@@ -29,7 +32,11 @@ public abstract class Tween : IWaitable, IStoppable
     public float Duration
     {
         get => _duration;
-        private set => _duration = value >= 0 && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(Duration), value, "a tween lasts zero or more seconds");
+        private set
+        {
+            _duration = value >= 0 && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(Duration), value, "a tween lasts zero or more seconds");
+            _inverseDuration = value > 0 ? 1.0 / value : 0;
+        }
     }
 
     public float Delay => _delay;
@@ -73,6 +80,14 @@ public abstract class Tween : IWaitable, IStoppable
     public Tween SetTarget(object? target)
     {
         Target = target;
+        // Decided once here rather than by type tests on every step.
+        _targetKind = target switch
+        {
+            Transform => TargetKind.Transform,
+            Component => TargetKind.Component,
+            SceneObject => TargetKind.SceneObject,
+            _ => TargetKind.Other,
+        };
         return this;
     }
 
@@ -95,6 +110,10 @@ public abstract class Tween : IWaitable, IStoppable
     }
 
     void IStoppable.Stop() => Kill();
+
+    /// <summary>What an advance of this tween reads besides the tween itself, asked for ahead by the runner.</summary>
+    internal object? HotFirst;
+    internal object? HotSecond;
 
     /// <summary>Reads the start value.</summary>
     private protected abstract void Begin();
@@ -119,7 +138,7 @@ public abstract class Tween : IWaitable, IStoppable
                 Started = true;
                 Begin();
             }
-            var t = _duration <= 0 ? 1.0 : (Elapsed - _delay) / _duration;
+            var t = _duration <= 0 ? 1.0 : (Elapsed - _delay) * _inverseDuration;
             if (t >= 1.0)
             {
                 Finish();
@@ -176,13 +195,17 @@ public abstract class Tween : IWaitable, IStoppable
         Runner?.OnEnded();
     }
 
-    private bool TargetGone() => Target switch
+    private bool TargetGone() => _targetKind switch
     {
-        Transform t => t.SceneObject.IsDestroyed,
-        Component c => !c.IsAlive,
-        SceneObject o => o.IsDestroyed,
+        TargetKind.Transform => Unsafe.As<Transform>(Target!).ObjectDestroyed,
+        TargetKind.Component => !Unsafe.As<Component>(Target!).IsAlive,
+        TargetKind.SceneObject => Unsafe.As<SceneObject>(Target!).IsDestroyed,
         _ => false,
     };
+
+    private TargetKind _targetKind;
+
+    private enum TargetKind : byte { Other, Transform, Component, SceneObject }
 
     internal bool BelongsTo(object target)
     {

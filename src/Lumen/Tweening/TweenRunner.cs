@@ -150,9 +150,19 @@ public sealed class TweenRunner
         _passDepth++;
         try
         {
-            for (var i = 0; i < end; i++)
+            // Tweens made during the pass go after these; the span sees the list as the pass began.
+            var tweens = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_tweens)[..end];
+            for (var i = 0; i < tweens.Length; i++)
             {
-                var t = _tweens[i];
+                // Tweens and what they move lie scattered on the heap: ask for both some places ahead.
+                if (i + PrefetchFar < tweens.Length) Prefetch.Object(tweens[i + PrefetchFar]);
+                if (i + PrefetchNear < tweens.Length)
+                {
+                    var ahead = tweens[i + PrefetchNear];
+                    Prefetch.Large(ahead.HotFirst);
+                    Prefetch.Object(ahead.HotSecond);
+                }
+                var t = tweens[i];
                 if (t.IsDone || t.CreatedFrame == frame) continue;
                 t.Advance(t.UsesUnscaledTime ? unscaled : scaled);
             }
@@ -163,6 +173,8 @@ public sealed class TweenRunner
         }
         Compact();
     }
+
+    private const int PrefetchFar = 32, PrefetchNear = 16;
 
     // Ended tweens are swept at the next pass, so killing many one by one stays linear.
     internal void OnEnded() => _ended++;

@@ -23,6 +23,12 @@ public enum WebErrorKind
     /// <summary>The time-out, counted on the engine's unscaled clock, ran out.</summary>
     Timeout,
 
+    /// <summary>No body bytes arrived for the stall limit, counted on the engine's unscaled clock.</summary>
+    Stalled,
+
+    /// <summary>The body was stated or grew larger than the request's size limit.</summary>
+    TooLarge,
+
     /// <summary>Aborted by the caller, a chain stop, the stream handler or disposal.</summary>
     Aborted,
 

@@ -43,6 +43,10 @@ public sealed class WebRequest : IWaitable, IStoppable, IDisposable
     private long _backgroundReceived;
     private double _startedAt;
     private double _timeout;
+    private double _stall;
+    private double _lastActivity;
+    private long _lastSeenReceived;
+    private long _maxBody;
 
     /// <summary>Prepares a GET of <paramref name="url"/> for <paramref name="engine"/> (the current one when null); call <see cref="Send"/>.</summary>
     public WebRequest(string url, IWebStreamHandler? handler = null, Engine? engine = null)
@@ -76,6 +80,36 @@ public sealed class WebRequest : IWaitable, IStoppable, IDisposable
         {
             if (IsSent) throw new InvalidOperationException("the time-out is set before sending");
             _timeout = value >= 0 && !double.IsNaN(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "zero or more seconds");
+        }
+    }
+
+    /// <summary>
+    /// Seconds of unscaled engine time the request may go without receiving anything (the answer's head or body bytes)
+    /// before it fails as stalled; 0 (the default) never. A server that trickles keeps the request alive only as long
+    /// as something arrives within each such span. Set before sending.
+    /// </summary>
+    public double StallSeconds
+    {
+        get => _stall;
+        set
+        {
+            if (IsSent) throw new InvalidOperationException("the stall limit is set before sending");
+            _stall = value >= 0 && !double.IsNaN(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "zero or more seconds");
+        }
+    }
+
+    /// <summary>
+    /// Largest body accepted, in bytes; 0 (the default) means no limit. A stated length above it fails the request at
+    /// once, and a body that grows past it fails when it does, so neither memory nor a stream handler takes more.
+    /// Set before sending.
+    /// </summary>
+    public long MaxBodyBytes
+    {
+        get => _maxBody;
+        set
+        {
+            if (IsSent) throw new InvalidOperationException("the size limit is set before sending");
+            _maxBody = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "zero or more bytes");
         }
     }
 
@@ -167,6 +201,7 @@ public sealed class WebRequest : IWaitable, IStoppable, IDisposable
         if (IsSent) throw new InvalidOperationException("a web request is sent once");
         IsSent = true;
         _startedAt = _engine.Time.UnscaledTime;
+        _lastActivity = _startedAt;
         _cts = new CancellationTokenSource();
         WebRequestPump.For(_engine).Add(this);
         var token = _cts.Token;
@@ -209,10 +244,24 @@ public sealed class WebRequest : IWaitable, IStoppable, IDisposable
                     StatusCode = e.Status;
                     _headers = e.Headers!;
                     ContentLength = e.Length;
+                    _lastActivity = now;
+                    if (_maxBody > 0 && e.Length > _maxBody && e.Status < 400)
+                    {
+                        Finish(WebOutcome.NetworkFailure, WebErrorKind.TooLarge, $"Body too large: {e.Length} bytes stated, at most {_maxBody} accepted");
+                        break;
+                    }
                     if (_handler is not null && e.Length >= 0 && e.Status < 400) _handler.ReceiveContentLength(e.Length);
                     break;
                 case EventKind.Chunk:
                     _received += e.Length;
+                    _lastActivity = now;
+                    if (_maxBody > 0 && _received > _maxBody)
+                    {
+                        e.ReturnBuffer();
+                        _credits.Release();
+                        Finish(WebOutcome.NetworkFailure, WebErrorKind.TooLarge, $"Body too large: more than {_maxBody} bytes");
+                        break;
+                    }
                     bool more;
                     try { more = _handler!.ReceiveData(e.Buffer!, (int)e.Length); }
                     finally
@@ -242,7 +291,18 @@ public sealed class WebRequest : IWaitable, IStoppable, IDisposable
         }
         if (IsDone) return;
         if (_handler is null) _received = Interlocked.Read(ref _backgroundReceived);
+        if (_received != _lastSeenReceived)
+        {
+            _lastSeenReceived = _received;
+            _lastActivity = now;
+        }
+        if (_maxBody > 0 && _received > _maxBody)
+        {
+            Finish(WebOutcome.NetworkFailure, WebErrorKind.TooLarge, $"Body too large: more than {_maxBody} bytes");
+            return;
+        }
         if (_timeout > 0 && now - _startedAt >= _timeout - 1e-9) Finish(WebOutcome.NetworkFailure, WebErrorKind.Timeout, "Request timeout");
+        else if (_stall > 0 && now - _lastActivity >= _stall - 1e-9) Finish(WebOutcome.NetworkFailure, WebErrorKind.Stalled, $"Request stalled: nothing received for {_stall:0.###} s");
     }
 
     private void Finish(WebOutcome result, WebErrorKind kind, string? error)
@@ -346,8 +406,10 @@ public sealed class WebRequest : IWaitable, IStoppable, IDisposable
             _inbox.Enqueue(new Event(EventKind.Complete) { Version = version, Text = reason });
             return;
         }
-        var limit = errorStatus ? MaxErrorBody : int.MaxValue;
-        using var memory = new MemoryStream(length is > 0 and <= int.MaxValue ? (int)Math.Min(length, limit) : 0);
+        // Past the size limit the main thread fails the request; reading stops here so memory never holds more.
+        var limit = errorStatus ? MaxErrorBody : _maxBody > 0 ? Math.Min(_maxBody + 1, int.MaxValue) : int.MaxValue;
+        // The stated length only sizes the buffer up to a modest start: a lying server cannot make it reserve gigabytes.
+        using var memory = new MemoryStream(length is > 0 and <= int.MaxValue ? (int)Math.Min(Math.Min(length, limit), 1 << 20) : 0);
         var chunk = new byte[ChunkSize];
         while (true)
         {
@@ -356,6 +418,11 @@ public sealed class WebRequest : IWaitable, IStoppable, IDisposable
             Interlocked.Add(ref _backgroundReceived, n);
             var keep = (int)Math.Min(n, limit - memory.Length);
             if (keep > 0) memory.Write(chunk, 0, keep);
+            if (!errorStatus && _maxBody > 0 && memory.Length > _maxBody)
+            {
+                // Held until the main thread sees the count and fails the request (which cancels this read).
+                await Task.Delay(Timeout.Infinite, ct).ConfigureAwait(false);
+            }
         }
         _inbox.Enqueue(new Event(EventKind.Complete) { Buffer = memory.ToArray(), Version = version, Text = reason });
     }

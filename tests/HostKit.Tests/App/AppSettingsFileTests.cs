@@ -35,6 +35,11 @@ public sealed class AppSettingsFileTests : IDisposable
     [InlineData("{\"platform\": 7}", "'platform' must be one of")]
     [InlineData("{\"globalCdnUrl\": \"http://c\"}", "'globalCdnUrl' must end with '/'")]
     [InlineData("{\"timeEndpoint\": \"file:///etc/passwd\"}", "'timeEndpoint' is not an http or https URL")]
+    [InlineData("{\"stallSeconds\": 0}", "'stallSeconds' must be a positive number")]
+    [InlineData("{\"requestTimeoutSeconds\": \"60\"}", "'requestTimeoutSeconds' must be a positive number")]
+    [InlineData("{\"fileConcurrency\": 65}", "'fileConcurrency' must be a whole number from 1 to 64")]
+    [InlineData("{\"maxListBytes\": 1.5}", "'maxListBytes' must be a whole number")]
+    [InlineData("{\"maxFileBytes\": -1}", "'maxFileBytes' must be a whole number")]
     public void Bad_settings_say_what_is_wrong(string json, string message)
     {
         var ex = Assert.Throws<FormatException>(() => AppSettingsFile.Parse(json));
@@ -86,5 +91,17 @@ public sealed class AppSettingsFileTests : IDisposable
         var defaults = AppBoot.ApplicationSettingsFor(AppOptions.Parse([]), new AppSettingsFile());
         Assert.Equal(Path.Combine(AppContext.BaseDirectory, "StreamingAssets"), defaults.StreamingAssetsPath);
         Assert.EndsWith(Path.Combine("HostKit", "data"), defaults.PersistentDataPath);
+    }
+
+    [Fact]
+    public void The_update_limits_are_read_from_the_file_and_keep_sound_defaults()
+    {
+        var defaults = AppSettingsFile.Parse("{}").Limits;
+        Assert.Equal(new UpdateLimits(), defaults);
+        Assert.True(defaults.StallSeconds is > 0 and < 60);
+        Assert.True(defaults.RequestTimeoutSeconds > defaults.StallSeconds);
+        Assert.InRange(defaults.FileConcurrency, 2, 64);
+        var s = AppSettingsFile.Parse("""{"stallSeconds": 7.5, "requestTimeoutSeconds": 30, "fileConcurrency": 4, "maxListBytes": 1000, "launchWaitSeconds": 12}""");
+        Assert.Equal(defaults with { StallSeconds = 7.5, RequestTimeoutSeconds = 30, FileConcurrency = 4, MaxListBytes = 1000, LaunchWaitSeconds = 12 }, s.Limits);
     }
 }

@@ -107,7 +107,7 @@ public sealed class LaunchEndToEndTests : IDisposable
     }
 
     [Fact]
-    public void Two_loading_pages_close_the_host_make_two_canvases_and_keep_the_three_shared_bundles_loaded()
+    public void Two_loading_pages_close_the_host_leave_one_canvas_and_keep_the_three_shared_bundles_loaded()
     {
         var app = Boot(BootedApp.ClosedServer(), Reachability.None);
         Assert.True(app.StepUntilScriptsStart());
@@ -128,8 +128,10 @@ public sealed class LaunchEndToEndTests : IDisposable
         Assert.True(app.StepUntil(() => second.LoadingCanvas?.Transform.Find("Script")?.SceneObject.ActiveInHierarchy == true, 5));
         Assert.NotSame(first.LoadingCanvas, second.LoadingCanvas);
 
+        // The second page removed the first with its canvas (hidden, holding a closed host): switches do not pile them up.
         var canvases = app.Engine.AllObjects().Where(o => o.Name == MainAppLoadingPage.CanvasName).ToList();
-        Assert.Equal(2, canvases.Count);
+        Assert.Equal([second.LoadingCanvas!], canvases);
+        Assert.True(first.SceneObject.IsDestroyed);
         Assert.All(canvases, c => Assert.Equal(0f, c.Transform.Find("Block")!.SceneObject.GetComponent<UIImage>()!.Color.A));
         Assert.All(canvases, c => Assert.False(c.Transform.Find("Block")!.SceneObject.GetComponent<UIImage>()!.RaycastTarget));
         for (var i = 0; i < kept.Length; i++)
@@ -220,6 +222,40 @@ public sealed class LaunchEndToEndTests : IDisposable
             Assert.Equal("10.2", app.Services.Events[^1].Map["time_spent"]);
             Assert.Equal(0.8f, app.Controller!.loadingslider!.Value, 3);
         }
+    }
+
+    [Fact]
+    public async Task Shared_bundles_the_pages_held_and_the_update_replaced_are_loaded_anew_before_the_scripts_start()
+    {
+        // The server's menu template (in the shared bundle the launch page depends on) has another backdrop colour, and
+        // its loading page bundle another cover colour.
+        var sources = SampleContent.CopySources();
+        var menuTemplate = Path.Combine(sources, "mainapp", "bundles", "mainapp_comm", "MainMenu.json");
+        File.WriteAllText(menuTemplate, File.ReadAllText(menuTemplate).Replace("#2E7D6B", "#7D2E6B", StringComparison.Ordinal));
+        var loadingTemplate = Path.Combine(sources, "mainapp", "bundles", "mainapp_loadingpage_assets", "LoadingCanvas.json");
+        File.WriteAllText(loadingTemplate, File.ReadAllText(loadingTemplate).Replace("[0.07, 0.1, 0.17, 1]", "[0.5, 0.1, 0.17, 1]", StringComparison.Ordinal));
+        var serverRoot = Path.Combine(_root, "server");
+        SampleContent.Publish(SampleContent.Build(sources), serverRoot);
+        await using var server = await ContentServer.StartAsync(serverRoot, "127.0.0.1", 0, TextWriter.Null);
+        var app = Boot(server.Address.ToString());
+        var bundles = AssetBundleManager.Instance;
+        AssetBundle? heldComm = null;
+        Assert.True(app.StepUntil(() =>
+        {
+            heldComm ??= bundles.GetAssetBundle("mainapp/mainapp_comm.lumen3d");
+            return app.Logged("MainAppLauch 更新完成");
+        }), "the update did not end");
+        // the launch page held the old shared bundle while the update replaced its file
+        Assert.NotNull(heldComm);
+        Assert.True(app.StepUntil(() => app.Logged("[Main] menu shown"), 20), "no menu");
+        Assert.True(heldComm!.IsUnloaded);
+        Assert.True(app.Logged("[AssetBundleManager] unloaded "));
+        var menu = app.Engine.FindObject("MainMenu")!;
+        Assert.Equal(new Color(0x7D / 255f, 0x2E / 255f, 0x6B / 255f, 1), menu.Transform.Find("Backdrop")!.SceneObject.GetComponent<UIImage>()!.Color);
+        // the loading page's bundle, held for its music, is the new one too: the next switch shows the new cover
+        var page = MainAppLoadingPage.Open("");
+        Assert.True(app.StepUntil(() => page.LoadingCanvas is not null, 5), "no loading canvas");
+        Assert.Equal(0.5f, page.LoadingCanvas!.Transform.Find("Block")!.SceneObject.GetComponent<UIImage>()!.Color.R, 3);
     }
 
     [Fact]

@@ -15,10 +15,11 @@ public sealed class MenuLabelTests : IDisposable
 
     private const int Width = 640, Height = 360;
 
-    // The reference canvas is 1280 x 720, so the screen shows it at half size. The buttons' centres sit 20 units below
-    // the middle of the screen, 420 units apart; a button is 360 x 140 units.
-    private static readonly (string App, string Title, int X)[] Buttons = [("taps", "Balloons", 110), ("shapes", "Shapes", 320), ("paint", "Painting", 530)];
-    private const int ButtonY = 190, ButtonHalfWidth = 90, ButtonHalfHeight = 35;
+    // The reference canvas is 1280 x 720, so the screen shows it at half size. The buttons of MenuItems.lua, in its
+    // order, sit in a row 60 units below the middle of the screen (the middle of what the title bar leaves), 400 units
+    // apart; a button is 360 x 140 units.
+    private static readonly (string App, string Title, int X)[] Buttons = [("shapes", "Shapes", 120), ("taps", "Balloons", 320), ("paint", "Painting", 520)];
+    private const int ButtonY = 210, ButtonHalfWidth = 90, ButtonHalfHeight = 35;
 
     private readonly string _root = Directory.CreateTempSubdirectory("hk-menulabel-").FullName;
     private readonly List<IDisposable> _apps = [];
@@ -31,20 +32,20 @@ public sealed class MenuLabelTests : IDisposable
     }
 
     /// <summary>Boots the app on <paramref name="build"/> and steps until the menu has been on the screen a moment.</summary>
-    private (BootedApp App, NullGraphicsBackend Screen, SceneObject Menu) ShowMenu(string build)
+    private (BootedApp App, NullGraphicsBackend Screen, SceneObject Menu) ShowMenu(string build, int width = Width, int height = Height, bool rasterize = true)
     {
         var streaming = Path.Combine(_root, "streaming");
         SampleContent.Pack(build, streaming);
         var app = new BootedApp(Path.Combine(_root, "data"), streaming, BootedApp.ClosedServer(), Reachability.None);
         _apps.Add(app);
-        var screen = new NullGraphicsBackend(Width, Height);
-        screen.Resize(Width, Height);
+        var screen = new NullGraphicsBackend(width, height);
+        screen.Resize(width, height);
         GraphicsSystem.Install(app.Engine, screen);
-        ScreenMetrics.For(app.Engine).Size = new System.Numerics.Vector2(Width, Height);
+        ScreenMetrics.For(app.Engine).Size = new System.Numerics.Vector2(width, height);
         Assert.True(app.StepUntilScriptsStart(), "the scripts never started");
         Assert.True(app.StepUntil(() => app.Engine.FindObject("MainMenu") is not null, 2), "the menu was not shown");
         // Pixels are rasterised on the CPU only for the frames that are looked at: the boot before them takes hundreds.
-        screen.Rasterize = true;
+        screen.Rasterize = rasterize;
         app.StepSeconds(0.1);
         Assert.True(app.Logged("[Main] menu shown"));
         Assert.False(app.Logged("[Main] labelling the buttons failed"), string.Join("\n", app.Messages.Where(m => m.Contains("[Main]", StringComparison.Ordinal))));
@@ -142,5 +143,83 @@ public sealed class MenuLabelTests : IDisposable
         }
         // The buttons are still drawn, their picture under where the title would be.
         Assert.NotEqual(screen.ReadPixels(new RectInt(20, Height - 1 - 300, 1, 1)), screen.ReadPixels(new RectInt(320, Height - 1 - ButtonY, 1, 1)));
+    }
+
+    /// <summary>The menu font as the window draws it (real glyph widths), or null when this machine lacks its files.</summary>
+    private static Font? RealMenuFont()
+    {
+        var registry = new AssetLoaderRegistry();
+        registry.Register(AssetKind.Font, c => new PresentationAsset(c.Name, c.Kind, Font.FromBytes(c.Bytes, c.Name, Lumen.Raylib.RaylibGlyphRasterizer.Instance)));
+        var bundle = AssetBundle.FromFile(Path.Combine(SampleContent.Built, "mainapp", "mainapp", "mainapp_chinesefont.lumen3d"), registry);
+        if (!bundle.Contains("ChineseFont") || !bundle.Contains("LatinFont")) return null;
+        var font = bundle.Load<PresentationAsset>("ChineseFont", AssetKind.Font)!.As<Font>()!;
+        font.Fallbacks.Add(bundle.Load<PresentationAsset>("LatinFont", AssetKind.Font)!.As<Font>()!);
+        return font;
+    }
+
+    [SkippableTheory]
+    [InlineData(1280, 720)] // 16:9
+    [InlineData(1024, 768)] // 4:3
+    [InlineData(1080, 720)] // 3:2
+    public void Every_entry_of_the_list_gets_a_button_on_the_screen_whose_title_fits_it(int width, int height)
+    {
+        var font = RealMenuFont();
+        Skip.If(font is null, "this machine lacks the system fonts of the menu font bundle");
+        var (app, _, menu) = ShowMenu(SampleContent.Built, width, height, rasterize: false);
+        var canvas = menu.GetComponent<UICanvas>()!;
+        var half = new System.Numerics.Vector2(width, height) / canvas.EffectiveScaleFactor / 2;
+        var rects = new List<(float X0, float X1, float Y0, float Y1)>();
+        foreach (var (name, title, _) in Buttons)
+        {
+            var button = menu.Transform.Find("Button_" + name)!.SceneObject.GetComponent<UIRect>()!;
+            var (x, y, w, h) = (button.AnchoredPosition.X, button.AnchoredPosition.Y, button.SizeDelta.X, button.SizeDelta.Y);
+            // on the screen, below the 120-unit title bar
+            Assert.InRange(x - w / 2, -half.X, half.X);
+            Assert.InRange(x + w / 2, -half.X, half.X);
+            Assert.InRange(y - h / 2, -half.Y, half.Y - 120);
+            Assert.InRange(y + h / 2, -half.Y, half.Y - 120);
+            rects.Add((x - w / 2, x + w / 2, y - h / 2, y + h / 2));
+            var label = Label(menu, name);
+            Assert.Equal(title, label.Text);
+            var room = w - 24;
+            var used = TextLayout.MeasureWidth(font!, title, label.FontSize);
+            Assert.True(used <= room, $"{width}x{height}: '{title}' at {label.FontSize} is {used} wide, its label {room}");
+            Assert.True(label.FontSize >= 40, $"{width}x{height}: '{title}' shrank to {label.FontSize}");
+        }
+        for (var i = 0; i < rects.Count; i++)
+        {
+            for (var j = i + 1; j < rects.Count; j++)
+            {
+                var (a, b) = (rects[i], rects[j]);
+                Assert.False(a.X0 < b.X1 && b.X0 < a.X1 && a.Y0 < b.Y1 && b.Y0 < a.Y1, $"{width}x{height}: buttons {i} and {j} overlap");
+            }
+        }
+        Assert.Equal(3, menu.Transform.ChildCount - 2);
+        Assert.DoesNotContain(app.LogLines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_held_button_shows_pressed_and_comes_back_when_released()
+    {
+        var (app, _, menu) = ShowMenu(SampleContent.Built, rasterize: false);
+        var input = InputSystem.For(app.Engine).UseScriptedInput();
+        input.ScreenSize = new System.Numerics.Vector2(Width, Height);
+        var button = menu.Transform.Find("Button_shapes")!.SceneObject;
+        var image = button.GetComponent<UIImage>()!;
+        var colour = image.Color;
+        var c = button.GetComponent<UIRect>()!.GetWorldCorners();
+        var at = new System.Numerics.Vector2((c[0].X + c[2].X) / 2, (c[0].Y + c[2].Y) / 2);
+        input.PressMouse(at);
+        app.StepSeconds(0.1);
+        Assert.True(image.Color.R < colour.R * 0.8f && image.Color.G < colour.G * 0.8f, "the held button is not darker: " + image.Color);
+        Assert.True(button.Transform.LocalScale.X < 1);
+        // slid off and released elsewhere: no click, and the button is as it was
+        input.MoveMouse(new System.Numerics.Vector2(20, 20));
+        app.StepSeconds(0.1);
+        input.ReleaseMouse();
+        app.StepSeconds(0.1);
+        Assert.Equal(colour, image.Color);
+        Assert.Equal(1f, button.Transform.LocalScale.X);
+        Assert.False(app.Logged("[Main] clicked shapes"));
     }
 }

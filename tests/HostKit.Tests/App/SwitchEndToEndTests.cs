@@ -91,25 +91,23 @@ public sealed class SwitchEndToEndTests : IDisposable
     }
 
     [Fact]
-    public void An_installed_package_switches_at_once_and_an_empty_wish_brings_the_menu_back()
+    public void An_installed_package_checks_for_its_update_opens_when_no_server_answers_and_an_empty_wish_brings_the_menu_back()
     {
         // The sample sub-application installed as the update lays it out, and no server: nothing is fetched.
-        var from = Path.Combine(SampleContent.Built, "shapes");
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var rel = Path.GetRelativePath(from, file);
-            if (rel == "hostkit-build.json") continue;
-            var to = Path.Combine(DataDir, rel);
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(file, to, overwrite: true);
-        }
+        SampleContent.Install(SampleContent.Built, DataDir, "shapes");
         var app = Boot(BootedApp.ClosedServer());
         Assert.True(app.StepUntilScriptsStart(), "the scripts never started");
         Assert.True(app.StepUntil(() => app.Logged("[Main] menu shown"), 10), "no menu");
         Assert.True(AppUpdateAndDownloader.Instance.IsAppIsInstalled("shapes"));
 
         Assert.Equal(true, Eval("Menu.OpenApp('shapes')"));
-        Assert.True(app.Logged("[Main] switch to shapes"));
+        Assert.True(app.Logged("[Main] checking shapes for an update"));
+        Assert.False(app.Logged("[Main] switch to shapes"));
+        // a second click while the check runs waits
+        Assert.Equal(false, Eval("Menu.OpenApp('shapes')"));
+        Assert.True(app.StepUntil(() => app.Logged("[Main] switch to shapes"), 10), "the installed package never opened");
+        // refused by every server, or still probing when the bounded wait ends
+        Assert.True(IndexOf(app, "[Main] shapes not updated (") < IndexOf(app, "[Main] switch to shapes"));
         Assert.False(app.Logged("[Main] installed shapes"));
         Assert.True(app.StepUntil(() => app.Logged("[Shapes] start"), 10), "the sub-application never started");
 
@@ -119,6 +117,79 @@ public sealed class SwitchEndToEndTests : IDisposable
         Assert.True(app.StepUntil(() => app.Messages.Count(m => m == "[Main] menu shown") > before, 10), "the menu did not come back");
         Assert.Equal(true, Eval("Menu.root ~= nil and Shapes == nil"));
         Assert.False(MainAppLoadingPage.Latest!.LoadingCanvas!.GetComponent<UICanvas>()!.Enabled);
+    }
+
+    [Fact]
+    public void Without_network_an_installed_package_opens_at_once()
+    {
+        SampleContent.Install(SampleContent.Built, DataDir, "shapes");
+        var app = new BootedApp(DataDir, Streaming, BootedApp.ClosedServer(), Reachability.None);
+        _apps.Add(app);
+        Assert.True(app.StepUntilScriptsStart(), "the scripts never started");
+        Assert.True(app.StepUntil(() => app.Logged("[Main] menu shown"), 10), "no menu");
+
+        Assert.Equal(true, Eval("Menu.OpenApp('shapes')"));
+        Assert.True(app.Logged("[Main] offline; shapes opens as installed"));
+        Assert.True(app.Logged("[Main] switch to shapes"));
+        Assert.False(app.Logged("[Main] checking shapes for an update"));
+    }
+
+    [Fact]
+    public void A_server_that_never_answers_delays_an_installed_package_by_the_bounded_wait_only()
+    {
+        SampleContent.Install(SampleContent.Built, DataDir, "shapes");
+        // accepts connections and never answers
+        var stalling = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        stalling.Start();
+        var held = new List<System.Net.Sockets.TcpClient>();
+        var accepting = Task.Run(async () =>
+        {
+            try
+            {
+                while (true) held.Add(await stalling.AcceptTcpClientAsync());
+            }
+            catch (Exception e) when (e is ObjectDisposedException or System.Net.Sockets.SocketException) { }
+        });
+        try
+        {
+            var app = Boot($"http://127.0.0.1:{((System.Net.IPEndPoint)stalling.LocalEndpoint).Port}/");
+            Assert.True(app.StepUntilScriptsStart(), "the scripts never started");
+            Assert.True(app.StepUntil(() => app.Logged("[Main] menu shown"), 10), "no menu");
+
+            Assert.Equal(true, Eval("Menu.OpenApp('shapes')"));
+            var asked = app.Engine.Time.UnscaledTime;
+            Assert.True(app.StepUntil(() => app.Logged("[Main] switch to shapes"), 10), "the installed package never opened");
+            var waited = app.Engine.Time.UnscaledTime - asked;
+            Assert.InRange(waited, 2.9, 3.5);
+            Assert.True(app.Logged("[Main] shapes not updated (check took too long); opens as installed"));
+            Assert.True(app.StepUntil(() => app.Logged("[Shapes] start"), 10), "the sub-application never started");
+        }
+        finally
+        {
+            stalling.Stop();
+            foreach (var c in held) c.Dispose();
+        }
+    }
+
+    [Fact]
+    public async Task A_republished_installed_package_arrives_when_it_is_opened()
+    {
+        // version 1 installed; the server holds the same version with a changed script
+        SampleContent.Install(SampleContent.Built, DataDir, "shapes");
+        var sources = SampleContent.CopySources();
+        var script = Path.Combine(sources, "shapes", "lua", "Shapes", "Main.lua");
+        File.WriteAllText(script, File.ReadAllText(script).Replace("log(\"start\")", "log(\"start, republished\")", StringComparison.Ordinal));
+        var serverRoot = Path.Combine(_root, "server");
+        SampleContent.Publish(SampleContent.Build(sources), serverRoot);
+        await using var server = await ContentServer.StartAsync(serverRoot, "127.0.0.1", 0, TextWriter.Null);
+        var app = Boot(server.Address.ToString());
+        Assert.True(app.StepUntilScriptsStart(), "the scripts never started");
+        Assert.True(app.StepUntil(() => app.Logged("[Main] menu shown"), 10), "no menu");
+
+        Assert.Equal(true, Eval("Menu.OpenApp('shapes')"));
+        Assert.True(app.StepUntil(() => app.Logged("[Shapes] start"), 20), "the sub-application never started:\n" + string.Join("\n", app.Messages));
+        Assert.True(app.Logged("[Main] shapes updated"));
+        Assert.True(app.Logged("[Shapes] start, republished"));
     }
 
     [Fact]

@@ -117,15 +117,43 @@ public sealed class ResManagerTests : IDisposable
         Assert.True(_log.Has(LogLevel.Warning, "ResManager>>>>> Load error :StreamingAssets->missing.png"));
         Assert.Equal(0, m.LoadingCount);
 
-        // The file appears, but the remembered failure answers at once, inside the call.
+        // The file appears, but the remembered failure answers without reading it, on the next frame.
         ResourcesFixture.Put(_f.Streaming, "missing.png", TestMedia.Png(4, 4, Blue));
         var failedAgain = false;
         m.LoadAsset(new ResManager.Asset("missing.png", AssetType.Sprite, AssetPath.StreamingAssets), _ => { }, _ => failedAgain = true);
+        Assert.False(failedAgain);
+        Assert.Equal(0, m.LoadingCount);
+        _f.Engine.Step(0.02f);
         Assert.True(failedAgain);
 
         m.ClearFailedAssets();
         var (loaded, _) = Load(new ResManager.Asset("missing.png", AssetType.Sprite, AssetPath.StreamingAssets));
         Assert.NotNull(loaded);
+    }
+
+    [Fact]
+    public void A_cached_asset_is_answered_on_the_next_frame_never_inside_the_call_and_a_disposed_one_is_loaded_again()
+    {
+        ResourcesFixture.Put(_f.Streaming, "c.png", TestMedia.Png(4, 4, Blue));
+        var (first, _) = Load(new ResManager.Asset("c.png", AssetType.Sprite, AssetPath.StreamingAssets));
+        Assert.NotNull(first);
+        var order = new List<string>();
+        Manager().LoadAsset(new ResManager.Asset("c.png", AssetType.Sprite, AssetPath.StreamingAssets), a =>
+        {
+            order.Add("answered");
+            Assert.Same(first, a);
+        }, null);
+        order.Add("after the call");
+        _f.Engine.Step(0.02f);
+        Assert.Equal(["after the call", "answered"], order);
+
+        // disposed between the request and its answer: loaded afresh from the file
+        ResManager.Asset? again = null;
+        Manager().LoadAsset(new ResManager.Asset("c.png", AssetType.Sprite, AssetPath.StreamingAssets), a => again = a, null);
+        Manager().DisposeAsset("c.png", AssetPath.StreamingAssets);
+        _f.StepUntil(() => again is not null, "the load after the disposal");
+        Assert.NotSame(first, again);
+        Assert.NotNull(again!.sprite);
     }
 
     [Fact]
@@ -329,6 +357,7 @@ public sealed class ResManagerTests : IDisposable
         var (first, _) = Load(new ResManager.Asset("a.png", AssetType.Texture2D, AssetPath.StreamingAssets));
         ResManager.Asset? second = null;
         Manager().LoadAsset(Readable("a.png", AssetType.Texture2D), a => second = a, null);
+        _f.Engine.Step(0.02f);
         Assert.Same(first, second);
         Assert.True(_log.Has(LogLevel.Error, "已加载:a.png,但textureReadonly不一致!"));
     }

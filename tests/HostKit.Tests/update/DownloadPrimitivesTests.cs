@@ -173,7 +173,7 @@ public sealed class DownloadPrimitivesTests : UpdateTestBase
     }
 
     [Fact]
-    public void At_most_ten_downloads_run_and_one_starts_per_frame()
+    public void Every_free_slot_is_filled_in_one_frame_and_a_finished_download_frees_its_slot()
     {
         var gates = new TaskCompletionSource[12];
         var assets = new DownloadSingleFiles.Asset[12];
@@ -185,21 +185,22 @@ public sealed class DownloadPrimitivesTests : UpdateTestBase
             assets[i] = new DownloadSingleFiles.Asset(url, PersistentFile($"q/{i}.txt"));
         }
         var queue = DownloadSingleFiles.Instance;
+        // The concurrency of the installed update limits, unless set.
+        Assert.Equal(UpdateLimits.For(Engine).FileConcurrency, queue.maxLoadingCount);
+        queue.maxLoadingCount = 10;
         foreach (var a in assets) queue.LoadAsset(a);
         var running = new List<int>();
-        for (var f = 0; f < 12; f++)
+        for (var f = 0; f < 3; f++)
         {
             Engine.Step(1f / 60f);
             running.Add(queue.RunningCount);
         }
-        Assert.Equal([1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 10, 10], running);
+        Assert.Equal([10, 10, 10], running);
         Assert.Equal(2, queue.PendingCount);
         gates[0].SetResult();
-        StepUntil(() => File.Exists(PersistentFile("q/0.txt")));
-        Assert.Equal(2, queue.PendingCount);
-        Engine.Step(1f / 60f);
-        Assert.Equal(1, queue.PendingCount);
+        StepUntil(() => queue.PendingCount == 1);
         Assert.Equal(10, queue.RunningCount);
+        Assert.Equal([(byte)0], File.ReadAllBytes(PersistentFile("q/0.txt")));
         foreach (var g in gates) g.TrySetResult();
         StepUntil(() => queue.PendingCount == 0 && queue.RunningCount == 0);
         for (var i = 0; i < 12; i++) Assert.Equal([(byte)i], File.ReadAllBytes(PersistentFile($"q/{i}.txt")));

@@ -85,6 +85,7 @@ public sealed class EndToEndTests : IDisposable
     {
         var baseUrl = StartServer(log);
         ContentEndpoints.Install(_engine, new ContentEndpoints { PrimaryStorageUrl = baseUrl, GlobalCdnUrl = baseUrl, RegionalCdnUrl = baseUrl, ProbeTimeoutSeconds = HostKit.Tests.update.Support.UpdateTestBase.GenerousProbeTimeout });
+        UpdateLimits.Install(_engine, new UpdateLimits { RequestTimeoutSeconds = HostKit.Tests.update.Support.UpdateTestBase.GenerousProbeTimeout, StallSeconds = HostKit.Tests.update.Support.UpdateTestBase.GenerousProbeTimeout });
         AppConst.SetConfig("{\"wrapVersion\":1}");
         AppConst.UpdateMode = true;
         AppConst.DebugMode = false;
@@ -143,6 +144,7 @@ public sealed class EndToEndTests : IDisposable
         Tool("publish", "--build", _tool.Out("build1"), "--out", _tool.Out("server"), "--version", "1");
         var baseUrl = StartServer();
         ContentEndpoints.Install(_engine, new ContentEndpoints { PrimaryStorageUrl = baseUrl, GlobalCdnUrl = baseUrl, RegionalCdnUrl = baseUrl, ProbeTimeoutSeconds = HostKit.Tests.update.Support.UpdateTestBase.GenerousProbeTimeout });
+        UpdateLimits.Install(_engine, new UpdateLimits { RequestTimeoutSeconds = HostKit.Tests.update.Support.UpdateTestBase.GenerousProbeTimeout, StallSeconds = HostKit.Tests.update.Support.UpdateTestBase.GenerousProbeTimeout });
         Assert.True(AppConst.LoadConfigFile(Path.Combine(_app.StreamingAssetsPath, "config.json")));
         AppConst.UpdateMode = true;
         AppConst.DebugMode = false;

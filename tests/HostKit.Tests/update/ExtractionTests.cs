@@ -89,7 +89,8 @@ public sealed class ExtractionTests : UpdateTestBase
     [Fact]
     public void Missing_archives_are_passed_over_and_the_extraction_still_completes()
     {
-        File.WriteAllText(Packed("mainapp.txt"), "x|y\n");
+        // Every file the packed list names is in the one archive that is there.
+        File.WriteAllText(Packed("mainapp.txt"), "mainapp/a.txt|" + HostKit.ContentList.Md5("A"u8) + "\n");
         Archive("mainapp.zip", ("mainapp/", null), ("mainapp/a.txt", "A"));
         RunInitGame();
         Assert.Equal(["complete:mainapp"], Calls);
@@ -142,5 +143,68 @@ public sealed class ExtractionTests : UpdateTestBase
             if (DateTime.UtcNow > until) throw new TimeoutException();
             engine.StepSettled(1f / 60f, TimeSpan.FromSeconds(10), TimeSpan.FromSeconds(1));
         }
+    }
+
+    [Theory]
+    [InlineData("truncated archive")]
+    [InlineData("file missing from the archives")]
+    [InlineData("missing packed list")]
+    public void A_failed_extraction_is_not_recorded_and_runs_again_at_the_next_start(string fault)
+    {
+        Pack();
+        switch (fault)
+        {
+            case "truncated archive":
+            {
+                var bytes = File.ReadAllBytes(Packed("mainapp.zip"));
+                File.WriteAllBytes(Packed("mainapp.zip"), bytes[..(bytes.Length / 2)]);
+                break;
+            }
+            case "file missing from the archives":
+                File.WriteAllText(Packed("mainapp.txt"), "mainapp/a.txt|0123\nmainapp/gone.txt|0123\n");
+                break;
+            default:
+                File.Delete(Packed("mainapp.txt"));
+                break;
+        }
+        RunInitGame();
+        // The content that is there starts ...
+        Assert.Equal(["complete:mainapp"], Calls);
+        // ... but nothing says the extraction happened.
+        Assert.Equal(0, PreferenceStore.For(Engine).GetInteger("MiniVersion"));
+        Assert.False(File.Exists(PersistentFile("mainapp.txt")));
+        if (fault == "truncated archive")
+        {
+            // All or nothing: the damaged archive wrote none of its files, and its copy is gone.
+            Assert.False(File.Exists(PersistentFile("mainapp/a.txt")));
+            Assert.False(File.Exists(PersistentFile("mainapp.zip")));
+            Assert.True(Logged("first-run extraction failed", LogLevel.Error));
+        }
+
+        // The next start, with sound packed content, extracts and records it.
+        foreach (var name in new[] { "lua.zip", "mainapp.zip", "mainappraw.zip" }) File.Delete(Packed(name));
+        Pack();
+        Calls.Clear();
+        RunInitGame();
+        Assert.Equal(["complete:mainapp"], Calls);
+        Assert.Equal(1, PreferenceStore.For(Engine).GetInteger("MiniVersion"));
+        Assert.Equal("A", File.ReadAllText(PersistentFile("mainapp/a.txt")));
+        Assert.True(File.Exists(PersistentFile("mainapp.txt")));
+    }
+
+    [Fact]
+    public void A_commit_interrupted_by_a_kill_is_completed_before_the_extraction_looks_at_anything()
+    {
+        Pack();
+        RunInitGame();
+        Calls.Clear();
+        // What a kill right after the journal of a file update leaves: the journal, the new file as "_", the new list.
+        File.WriteAllText(PersistentFile("mainapp/a.txt_"), "A new");
+        CommitJournal.Stage(Persistent, "mainapp", [new CommitJournal.Step("mainapp/a.txt_", "mainapp/a.txt")], keepPrevious: true);
+        RunInitGame();
+        Assert.Equal(["complete:mainapp"], Calls);
+        Assert.Equal("A new", File.ReadAllText(PersistentFile("mainapp/a.txt")));
+        Assert.False(CommitJournal.IsStaged(Persistent, "mainapp"));
+        Assert.True(CommitJournal.HasPending(Persistent, "mainapp"));
     }
 }

@@ -67,7 +67,7 @@ public sealed class PackageDownloadTests : UpdateTestBase
     }
 
     [Fact]
-    public void An_archive_whose_folder_has_no_entry_fails_to_unpack_is_deleted_and_the_list_is_still_written()
+    public void An_archive_whose_folder_has_no_entry_fails_to_unpack_is_deleted_and_the_download_fails()
     {
         var tree = Tree(Sub, 5).Add("mainappraw/farm/a.txt", "A").Publish(files: false);
         var archive = Path.Combine(tree.Folder, "farm.zip");
@@ -75,12 +75,16 @@ public sealed class PackageDownloadTests : UpdateTestBase
         File.WriteAllText(archive + ".txt", ArchiveMeta.ForFile(archive));
         Manager().DownloadSonApp(Sub, 5);
         StepUntilReported();
-        Assert.Equal("complete:farm", Calls[^1]);
+        Assert.Equal("fail:farm", Calls[^1]);
+        Assert.DoesNotContain("complete:farm", Calls);
         Assert.True(Logged("[ZipUtility.UnzipFile]: ", LogLevel.Error));
         Assert.False(File.Exists(PersistentFile("farm.zip")));
         Assert.True(Directory.Exists(PersistentFile("mainappraw")));
         Assert.Empty(Directory.EnumerateFileSystemEntries(PersistentFile("mainappraw")));
-        Assert.True(File.Exists(PersistentFile("farm.txt")));
+        // Not installed: the package is not recorded, and the analytics say it failed.
+        Assert.False(File.Exists(PersistentFile("farm.txt")));
+        Assert.Contains(Services.Events, e => e.Name == "download_fail");
+        Assert.DoesNotContain(Services.Events, e => e.Name == "download_completed");
     }
 
     [Theory]

@@ -125,7 +125,8 @@ public sealed class UpdateManagerTests : UpdateTestBase
         Server.SetFault(tree.UrlPath("mainapp/b.txt"), new Fault(FaultKind.Status, 404, Gate: gate));
         Server.SetFault(tree.UrlPath("mainapp/a.txt"), new Fault(FaultKind.Hang));
         Manager().UpdateGame("mainapp", -1);
-        StepUntil(() => File.Exists(PersistentFile("mainapp/c.txt_")));
+        // Streamed files exist from their first byte on: c has arrived when its progress is reported.
+        StepUntil(() => Calls.Contains("progress:0.333"));
         gate.SetResult();
         StepUntilReported();
         Assert.Equal(["progress:0.333", "fail:mainapp", "complete:mainapp"], Calls);

@@ -36,6 +36,31 @@ public sealed class InputSystemTests : IDisposable
     }
 
     [Fact]
+    public void A_press_and_release_between_two_polls_is_held_for_one_frame_and_the_back_key_for_one()
+    {
+        var seen = new List<string>();
+        _script.TapMouse(new Vector2(40, 30)); Frame(); seen.Add(Pointer());
+        Assert.Equal(new Vector2(40, 30), _input.PointerPosition);
+        Assert.True(_input.MouseHeld);
+        Frame(); seen.Add(Pointer());
+        Assert.False(_input.MouseHeld);
+        Frame(); seen.Add(Pointer());
+        // a tap while the button is held already changes nothing; a press right after a tap is a new press
+        _script.PressMouse(); Frame(); seen.Add(Pointer());
+        _script.TapMouse(new Vector2(40, 30)); Frame(); seen.Add(Pointer());
+        Frame(); seen.Add(Pointer());
+        _script.TapMouse(new Vector2(40, 30)); Frame(); seen.Add(Pointer());
+        _script.PressMouse(); Frame(); seen.Add(Pointer());
+        Assert.Equal(["DH", "U", "", "DH", "U", "", "DH", "H"], seen);
+
+        Assert.False(_input.BackPressed);
+        _script.PressBack(); Frame();
+        Assert.True(_input.BackPressed);
+        Frame();
+        Assert.False(_input.BackPressed);
+    }
+
+    [Fact]
     public void Touches_get_phases_keep_their_order_and_drive_the_primary_pointer()
     {
         _script.BeginTouch(7, new Vector2(100, 100)); Frame();

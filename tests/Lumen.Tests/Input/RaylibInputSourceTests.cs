@@ -20,6 +20,10 @@ public sealed class RaylibInputSourceTests(Window.WindowFixture fixture)
         p.WaitForExit(10_000);
     }
 
+    /// <summary>Starts xdotool without waiting: the caller reads the window's events while xdotool sends its own.</summary>
+    private static Process StartXDo(string args) =>
+        Process.Start(new ProcessStartInfo("xdotool", args) { RedirectStandardOutput = true, RedirectStandardError = true })!;
+
     private void Frames(int n)
     {
         for (var i = 0; i < n; i++) fixture.Window!.EndFrame();
@@ -84,5 +88,82 @@ public sealed class RaylibInputSourceTests(Window.WindowFixture fixture)
         Assert.All(input.Touches, t => Assert.Equal(TouchPhase.Ended, t.Phase));
         engine.Step(1f / 60f);
         Assert.Equal(0, input.TouchCount);
+    }
+
+    [SkippableFact]
+    public void A_click_and_a_key_press_between_two_frames_keep_both_edges()
+    {
+        Skip.IfNot(CanRun, "needs a display (DISPLAY) and xdotool; run under Xvfb");
+        Skip.If(fixture.Window is null, fixture.SkipReason);
+        var title = fixture.Window!.Title;
+        Frames(3);
+        using var engine = new Engine();
+        var input = InputSystem.For(engine);
+        var source = new RaylibInputSource();
+        input.Source = source;
+        // what the app does while it waits for the next frame: reads the window's events every few milliseconds
+        void WaitBetweenFrames()
+        {
+            for (var i = 0; i < 75; i++)
+            {
+                Thread.Sleep(4);
+                source.PollBetweenFrames();
+            }
+        }
+        XDo($"search --sync --name \"^{title}$\" windowraise %1 windowfocus %1 mousemove --window %1 60 60");
+        FramesUntil(engine, () => input.MousePosition == new Vector2(60, 180));
+
+        // A 50 ms click, pressed and released while the app waits between two frames (300 ms apart here): the frame after
+        // still sees it, held for one frame.
+        var seen = new List<string>();
+        for (var attempt = 0; attempt < 3 && !seen.Contains("D"); attempt++)
+        {
+            using (var click = StartXDo("mousedown 1 sleep 0.05 mouseup 1"))
+            {
+                WaitBetweenFrames();
+                click.WaitForExit(10_000);
+            }
+            for (var i = 0; i < 4; i++)
+            {
+                Frames(1);
+                engine.Step(1f / 60f);
+                seen.Add((input.PointerWentDown ? "D" : "") + (input.PointerHeld ? "H" : "") + (input.PointerWentUp ? "U" : ""));
+            }
+        }
+        var down = seen.IndexOf("DH");
+        Assert.True(down >= 0, "the quick click was lost: " + string.Join(",", seen));
+        Assert.Equal("U", seen[down + 1]);
+
+        // xdotool's click sends press and release in one batch, as a trackpad's tap does: raylib alone sees neither
+        seen.Clear();
+        using (var click = StartXDo("click 1"))
+        {
+            WaitBetweenFrames();
+            click.WaitForExit(10_000);
+        }
+        for (var i = 0; i < 4; i++)
+        {
+            Frames(1);
+            engine.Step(1f / 60f);
+            seen.Add((input.PointerWentDown ? "D" : "") + (input.PointerHeld ? "H" : "") + (input.PointerWentUp ? "U" : ""));
+        }
+        Assert.Equal(["DH", "U", "", ""], seen);
+        Assert.False(input.BackPressed);
+
+        // Esc is the back key; pressed and released between frames, it is seen in exactly one frame.
+        using (var key = StartXDo("key Escape"))
+        {
+            WaitBetweenFrames();
+            key.WaitForExit(10_000);
+        }
+        var backs = new List<bool>();
+        for (var i = 0; i < 4; i++)
+        {
+            Frames(1);
+            engine.Step(1f / 60f);
+            backs.Add(input.BackPressed);
+        }
+        Assert.Equal(1, backs.Count(b => b));
+        Assert.False(input.PointerHeld);
     }
 }

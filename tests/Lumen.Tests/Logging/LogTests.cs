@@ -210,4 +210,28 @@ public sealed class LogTests : IDisposable
         var t = Task.Run(() => throw new TimeZoneNotFoundException($"lost {marker}"));
         ((IAsyncResult)t).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(20));
     }
+
+    /// <summary>A stream that fails every write the way a full disk does.</summary>
+    private sealed class FullDisk : MemoryStream
+    {
+        public override void Write(byte[] buffer, int offset, int count) => throw new IOException("No space left on device");
+
+        public override void Write(ReadOnlySpan<byte> buffer) => throw new IOException("No space left on device");
+
+        public override void Flush() => throw new IOException("No space left on device");
+    }
+
+    [Fact]
+    public void A_file_sink_on_a_full_disk_drops_its_lines_and_never_throws_to_the_caller_or_at_close()
+    {
+        var sink = new FileLogSink("full.log", new FullDisk());
+        var before = sink.FailedWrites;
+        for (var i = 0; i < 4; i++) sink.Write(new LogEntry(LogLevel.Info, "line " + i, ""));
+        sink.WriteRawLine("----");
+        Assert.Equal(before + 5, sink.FailedWrites);
+        sink.Dispose();
+        var closed = sink.FailedWrites;
+        sink.Write(new LogEntry(LogLevel.Info, "after close", ""));
+        Assert.Equal(closed, sink.FailedWrites);
+    }
 }

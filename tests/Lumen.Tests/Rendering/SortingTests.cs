@@ -119,4 +119,98 @@ public sealed class SortingTests : IDisposable
         Assert.Equal(new Vector2(1, 1), v[0].UV);            // flipped in x
         Assert.Equal((255, 0, 0, 128), (v[0].R, v[0].G, v[0].B, v[0].A));
     }
+
+    public static TheoryData<string, string> KeyChanges => new()
+    {
+        // change applied to sprite "a" (of a, b, c, d in one layer at order 0 and z 0), then the drawing order
+        { "order in layer", "bcda" },
+        { "sorting layer", "abcd" },     // to "Back": still first, but now by layer
+        { "layer to front", "bcda" },
+        { "layers reordered", "bcda" },  // "Back" becomes the frontmost layer
+        { "farther away", "abcd" },
+        { "nearer", "bcda" },
+        { "material queue", "bcda" },
+        { "enabled again", "bcda" },     // enabling order breaks the tie
+    };
+
+    [Theory]
+    [MemberData(nameof(KeyChanges))]
+    public void ChangingASortingKeyReordersFromTheNextFrameOnAndTheOrderStaysUntilTheNextChange(string change, string expected)
+    {
+        Camera();
+        var sprites = "abcd".Select((name, i) =>
+        {
+            var r = Sprite(name.ToString(), "Default", 0);
+            r.Transform.Position = new Vector3(i, 0, 0);
+            return r;
+        }).ToArray();
+        var a = sprites[0];
+        Assert.Equal("abcd", DrawnOrder());
+
+        switch (change)
+        {
+            case "order in layer": a.SortingOrder = 5; break;
+            case "sorting layer": a.SortingLayerName = "Back"; break;
+            case "layer to front": a.SortingLayerName = "Front"; break;
+            case "layers reordered":
+                a.SortingLayerName = "Back";
+                Assert.Equal("abcd", DrawnOrder());
+                _graphics.SortingLayers.Set(["Default", "Front", "Back"]);
+                break;
+            case "farther away": a.Transform.Position = new Vector3(0, 0, 5); break;
+            case "nearer": a.Transform.Position = new Vector3(0, 0, -5); break;
+            case "material queue": a.Material = new Material(BuiltinShaders.Sprite) { RenderQueue = 4000 }; break;
+            case "enabled again": a.Enabled = false; a.Enabled = true; break;
+        }
+
+        Assert.Equal(expected, DrawnOrder());
+        Assert.Equal(expected, DrawnOrder());
+        // Moving along the screen changes no sorting key.
+        sprites[2].Transform.Position = new Vector3(2, 1, 0);
+        Assert.Equal(expected, DrawnOrder());
+    }
+
+    [Fact]
+    public void KeysChangingBackAndForthWithCulledRenderersBetweenKeepEveryRendererDrawnOnce()
+    {
+        var cam = Camera(mask: 1);
+        var names = Enumerable.Range(0, 40).Select(i => "s" + i).ToArray();
+        var sprites = names.Select((n, i) =>
+        {
+            var r = Sprite(n, "Default", 0, objectLayer: i % 3 == 0 ? 2 : 0);
+            r.Transform.Position = new Vector3(i, 0, 0);
+            return r;
+        }).ToArray();
+        var drawn = sprites.Where(r => r.SceneObject.Layer == 0).ToArray();
+        for (var frame = 0; frame < 6; frame++)
+        {
+            // Reverse the drawn ones by order in layer every other frame, and hide or show one culled object.
+            for (var i = 0; i < drawn.Length; i++) drawn[i].SortingOrder = frame % 2 == 0 ? -i : i;
+            sprites[3].SceneObject.Layer = frame % 2 == 0 ? 2 : 0;
+            var visible = drawn.Concat(frame % 2 == 0 ? [] : [sprites[3]])
+                .OrderBy(r => r.SortingOrder).ThenBy(r => frame % 2 == 0 ? 0 : Array.IndexOf(sprites, r))
+                .Select(r => r.Name).ToArray();
+            _backend.Draws.Clear();
+            _engine.Step(1f / 60);
+            Assert.Equal(visible, QuadsInDrawOrder().Select(x => names[x]).ToArray());
+            Assert.Equal(visible, _graphics.SortedRenderers(cam).Select(r => r.Name).ToArray());
+        }
+        Assert.Equal(40, _graphics.RendererCount);
+    }
+
+    /// <summary>One frame; the sprites' names in the order their quads were drawn (sprite i stands at x = i).</summary>
+    private string DrawnOrder()
+    {
+        _backend.Draws.Clear();
+        _engine.Step(1f / 60);
+        return string.Concat(QuadsInDrawOrder().Select(x => (char)('a' + x)));
+    }
+
+    private IEnumerable<int> QuadsInDrawOrder()
+    {
+        foreach (var d in _backend.Draws)
+        {
+            for (var q = 0; q < d.Vertices.Length; q += 4) yield return (int)MathF.Round((d.Vertices[q].Position.X + d.Vertices[q + 2].Position.X) / 2);
+        }
+    }
 }

@@ -81,6 +81,21 @@ public sealed class UIEventTests : IDisposable
     }
 
     [Fact]
+    public void A_press_and_release_before_one_poll_is_a_click_on_the_frame_after()
+    {
+        var canvas = _f.Canvas("Canvas");
+        var button = _f.Image("Button", canvas, new Vector2(400, 300), new Vector2(200, 100), record: false).SceneObject.AddComponent<UIButton>();
+        var clicks = 0;
+        button.Clicked += () => clicks++;
+        _f.Input.TapMouse(new Vector2(400, 300)); _f.Frame();
+        Assert.True(button.IsPressed);
+        Assert.Equal(0, clicks);
+        _f.Frame();
+        Assert.Equal(1, clicks);
+        Assert.False(button.IsPressed);
+    }
+
+    [Fact]
     public void Click_needs_press_and_release_on_the_same_receiver()
     {
         var canvas = _f.Canvas("Canvas");

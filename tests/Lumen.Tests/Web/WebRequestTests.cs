@@ -141,6 +141,40 @@ public sealed class WebRequestTests : IClassFixture<WebServerFixture>, IDisposab
         Assert.Equal(0, r.StatusCode);
     }
 
+    [Theory]
+    [InlineData("/never")] // not even a head
+    [InlineData("/stall")] // a head and a few bytes, then nothing
+    public void A_request_that_receives_nothing_for_the_stall_limit_fails_as_stalled(string path)
+    {
+        var r = new WebRequest(_server.Url(path)) { StallSeconds = 3 }.Send();
+        if (path == "/stall") _engine.StepUntil(() => r.ReceivedBytes > 0);
+        _engine.StepSeconds(2.9);
+        Assert.False(r.IsDone);
+        _engine.StepSeconds(0.2);
+        Assert.True(r.HasNetworkError);
+        Assert.Equal(WebErrorKind.Stalled, r.ErrorKind);
+        Assert.StartsWith("Request stalled", r.Error);
+    }
+
+    [Theory]
+    [InlineData("/stream", false)] // 300,000 bytes stated, more than the limit
+    [InlineData("/big", false)]
+    [InlineData("/hello", true)]
+    public void A_body_beyond_the_size_limit_fails_the_request_and_is_not_kept(string path, bool fits)
+    {
+        var r = new WebRequest(_server.Url(path)) { MaxBodyBytes = 100_000 }.Send();
+        _engine.StepUntil(() => r.IsDone);
+        if (fits)
+        {
+            Assert.Equal(WebOutcome.Succeeded, r.Outcome);
+            return;
+        }
+        Assert.Equal(WebErrorKind.TooLarge, r.ErrorKind);
+        Assert.StartsWith("Body too large", r.Error);
+        Assert.Empty(r.Bytes);
+        Assert.True(r.ReceivedBytes <= 200_000, "read far past the limit: " + r.ReceivedBytes);
+    }
+
     [Fact]
     public void Settled_frames_wait_for_a_slow_answer_that_plain_frames_would_time_out()
     {

@@ -39,6 +39,48 @@ public sealed class RenderTargetTests(WindowFixture fixture) : WindowTestBase(fi
     }
 
     [SkippableFact]
+    public void ImmediateTrianglesBeyondOneGpuUploadAllReachTheTexture()
+    {
+        RequireWindow();
+        using var rt = new RenderTexture(160, 100) { Name = "many" };
+        Graphics.SetRenderTarget(rt);
+        Graphics.Clear(Color.Black);
+        Graphics.PushMatrix();
+        Graphics.LoadPixelMatrix();
+        // Two triangles per pixel, 16,000 pixels: 96,000 vertices in one run, more than one upload takes. The
+        // colour steps with the pixel, so a part drawn from the wrong place shows too.
+        Graphics.SetPass(new Material(BuiltinShaders.VertexColor));
+        Graphics.Begin(PrimitiveKind.Triangles);
+        for (var y = 0; y < 100; y++)
+        {
+            for (var x = 0; x < 160; x++)
+            {
+                Graphics.Color(new Color(x / 159f, y / 99f, 1f));
+                Graphics.Vertex(new Vector3(x, y, 0)); Graphics.Vertex(new Vector3(x, y + 1, 0)); Graphics.Vertex(new Vector3(x + 1, y + 1, 0));
+                Graphics.Vertex(new Vector3(x, y, 0)); Graphics.Vertex(new Vector3(x + 1, y + 1, 0)); Graphics.Vertex(new Vector3(x + 1, y, 0));
+            }
+        }
+        Graphics.End();
+        Graphics.PopMatrix();
+        Graphics.SetRenderTarget(null);
+        using var image = Graphics.CaptureRenderTexture(rt);
+        Dump(image);
+
+        var wrong = new List<string>();
+        for (var row = 0; row < 100; row++)
+        {
+            for (var x = 0; x < 160; x++)
+            {
+                // The pixel matrix runs y downwards; the texture's rows run upwards.
+                var y = 99 - row;
+                var c = image.GetPixel(x, row);
+                if (c.B8 < 250 || Math.Abs(c.R8 - x * 255 / 159) > 3 || Math.Abs(c.G8 - y * 255 / 99) > 3) wrong.Add($"({x},{row})=({c.R8},{c.G8},{c.B8})");
+            }
+        }
+        Assert.True(wrong.Count == 0, $"{wrong.Count} pixels wrong, first: {string.Join(" ", wrong.Take(8))}");
+    }
+
+    [SkippableFact]
     public void CustomShaderReadsFloatAndTextureProperties()
     {
         RequireWindow();

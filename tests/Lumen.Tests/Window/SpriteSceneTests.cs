@@ -31,6 +31,50 @@ public sealed class SpriteSceneTests(WindowFixture fixture) : WindowTestBase(fix
     }
 
     [SkippableFact]
+    public void ScenesLargerThanOneBatchDrawEverySpriteInOrder()
+    {
+        RequireWindow();
+        MakeCamera(1.2f, Color.Black);
+        // 200 x 100 pixels, one sprite per pixel, twice: red at order 0 under green at order 1. 40,000 quads are
+        // 160,000 vertices, more than one batch or one GPU upload holds, and the boundary falls inside each colour.
+        var white = Solid(Color.White, 1, 1);
+        var sprite = Sprite.Create(white, new Rect(0, 0, 1, 1), new Vector2(0.5f, 0.5f), 100);
+        foreach (var (tint, order) in new[] { (Color.Red, 0), (Color.Green, 1) })
+        {
+            for (var py = 70; py < 170; py++)
+            {
+                for (var px = 60; px < 260; px++)
+                {
+                    var o = new SceneObject("p");
+                    o.Transform.Position = new Vector3((px + 0.5f - 160) / 100, (py + 0.5f - 120) / 100, 0);
+                    var r = o.AddComponent<SpriteRenderer>();
+                    r.Sprite = sprite;
+                    r.Color = tint;
+                    r.SortingOrder = order;
+                }
+            }
+        }
+
+        var shot = RenderScreen();
+
+        Assert.True(Graphics.VerticesLastFrame >= 160_000, $"{Graphics.VerticesLastFrame} vertices drawn");
+        var wrong = new List<string>();
+        for (var py = 70; py < 170; py++)
+        {
+            for (var px = 60; px < 260; px++)
+            {
+                var c = shot.GetPixel(px, py);
+                if (c.G8 < 200 || c.R8 > 40) wrong.Add($"({px},{py})=({c.R8},{c.G8},{c.B8})");
+            }
+        }
+        Assert.True(wrong.Count == 0, $"{wrong.Count} pixels not green, first: {string.Join(" ", wrong.Take(8))}");
+        AssertColor(shot, 59, 100, Color.Black);
+        AssertColor(shot, 260, 100, Color.Black);
+        AssertColor(shot, 100, 69, Color.Black);
+        AssertColor(shot, 100, 170, Color.Black);
+    }
+
+    [SkippableFact]
     public void SpriteTintAlphaBlendsOverBackground()
     {
         RequireWindow();

@@ -1,5 +1,6 @@
 -- The painting package: a chooser with two pictures, the scratch card (a star) and the colouring page (a pink
--- disc). Tapping one opens that game; each game has a back button (its top-left corner) to the chooser.
+-- disc). Tapping one opens that game; back (the main package's back control in the top-left corner, or Esc) leaves
+-- an open game for the chooser (Paint.Back) and the chooser for the menu.
 Paint = Paint or {}
 
 Paint.RawFolder = "mainappraw/paint/"
@@ -10,11 +11,12 @@ function Paint.log(text) print("[Paint] " .. tostring(text)) end
 
 function Paint.add(go, class) return LuaHelper.AddComponent(go, class) end
 
--- Loads the named raw pictures (sprites) and sounds of the package, then calls done(sprites, sounds); a missing file
--- is logged and left out.
+-- Loads the named raw pictures (sprites) and sounds of the package, then calls done(sprites, sounds) once; a missing
+-- file is logged and left out.
 function Paint.LoadMedia(pictures, sounds, done)
   local sprites, clips = {}, {}
   local waiting = #pictures + #sounds
+  if waiting == 0 then done(sprites, clips); return end
   local function one() waiting = waiting - 1; if waiting == 0 then done(sprites, clips) end end
   local res = ResManager.Instance
   for _, name in ipairs(pictures) do
@@ -27,7 +29,6 @@ function Paint.LoadMedia(pictures, sounds, done)
       function(asset) clips[name] = asset.audioClip; one() end,
       function() Paint.log("missing sound " .. name); one() end)
   end
-  if waiting == 0 then done(sprites, clips) end
 end
 
 -- A sprite object under parent at a position and scale, drawn in the given order.
@@ -73,13 +74,19 @@ local Colouring = require("Paint.Colouring")
 Paint.games = { scratch = Scratch, colouring = Colouring }
 
 local function closeChooser()
+  Paint.chooserWanted = nil
   if Paint.chooser then Paint.chooser:Destroy(); Paint.chooser = nil end
 end
 
--- Shows the chooser.
+-- Shows the chooser (once, however often it is asked for while its pictures load).
 function Paint.ShowChooser()
   closeChooser()
+  Paint.ready = false
+  local asked = {}
+  Paint.chooserWanted = asked
   Paint.LoadMedia({ "scratch_icon", "colour_icon" }, {}, function(sprites)
+    if Paint.chooserWanted ~= asked then return end
+    Paint.chooserWanted = nil
     Paint.chooser = SceneObject("PaintChooser")
     Paint.scratchButton = Paint.Button("ScratchButton", Paint.chooser, sprites.scratch_icon, Vector3(-3, 0, 0), 2.5,
       function() Paint.Open("scratch") end)
@@ -98,28 +105,30 @@ function Paint.Open(name)
   for _, g in pairs(Paint.games) do g.Stop() end
   Paint.current = name
   Paint.log("open " .. name)
-  game.Start(function() Paint.Back() end)
+  game.Start()
   return true
 end
 
--- Leaves the open game for the chooser.
+-- Back: an open game goes back to the chooser (true); on the chooser, false (the menu takes over).
 function Paint.Back()
+  if not Paint.current then return false end
   for _, g in pairs(Paint.games) do g.Stop() end
+  Paint.log("back to the chooser from " .. Paint.current)
   Paint.current = nil
   Paint.ShowChooser()
+  return true
 end
 
--- Starts the package: a camera when the scene has none, then the chooser.
+-- Starts the package: its own camera (every package draws through a camera of its own), then the chooser.
 function Paint.Start()
   Paint.log("start")
   Paint.Stop()
-  if not Camera.Main then
-    Paint.camera = SceneObject("PaintCamera")
-    Paint.camera.Transform.Position = Vector3(0, 0, -10)
-    local cam = Paint.add(Paint.camera, "Camera")
-    cam.OrthographicSize = 5
-    cam.IsMain = true
-  end
+  Paint.camera = SceneObject("PaintCamera")
+  Paint.camera.Transform.Position = Vector3(0, 0, -10)
+  local cam = Paint.add(Paint.camera, "Camera")
+  cam.OrthographicSize = 5
+  cam.BackgroundColor = Color(0.93, 0.95, 0.98, 1)
+  cam.IsMain = true
   Paint.ShowChooser()
   return true
 end

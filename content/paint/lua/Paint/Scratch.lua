@@ -5,7 +5,9 @@
 local Scratch = {}
 
 Scratch.Threshold = 0.85
-Scratch.CardScale = 2
+Scratch.CardScale = 2.6
+-- Where the praising star appears: right of the card (6.66 wide at this scale), clear of the picture.
+Scratch.PraiseAt = Vector3(4.9, 2.6, -1)
 
 local running = false
 
@@ -16,8 +18,10 @@ local function praise()
   card:ShowScribbleComplete()
   Scratch.completed = true
   if Scratch.sounds.praise then AudioManager.Instance:PlaySoundEffect(Scratch.sounds.praise, 1, 0) end
-  local star = Paint.Sprite("Praise", Scratch.root, Scratch.sprites.scratch_icon, Vector3(0, 0, -1), 0, 30)
-  LuaHelper.Tweens:Scale(star.Transform, Vector3(2, 2, 1), 0.4):SetEase(Ease.OutBack)
+  -- beside the card, so the uncovered picture stays in sight
+  local star = Paint.Sprite("Praise", Scratch.root, Scratch.sprites.scratch_icon, Scratch.PraiseAt, 0, 30)
+  LuaHelper.Tweens:Scale(star.Transform, Vector3(1.6, 1.6, 1), 0.4):SetEase(Ease.OutBack)
+  if Menu and Menu.SetScore then Menu.SetScore(1) end
   Paint.log("scratch card complete at " .. string.format("%.2f", Scratch.checker.Progress))
 end
 
@@ -36,7 +40,7 @@ local function step()
   end
 end
 
-local function build(card, checkJson, back)
+local function build(card, checkJson)
   Scratch.card = card
   card.Transform:SetParent(Scratch.root.Transform, false)
   card.Transform.LocalScale = Vector3(Scratch.CardScale, Scratch.CardScale, 1)
@@ -44,7 +48,6 @@ local function build(card, checkJson, back)
   Scratch.checker = LuaHelper.GetComponent(card, "PaintCompleteChecker")
   Scratch.painter:Init()
   Paint.Sprite("Cover", Scratch.root, Scratch.sprites.cover, Vector3(0, 0, 0.1), Scratch.CardScale, 1)
-  Paint.Button("Back", Scratch.root, Scratch.sprites.colour_icon, Vector3(-7.2, 4, 0), 0.8, back)
   if checkJson then
     Scratch.checker.checkData = ScribbleCheckData.FromJson(checkJson)
   else
@@ -59,25 +62,25 @@ local function build(card, checkJson, back)
   Paint.log("scratch card ready")
 end
 
-function Scratch.Start(back)
+function Scratch.Start()
   Scratch.Stop()
   running = true
   Scratch.completed, Scratch.ready = false, false
   Scratch.root = SceneObject("ScratchGame")
   local root = Scratch.root
-  Paint.LoadMedia({ "cover", "scratch_icon", "colour_icon" }, { "praise" }, function(sprites, sounds)
+  Paint.LoadMedia({ "cover", "scratch_icon" }, { "praise" }, function(sprites, sounds)
     Scratch.sprites, Scratch.sounds = sprites, sounds
     ResManager.Instance:LoadAsset(ResManager.Asset(Paint.RawFolder .. "scratch_check.json", AssetType.Text, AssetPath.PersistentData),
       function(asset)
         BundleTemplates.Show(Paint.Bundle, "ScratchCard", function(card)
           if Scratch.root ~= root then card:Destroy(); return end
-          build(card, asset.text, back)
+          build(card, asset.text)
         end)
       end,
       function()
         BundleTemplates.Show(Paint.Bundle, "ScratchCard", function(card)
           if Scratch.root ~= root then card:Destroy(); return end
-          build(card, nil, back)
+          build(card, nil)
         end)
       end)
   end)

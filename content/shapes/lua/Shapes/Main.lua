@@ -28,10 +28,16 @@ function Shapes.Stars()
   return math.floor(SQLite.Instance:GetValue(Shapes.StoreTable, Shapes.StarKey, 0))
 end
 
+-- The star count in the top-right corner, drawn by the main package's menu script when it runs.
+local function showStars()
+  if Menu and Menu.SetScore then Menu.SetScore(Shapes.stars) end
+end
+
 local function addStar()
   local stars = Shapes.Stars() + 1
   SQLite.Instance:SetValue(Shapes.StoreTable, Shapes.StarKey, stars)
   Shapes.stars = stars
+  showStars()
   return stars
 end
 
@@ -101,7 +107,9 @@ local function makePiece(kind, row)
   drag.dragRayCastMask = 1 << Shapes.PieceLayer
   drag.dropRayCastMask = 1 << Shapes.SlotLayer
   drag.sendHoverEvent = true
-  drag.triggerType = SpriteDrag.TriggerType.Point
+  -- forgiving for small hands: the shape counts as dropped on a silhouette it overlaps, not only one under its centre
+  drag.triggerType = SpriteDrag.TriggerType.Circle
+  drag.triggerRadius = 0.45
   drag.backEffect = SpriteDrag.DragBackEffect.TweenPosition
   drag.backDuring = 0.4
   drag.tweenEase = Ease.OutQuad
@@ -137,6 +145,7 @@ function Shapes.NewRound()
   Shapes.pieces = {}
   Shapes.placed = 0
   local rows = MathUtil.RandomSort(Rows)
+  local order = {}
   for i, kind in ipairs(Shapes.Kinds) do
     local piece = makePiece(kind, Rows[i])
     local slot, renderer = spriteObject("Slot_" .. kind, kind .. "_shadow", Vector3(3, rows[i], 0.5), 0, Shapes.SlotLayer)
@@ -144,7 +153,12 @@ function Shapes.NewRound()
     piece.slot = slot
     piece.slotRenderer = renderer
     Shapes.pieces[i] = piece
+    order[#order + 1] = { row = rows[i], kind = kind }
   end
+  table.sort(order, function(a, b) return a.row > b.row end)
+  local names = {}
+  for i, o in ipairs(order) do names[i] = o.kind end
+  log("silhouettes from the top: " .. table.concat(names, ", "))
 end
 
 local function loadMedia(done)
@@ -170,20 +184,20 @@ local function loadMedia(done)
   end
 end
 
--- Starts the game: a camera when the scene has none, the pictures and sounds, then the first round.
+-- Starts the game: its own camera (every package draws through a camera of its own), the pictures and sounds, then
+-- the first round.
 function Shapes.Start()
   log("start")
   Shapes.Stop()
   Shapes.rounds, Shapes.wrong, Shapes.ready = 0, 0, false
   Shapes.stars = Shapes.Stars()
-  if not Camera.Main then
-    Shapes.camera = SceneObject("ShapesCamera")
-    Shapes.camera.Transform.Position = Vector3(0, 0, -10)
-    local cam = add(Shapes.camera, "Camera")
-    cam.OrthographicSize = 5
-    cam.BackgroundColor = Color(0.96, 0.93, 0.86, 1)
-    cam.IsMain = true
-  end
+  Shapes.camera = SceneObject("ShapesCamera")
+  Shapes.camera.Transform.Position = Vector3(0, 0, -10)
+  local cam = add(Shapes.camera, "Camera")
+  cam.OrthographicSize = 5
+  cam.BackgroundColor = Color(0.96, 0.93, 0.86, 1)
+  cam.IsMain = true
+  showStars()
   loadMedia(function()
     Shapes.NewRound()
     Shapes.ready = true

@@ -1,5 +1,6 @@
--- The tap game: balloons rise over the sky. A finger on a balloon squeezes it, lifting the finger pops it with a
--- sound, and a new balloon rises from the bottom. Every balloon follows its own finger, so several children (or
+-- The tap game: balloons rise over the sky. A finger that touches a balloon pops it at once with a sound (small
+-- hands press and hold rather than tap), and a new balloon rises from the bottom. The balloons popped in this game
+-- are counted in the top-right corner. Every balloon follows its own finger, so several children (or
 -- several fingers) can pop balloons at the same time on a touch screen; with a mouse it is one at a time.
 Taps = Taps or {}
 
@@ -26,6 +27,7 @@ local rise
 
 -- Sends a balloon up its lane from the bottom; one that reaches the top starts again.
 rise = function(balloon)
+  if not Taps.root or not balloon.object.IsAlive then return end
   local t = balloon.object.Transform
   t.Position = Vector3(balloon.lane, Bottom, 0)
   t.LocalScale = Vector3(BalloonScale, BalloonScale, 1)
@@ -37,9 +39,8 @@ rise = function(balloon)
     :OnComplete(function() rise(balloon) end)
 end
 
-local function squeeze(balloon)
-  if balloon.popping then return end
-  LuaHelper.Tweens:Scale(balloon.object.Transform, Vector3(BalloonScale * 1.15, BalloonScale * 0.9, 1), 0.08)
+local function showCount()
+  if Menu and Menu.SetScore then Menu.SetScore(Taps.popped) end
 end
 
 local function pop(balloon)
@@ -49,6 +50,8 @@ local function pop(balloon)
   if balloon.tween then balloon.tween:Kill(false) end
   if Taps.sound then AudioManager.Instance:PlaySoundEffect(Taps.sound, 1, 0) end
   Taps.popped = Taps.popped + 1
+  log("popped " .. Taps.popped)
+  showCount()
   if Taps.popped > Taps.Best() then SQLite.Instance:SetValue(Taps.StoreTable, Taps.BestKey, Taps.popped) end
   local t = balloon.object.Transform
   LuaHelper.Tweens:Scale(t, Vector3(BalloonScale * 1.6, BalloonScale * 1.6, 1), 0.1):OnComplete(function()
@@ -66,11 +69,8 @@ local function makeBalloon(i, lane)
   local touch = add(go, "SpriteTouch")
   touch.supportMultiTouch = true
   touch.layerMask = 1 << Taps.Layer
-  touch.onDown:Add(function() squeeze(balloon) end)
-  touch.onClick:Add(function() pop(balloon) end)
-  touch.onUp:Add(function()
-    if not balloon.popping then LuaHelper.Tweens:Scale(go.Transform, Vector3(BalloonScale, BalloonScale, 1), 0.08) end
-  end)
+  -- The press pops: the touch component's click needs a release within 0.15 s, which small hands seldom manage.
+  touch.onDown:Add(function() pop(balloon) end)
   balloon.touch = touch
   return balloon
 end
@@ -91,18 +91,18 @@ local function loadMedia(done)
     function(asset) Taps.sound = asset.audioClip; one() end, function() log("missing pop sound"); one() end)
 end
 
--- Starts the game: a camera when the scene has none, the pictures and the sound, then the balloons.
+-- Starts the game: its own camera (every package draws through a camera of its own), the pictures and the sound,
+-- then the balloons.
 function Taps.Start()
   log("start")
   Taps.Stop()
   Taps.popped, Taps.ready = 0, false
-  if not Camera.Main then
-    Taps.camera = SceneObject("TapsCamera")
-    Taps.camera.Transform.Position = Vector3(0, 0, -10)
-    local cam = add(Taps.camera, "Camera")
-    cam.OrthographicSize = 5
-    cam.IsMain = true
-  end
+  Taps.camera = SceneObject("TapsCamera")
+  Taps.camera.Transform.Position = Vector3(0, 0, -10)
+  local cam = add(Taps.camera, "Camera")
+  cam.OrthographicSize = 5
+  cam.IsMain = true
+  showCount()
   loadMedia(function()
     Taps.root = SceneObject("TapsGame")
     local sky = SceneObject("Sky", Taps.root.Transform)
@@ -122,9 +122,8 @@ end
 
 function Taps.Stop()
   if Taps.balloons then
-    for _, b in ipairs(Taps.balloons) do
-      if b.tween then b.tween:Kill(false) end
-    end
+    -- every animation of a balloon ends with it: rising, popping and what a pop would start next
+    for _, b in ipairs(Taps.balloons) do LuaHelper.Tweens:KillTarget(b.object, false) end
   end
   if Taps.root then Taps.root:Destroy(); Taps.root = nil end
   if Taps.camera then Taps.camera:Destroy(); Taps.camera = nil end

@@ -43,6 +43,23 @@ public static class SampleContent
     public static void Publish(string build, string serverRoot, int version = 1) =>
         new Publisher(Reporter.Silent()).Publish(build, serverRoot, version, ["ios"], ["test"]);
 
+    /// <summary>Installs packages of a build into <paramref name="dataDir"/> as the update lays them out.</summary>
+    public static void Install(string build, string dataDir, params string[] packages)
+    {
+        foreach (var package in packages)
+        {
+            var from = Path.Combine(build, package);
+            foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            {
+                var rel = Path.GetRelativePath(from, file);
+                if (rel == "hostkit-build.json") continue;
+                var to = Path.Combine(dataDir, rel);
+                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                File.Copy(file, to, overwrite: true);
+            }
+        }
+    }
+
     /// <summary>A copy of the content sources in a temporary folder, to change before building.</summary>
     public static string CopySources()
     {

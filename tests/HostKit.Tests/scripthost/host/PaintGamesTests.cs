@@ -43,9 +43,9 @@ public sealed class PaintGamesTests : SampleGameFixture
         Frames(1);
     }
 
-    /// <summary>A row of the card from its left edge to its right, in ten samples.</summary>
+    /// <summary>A row of the card (6.66 by 5 units at its scale of 2.6) from its left edge to its right, in ten samples.</summary>
     private static Vector3[] Row(float y) =>
-        [.. Enumerable.Range(0, 11).Select(i => new Vector3(-2.7f + i * 0.54f, y, 0))];
+        [.. Enumerable.Range(0, 11).Select(i => new Vector3(-3.5f + i * 0.7f, y, 0))];
 
     private bool Playing(string file) =>
         Engine.AllObjects().SelectMany(o => o.Components).OfType<AudioPlayer>()
@@ -82,7 +82,7 @@ public sealed class PaintGamesTests : SampleGameFixture
 
         // zig-zag over the whole card in one stroke: complete, the tune plays and the picture is praised
         var zigzag = new List<Vector3>();
-        for (var y = -1.75f; y <= 1.76f; y += 0.5f)
+        for (var y = -2.25f; y <= 2.26f; y += 0.5f)
         {
             var row = Row(y);
             if (zigzag.Count / 11 % 2 == 1) Array.Reverse(row);
@@ -95,9 +95,14 @@ public sealed class PaintGamesTests : SampleGameFixture
         Assert.NotNull(Engine.FindObject("Praise"));
         Assert.Contains(Logs.Matching("scratch card complete"), e => e.Message.Contains("[Paint]", StringComparison.Ordinal));
 
-        // back to the chooser: the card and its render texture go away
-        Tap("Paint.games.scratch.root.Transform:Find('Back').SceneObject");
+        // the praise stands beside the card, clear of the uncovered picture
+        var praise = Engine.FindObject("Praise")!.Transform.Position;
+        Assert.True(Math.Abs(praise.X) > 3.33f + 0.7f, "the praise covers the picture at x " + praise.X);
+
+        // back (the back control or Esc call the package's Back): to the chooser, the card and its render texture go away
+        Assert.Equal(true, Eval("Paint.Back()"));
         Until("Paint.ready and Paint.current == nil");
+        Frames(1);
         Assert.Null(Engine.FindObject("ScratchGame"));
     }
 
@@ -146,5 +151,22 @@ public sealed class PaintGamesTests : SampleGameFixture
         Assert.Equal((int)PaintType.DrawLine, Convert.ToInt32(Eval("Paint.games.colouring.painter.paintType")));
         Assert.Equal(3L, Convert.ToInt64(Eval("Paint.games.colouring.saved")));
         Assert.Equal(3L, Convert.ToInt64(Eval("Paint.games.colouring.lines")));
+        Assert.Equal(false, Eval("Paint.games.colouring.reopened"));
+
+        // back to the chooser and in again: the page opens on the saved drawing
+        Assert.Equal(true, Eval("Paint.Back()"));
+        Until("Paint.ready and Paint.current == nil");
+        Tap("Paint.colouringButton");
+        Until("Paint.games.colouring.ready == true");
+        Assert.Equal(true, Eval("Paint.games.colouring.reopened"));
+        var again = (RenderTexturePainter)Eval("Paint.games.colouring.painter")!;
+        Assert.True(again.isShowSource);
+        Assert.Equal((256, 192), (again.sourceTexture!.Width, again.sourceTexture.Height));
+        Assert.Equal((256, 192), (again.renderTexture!.Width, again.renderTexture.Height));
+        // the paper lies exactly under the canvas, so every bit of it can be painted
+        var paper = Engine.FindObject("Paper")!.GetComponent<SpriteRenderer>()!.WorldBounds;
+        var canvas = again.SceneObject.GetComponent<MeshRenderer>()!.WorldBounds;
+        Assert.Equal(canvas.Size.X, paper.Size.X, 3);
+        Assert.Equal(canvas.Size.Y, paper.Size.Y, 3);
     }
 }

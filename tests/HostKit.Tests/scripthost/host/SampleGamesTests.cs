@@ -94,25 +94,26 @@ public sealed class SampleGamesTests : SampleGameFixture
         Until("Taps ~= nil and Taps.ready");
         Frames(50); // every balloon is up on the screen
 
-        // two fingers press two balloons in the same frame and lift together: both pop
+        // two fingers press two balloons in the same frame: both pop at the press, before the fingers lift
         Input.BeginTouch(1, ScreenOf("Taps.balloons[1].object"));
         Input.BeginTouch(2, ScreenOf("Taps.balloons[3].object"));
-        Frames(1);
-        Input.MoveTouch(1, ScreenOf("Taps.balloons[1].object"));
-        Input.MoveTouch(2, ScreenOf("Taps.balloons[3].object"));
-        Frames(2);
-        Input.EndTouch(1, ScreenOf("Taps.balloons[1].object"));
-        Input.EndTouch(2, ScreenOf("Taps.balloons[3].object"));
         Frames(1);
         Assert.Equal(2L, Eval("Taps.popped"));
         Assert.True(Playing("taps/pop.wav"));
         Assert.Equal(true, Eval("Taps.balloons[1].popping and Taps.balloons[3].popping and not Taps.balloons[2].popping"));
+        Input.MoveTouch(1, ScreenOf("Taps.balloons[1].object"));
+        Input.MoveTouch(2, ScreenOf("Taps.balloons[3].object"));
+        Frames(2);
+        Input.EndTouch(1);
+        Input.EndTouch(2);
+        Frames(1);
+        Assert.Equal(2L, Eval("Taps.popped"));
         // a popped balloon bursts (0.2 s) and rises again from the bottom
         Frames(20);
         Assert.Equal(false, Eval("Taps.balloons[1].popping"));
         Assert.True(WorldOf("Taps.balloons[1].object").Y < -5.5f);
 
-        // a finger that slides off before lifting does not pop its balloon
+        // a finger that lands on a balloon and slides off still popped it when it landed
         var start = ScreenOf("Taps.balloons[2].object");
         Input.BeginTouch(3, start);
         Frames(2);
@@ -120,14 +121,23 @@ public sealed class SampleGamesTests : SampleGameFixture
         Frames(1);
         Input.EndTouch(3);
         Frames(1);
-        Assert.Equal(2L, Eval("Taps.popped"));
+        Assert.Equal(3L, Eval("Taps.popped"));
 
-        // the mouse pops one at a time; the best count is kept in the store
-        Input.PressMouse(ScreenOf("Taps.balloons[4].object"));
-        Frames(1);
-        Input.ReleaseMouse(ScreenOf("Taps.balloons[4].object"));
+        // a finger pressed beside every balloon pops nothing
+        Input.BeginTouch(4, new Vector2(640, 700));
+        Frames(2);
+        Input.EndTouch(4);
         Frames(1);
         Assert.Equal(3L, Eval("Taps.popped"));
-        Assert.Equal(3, SQLite.Instance.GetValue("taps", "popped", 0));
+
+        // a mouse press held on a balloon (a child's slow tap) pops it without waiting for the release
+        Input.PressMouse(ScreenOf("Taps.balloons[4].object"));
+        Frames(1);
+        Assert.Equal(4L, Eval("Taps.popped"));
+        Frames(15);
+        Input.ReleaseMouse();
+        Frames(1);
+        Assert.Equal(4L, Eval("Taps.popped"));
+        Assert.Equal(4, SQLite.Instance.GetValue("taps", "popped", 0));
     }
 }

@@ -113,6 +113,43 @@ public sealed class ContentServer : IAsyncDisposable
                     }
                     return;
                 }
+                case FaultKind.Trickle:
+                {
+                    // One byte at a time, a little apart: never silent long, never done soon.
+                    ctx.Response.ContentLength = 1 << 20;
+                    try
+                    {
+                        for (var i = 0; i < 1 << 20; i++)
+                        {
+                            await ctx.Response.Body.WriteAsync(new byte[] { 0x41 }, ctx.RequestAborted);
+                            await ctx.Response.Body.FlushAsync(ctx.RequestAborted);
+                            await Task.Delay(10, ctx.RequestAborted);
+                        }
+                    }
+                    catch (OperationCanceledException) { }
+                    return;
+                }
+                case FaultKind.StatedLength:
+                    // States a length (possibly huge), sends a little and then goes silent.
+                    ctx.Response.ContentLength = fault.Length;
+                    try
+                    {
+                        await ctx.Response.Body.WriteAsync(new byte[1024], ctx.RequestAborted);
+                        await ctx.Response.Body.FlushAsync(ctx.RequestAborted);
+                        await Task.Delay(Timeout.Infinite, ctx.RequestAborted);
+                    }
+                    catch (OperationCanceledException) { }
+                    return;
+                case FaultKind.Endless:
+                    // No stated length; bytes as fast as they are taken.
+                    try
+                    {
+                        var block = new byte[64 * 1024];
+                        while (true) await ctx.Response.Body.WriteAsync(block, ctx.RequestAborted);
+                    }
+                    catch (OperationCanceledException) { }
+                    catch (IOException) { }
+                    return;
                 case FaultKind.None:
                     break;
             }
@@ -149,11 +186,19 @@ public enum FaultKind
     WrongLength,
     Body,
     Slow,
+    Trickle,
+    StatedLength,
+    Endless,
 }
 
 /// <summary>What the server does instead of serving a path; with a gate it first waits until the gate opens.</summary>
-public sealed record Fault(FaultKind Kind, int Status = 0, byte[]? Body = null, TaskCompletionSource? Gate = null)
+public sealed record Fault(FaultKind Kind, int Status = 0, byte[]? Body = null, TaskCompletionSource? Gate = null, long Length = 0)
 {
+    public static Fault Trickle => new(FaultKind.Trickle);
+    public static Fault Endless => new(FaultKind.Endless);
+
+    public static Fault States(long length) => new(FaultKind.StatedLength, Length: length);
+
     public static Fault NotFound => new(FaultKind.Status, 404);
     public static Fault ServerError => new(FaultKind.Status, 500);
     public static Fault Hang => new(FaultKind.Hang);

@@ -20,11 +20,11 @@ public abstract class UpdateTestBase : IDisposable
     private readonly List<LogEntry> _log = [];
     private readonly Action<LogEntry> _capture;
 
-    protected UpdateTestBase()
+    protected UpdateTestBase(AppPlatform platform = AppPlatform.Desktop)
     {
         TempRoot = Directory.CreateTempSubdirectory("hk-update-").FullName;
         Engine = new Engine();
-        App = Application.Install(Engine, ApplicationSettings.InFolder(TempRoot, AppPlatform.Desktop));
+        App = Application.Install(Engine, ApplicationSettings.InFolder(TempRoot, platform));
         Directory.CreateDirectory(App.StreamingAssetsPath);
         Server = ContentServer.Start(Path.Combine(TempRoot, "server"));
         Services = new RecordingServices();
@@ -36,6 +36,13 @@ public abstract class UpdateTestBase : IDisposable
             RegionalCdnUrl = Server.BaseUrl,
             TimeEndpoint = Server.BaseUrl,
             ProbeTimeoutSeconds = GenerousProbeTimeout,
+        });
+        // Likewise for the update's own time-outs and stall limit: tests about them install their own limits.
+        UpdateLimits.Install(Engine, new UpdateLimits
+        {
+            RequestTimeoutSeconds = GenerousProbeTimeout,
+            ArchiveTimeoutSeconds = GenerousProbeTimeout,
+            StallSeconds = GenerousProbeTimeout,
         });
         _capture = e =>
         {
@@ -71,7 +78,13 @@ public abstract class UpdateTestBase : IDisposable
 
     protected bool Logged(string text, LogLevel? level = null) => LogLines.Any(e => e.Message.Contains(text, StringComparison.Ordinal) && (level is null || e.Level == level));
 
-    protected PublishedTree Tree(string app, int version = WrapVersion) => new(Server.Root, app, version);
+    protected PublishedTree Tree(string app, int version = WrapVersion) => new(Server.Root, app, version, android: App.Platform == AppPlatform.Android);
+
+    /// <summary>Steps the engine's clock by <paramref name="seconds"/> in frames of <paramref name="dt"/>, without waiting for anything real.</summary>
+    protected void StepClock(double seconds, float dt = 0.5f)
+    {
+        for (var t = 0.0; t < seconds - 1e-9; t += dt) Engine.Step(dt);
+    }
 
     /// <summary>The manager with every callback recorded into <see cref="Calls"/>.</summary>
     protected AppUpdateAndDownloader Manager()

@@ -1,0 +1,31 @@
+using System.Text;
+
+namespace HostKit;
+
+/// <summary>
+/// Content lists whose version failed to start and was rolled back: one file per package in the update's bookkeeping
+/// folder holding the MD5 of the list text. That list is not installed again; a different one from the server is.
+/// </summary>
+public static class BadLists
+{
+    public static string PathOf(string persist, string app) => Path.Combine(CommitJournal.Folder(persist), app + ".bad");
+
+    /// <summary>Marks the list text <paramref name="listText"/> of <paramref name="app"/> as bad.</summary>
+    public static void Mark(string persist, string app, string listText) => AtomicFile.WriteAllText(PathOf(persist, app), Md5(listText));
+
+    public static bool IsBad(string persist, string app, string listText)
+    {
+        var path = PathOf(persist, app);
+        if (!File.Exists(path)) return false;
+        try { return File.ReadAllText(path).Trim() == Md5(listText); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    // The same entries make the same mark however the text was stored (line ends, empty lines): the installed copy
+    // of a list is written back line by line, the server's copy is compared as fetched.
+    private static string Md5(string text)
+    {
+        var lines = text.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.Length >= 3);
+        return ContentList.Md5(Encoding.UTF8.GetBytes(string.Join("\n", lines)));
+    }
+}
