@@ -14,12 +14,11 @@ namespace Soak.Bench;
 /// menu's buttons, in a window (or headless). After every round it notes resident memory, the census of live
 /// textures, clips and bundles at the menu, and the longest frame of the round.
 /// Usage: dotnet run -c Release --project bench/Soak.Bench [-- --rounds N --headless --seconds S --csv FILE
-/// --names --objects --tidy] (S: engine seconds spent in each game, default 1.5; --names lists live textures when
-/// their count differs, --objects the root scene objects; --tidy is the diagnostic of <see cref="Tidy"/>).
+/// --names --objects] (S: engine seconds spent in each game, default 1.5; --names lists live textures when their
+/// count differs, --objects the root scene objects every ten rounds).
 /// </summary>
 /// <remarks>
-/// Leaving a game goes through a new loading page with an empty wish, which is what the back key does; where the
-/// app has a back key, <see cref="Leave"/> is the one place to press it instead. Frames advance engine time by
+/// A game is opened by a click on its menu button and left by the back key (Esc on the desktop). Frames advance engine time by
 /// 1/60 s each and are not paced, so a round takes as long as its frames take to compute and present; a frame's
 /// time is the wall time of the window's begin, the engine step and the window's end (present included).
 /// </remarks>
@@ -84,9 +83,7 @@ public static class Program
                     if (!run.Until(() => run.Count("[Main] open " + game) > opened, 120)) throw new InvalidOperationException($"round {r}: {game} did not open: " + run.Tail());
                     run.For(seconds);
                     var menus = run.Count("[Main] menu shown");
-                    if (args.Contains("--tidy")) Tidy(engine, game);
-                    Leave();
-                    if (!run.Until(() => run.Count("[Main] menu shown") > menus, 60)) throw new InvalidOperationException($"round {r}: the menu did not come back from {game}: " + run.Tail());
+                    if (!Leave(run, input, menus)) throw new InvalidOperationException($"round {r}: the menu did not come back from {game}: " + run.Tail());
                 }
                 run.Settle();
                 var census = AssetCensus.For(engine).Count();
@@ -114,24 +111,18 @@ public static class Program
         }
     }
 
-    /// <summary>Leaves the running game for the menu: what the back key does.</summary>
-    private static void Leave() => MainAppLoadingPage.Open("");
-
-    private static readonly Dictionary<string, string> Modules = new() { ["shapes"] = "Shapes.Main", ["taps"] = "Taps.Main", ["paint"] = "Paint.Main" };
-
     /// <summary>
-    /// With --tidy (a diagnostic, not what the app does): the game's own Stop() runs before leaving, and the loading
-    /// pages and canvases of earlier switches are destroyed, to show how much of any growth is theirs.
+    /// Leaves the running game for the menu with the back key: pressed, then again every half second while a game
+    /// takes the press for a step back inside itself, until the menu is shown again.
     /// </summary>
-    private static void Tidy(Engine engine, string game)
+    private static bool Leave(Runner run, ScriptedInput input, int menusBefore)
     {
-        LuaManager.Instance.DoLuaString($"local ok, m = pcall(require, '{Modules[game]}'); if ok and m.Stop then m.Stop() end");
-        var latest = MainAppLoadingPage.Latest;
-        foreach (var o in engine.AllObjects().Where(o => o.Transform.Parent is null).ToList())
+        for (var press = 0; press < 10; press++)
         {
-            if (latest is not null && (o == latest.SceneObject || o == latest.LoadingCanvas)) continue;
-            if (o.Name is MainAppLoadingPage.ObjectName or MainAppLoadingPage.CanvasName) o.Destroy();
+            input.PressBack();
+            if (run.Until(() => run.Count("[Main] menu shown") > menusBefore, 0.5)) return true;
         }
+        return run.Until(() => run.Count("[Main] menu shown") > menusBefore, 30);
     }
 
     private static void Summarise(List<Row> rows, AssetCounts atMenu)
