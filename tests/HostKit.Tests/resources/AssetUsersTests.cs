@@ -4,6 +4,7 @@ using Lumen;
 namespace HostKit.Tests.Resources;
 
 /// <summary>Leaving a game lets go of what only it used; what the menu uses stays, and the census shows it.</summary>
+[Collection(FullCollectionsCollection.Name)]
 public sealed class AssetUsersTests : IDisposable
 {
     private readonly ResourcesFixture _f = new();
