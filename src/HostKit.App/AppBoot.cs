@@ -85,6 +85,7 @@ public static class AppBoot
         if (settings.ServerSource == ContentServerSource.Default) settings = EmbeddedContentServer.Serve(engine, app.StreamingAssetsPath, settings);
         HostSetup.Configure(engine, settings.Endpoints, typeof(AppBoot).Assembly);
         UpdateLimits.Install(engine, settings.Limits);
+        ScriptLimits.Install(engine, settings.ScriptLimits);
         Log.Info($"[HostKitApp] data {app.PersistentDataPath}, packed content {app.StreamingAssetsPath}, content server {settings.Endpoints.PrimaryStorageUrl}");
         var path = firstSceneFile ?? Path.Combine(AppContext.BaseDirectory, FirstSceneFile);
         var template = ObjectTemplate.Parse(File.ReadAllText(path), FirstSceneName);

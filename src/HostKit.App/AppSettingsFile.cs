@@ -6,18 +6,22 @@ namespace HostKit.App;
 /// <summary>
 /// The app's settings file: a JSON object with the platform ("Desktop" unless given) and the content endpoints
 /// ("regionalCdnUrl", "primaryStorageUrl", "globalCdnUrl", "timeEndpoint"; absent ones keep their defaults, a local
-/// content server) and the limits of the content update (<see cref="UpdateLimits.Keys"/>: time-outs, stall limit, size
-/// caps, concurrency, the launch's wait). Unknown keys are errors, so a misspelt key does not pass silently.
+/// content server), the content signing key ("contentPublicKey", absent: content is not verified), the limits of
+/// the content update (<see cref="UpdateLimits.Keys"/>: time-outs, stall limit, size caps, concurrency, the launch's
+/// wait) and the limits of downloaded scripts ("scriptTimeLimitSeconds", default 5; "scriptMemoryLimitMegabytes",
+/// default 512). Unknown keys are errors, so a misspelt key does not pass silently.
 /// </summary>
 public sealed record AppSettingsFile
 {
-    private static readonly HashSet<string> Keys = new(new[] { "platform", "regionalCdnUrl", "primaryStorageUrl", "globalCdnUrl", "timeEndpoint" }.Concat(UpdateLimits.Keys), StringComparer.Ordinal);
+    private static readonly HashSet<string> Keys = new(new[] { "platform", "regionalCdnUrl", "primaryStorageUrl", "globalCdnUrl", "timeEndpoint", "contentPublicKey",
+        "scriptTimeLimitSeconds", "scriptMemoryLimitMegabytes" }.Concat(UpdateLimits.Keys), StringComparer.Ordinal);
 
     public AppPlatform Platform { get; init; } = AppPlatform.Desktop;
 
     public ContentEndpoints Endpoints { get; init; } = new();
 
     public UpdateLimits Limits { get; init; } = new();
+    public ScriptLimits ScriptLimits { get; init; } = new();
 
     /// <summary>Where the content server URLs of <see cref="Endpoints"/> come from.</summary>
     public ContentServerSource ServerSource { get; init; } = ContentServerSource.Default;
@@ -66,6 +70,19 @@ public sealed record AppSettingsFile
             if (pe.ValueKind != JsonValueKind.String || !Enum.TryParse(pe.GetString(), ignoreCase: false, out platform) || !Enum.IsDefined(platform))
                 throw new FormatException($"'platform' must be one of {string.Join(", ", Enum.GetNames<AppPlatform>())}, got {pe.GetRawText()}");
         }
+        var limits = new ScriptLimits();
+        if (doc.RootElement.TryGetProperty("scriptTimeLimitSeconds", out var te))
+        {
+            if (te.ValueKind != JsonValueKind.Number || !te.TryGetDouble(out var sec) || !(sec > 0) || sec > 3600)
+                throw new FormatException($"'scriptTimeLimitSeconds' must be a number of seconds above 0 and at most 3600, got {te.GetRawText()}");
+            limits = limits with { TimeLimit = TimeSpan.FromSeconds(sec) };
+        }
+        if (doc.RootElement.TryGetProperty("scriptMemoryLimitMegabytes", out var me))
+        {
+            if (me.ValueKind != JsonValueKind.Number || !me.TryGetInt64(out var mb) || mb < 16 || mb > 65536)
+                throw new FormatException($"'scriptMemoryLimitMegabytes' must be a whole number from 16 to 65536, got {me.GetRawText()}");
+            limits = limits with { MemoryLimitBytes = mb * 1024 * 1024 };
+        }
         var root = doc.RootElement;
         var namesServers = root.TryGetProperty("regionalCdnUrl", out _) || root.TryGetProperty("primaryStorageUrl", out _) || root.TryGetProperty("globalCdnUrl", out _);
         return new AppSettingsFile
@@ -75,6 +92,7 @@ public sealed record AppSettingsFile
             ServerSource = namesServers ? ContentServerSource.Settings : ContentServerSource.Default,
             NamesTimeEndpoint = root.TryGetProperty("timeEndpoint", out _),
             Limits = UpdateLimits.FromJson(json),
+            ScriptLimits = limits,
         };
     }
 

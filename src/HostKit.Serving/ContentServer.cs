@@ -8,10 +8,11 @@ namespace HostKit.Serving;
 
 /// <summary>
 /// A static HTTP server (Kestrel) for a published tree, behind <c>hostkit serve</c> and the app's embedded content
-/// server. GET and HEAD of a file answer 200 with
-/// its length and a "date" header; the query string (the hosts' "ran=" cache breaker) is ignored; the root "/"
-/// answers 200 with one line of text (so the server serves as a time endpoint too); folders, missing files and paths
-/// that would leave the folder answer 404 or 400. One log line per request.
+/// server. GET and HEAD of a file answer 200 with its length, a "date" header, "Last-Modified" and an "ETag"; one range
+/// "bytes=N-" or "bytes=N-M" (with "If-Range" matching, when given) answers 206 with that part, a range past the end
+/// 416; the query string (the hosts' "ran=" cache breaker) is ignored; the root "/" answers 200 with one line of text
+/// (so the server serves as a time endpoint too); folders, missing files and paths that would leave the folder answer
+/// 404 or 400. One log line per request.
 /// </summary>
 public sealed class ContentServer : IAsyncDisposable
 {
@@ -51,6 +52,27 @@ public sealed class ContentServer : IAsyncDisposable
         var address = app.Urls.FirstOrDefault() ?? $"http://{host}:{port}";
         server.Address = new Uri(address.EndsWith('/') ? address : address + "/");
         return server;
+    }
+
+    /// <summary>
+    /// One range "bytes=N-" or "bytes=N-M" (M clipped to the file); null for anything else (several ranges, suffix
+    /// ranges, malformed values), which is answered with the whole file as HTTP allows.
+    /// </summary>
+    internal static (long Start, long End)? ParseRange(string header, long length)
+    {
+        if (!header.StartsWith("bytes=", StringComparison.Ordinal) || header.Contains(',', StringComparison.Ordinal)) return null;
+        var spec = header["bytes=".Length..].Trim();
+        var dash = spec.IndexOf('-', StringComparison.Ordinal);
+        if (dash <= 0) return null;
+        if (!long.TryParse(spec[..dash], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var start)) return null;
+        var endText = spec[(dash + 1)..];
+        var end = length - 1;
+        if (endText.Length > 0)
+        {
+            if (!long.TryParse(endText, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var e) || e < start) return null;
+            end = Math.Min(e, length - 1);
+        }
+        return (start, end);
     }
 
     public async ValueTask DisposeAsync()
@@ -108,14 +130,35 @@ public sealed class ContentServer : IAsyncDisposable
                 response.StatusCode = StatusCodes.Status404NotFound;
                 return;
             }
-            response.StatusCode = StatusCodes.Status200OK;
             response.ContentType = path.EndsWith(".txt", StringComparison.Ordinal) ? "text/plain; charset=utf-8"
                 : path.EndsWith(".json", StringComparison.Ordinal) ? "application/json" : "application/octet-stream";
-            response.ContentLength = info.Length;
-            response.Headers.LastModified = info.LastWriteTimeUtc.ToString("R");
+            var lastModified = info.LastWriteTimeUtc.ToString("R");
+            var etag = $"\"{info.Length:x}-{info.LastWriteTimeUtc.Ticks:x}\"";
+            response.Headers.LastModified = lastModified;
+            response.Headers.ETag = etag;
+            response.Headers.AcceptRanges = "bytes";
+            long start = 0, count = info.Length;
+            var ifRange = request.Headers.IfRange.ToString();
+            if (ParseRange(request.Headers.Range.ToString(), info.Length) is { } range && (ifRange.Length == 0 || ifRange == etag || ifRange == lastModified))
+            {
+                if (range.Start >= info.Length)
+                {
+                    response.StatusCode = StatusCodes.Status416RangeNotSatisfiable;
+                    response.Headers.ContentRange = $"bytes */{info.Length}";
+                    return;
+                }
+                (start, count) = (range.Start, range.End - range.Start + 1);
+                response.StatusCode = StatusCodes.Status206PartialContent;
+                response.Headers.ContentRange = $"bytes {range.Start}-{range.End}/{info.Length}";
+            }
+            else
+            {
+                response.StatusCode = StatusCodes.Status200OK;
+            }
+            response.ContentLength = count;
             if (HttpMethods.IsHead(request.Method)) return;
-            await response.SendFileAsync(full, context.RequestAborted).ConfigureAwait(false);
-            sent = info.Length;
+            await response.SendFileAsync(full, start, count, context.RequestAborted).ConfigureAwait(false);
+            sent = count;
         }
         finally
         {

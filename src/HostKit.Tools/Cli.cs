@@ -21,14 +21,17 @@ public static class Cli
               mainapp.zip, mainappraw.zip); wrapVersion defaults to 1, resVersion to a number
               derived from the packed content list
           publish --build DIR --out DIR --version N [--platform android|ios|all] [--channel production|test|all]
-              write the content server tree (platform and channel default to all)
+                  [--sign KEYFILE] [--to s3://BUCKET/PREFIX [--endpoint URL]]
+              write the content server tree (platform and channel default to all); --sign writes a signature
+              beside every list and meta; --to uploads the tree to S3-compatible storage (--out may then be left
+              out), credentials from the usual AWS environment variables or profile
           serve DIR [--port N] [--host 127.0.0.1]
               serve a published tree over HTTP (port default 8765; 0 picks a free one)
           inspect FILE
-              list what a bundle, archive, archive meta or content list holds
+              list what a bundle, archive, archive meta, content list or signature holds
           samples [--content DIR]
               regenerate the sample pictures and sounds of the content folder
-        """ + "\n" + CheckDataCommand.Usage;
+        """ + "\n" + CheckDataCommand.Usage + KeygenCommand.Usage + ScriptApiCommand.Usage;
 
     public static int Run(string[] args, TextWriter output, TextWriter error, CancellationToken stop = default)
     {
@@ -57,7 +60,7 @@ public static class Cli
                         options.Flag("--prelaunch"), options.Flag("--test-local-url"));
                     break;
                 case "publish":
-                    options.Allow("--build", "--out", "--version", "--platform", "--channel");
+                    options.Allow("--build", "--out", "--version", "--platform", "--channel", "--sign", "--to", "--endpoint");
                     options.NoPositional();
                     var version = options.Int("--version", -1);
                     if (version < 0) throw new UsageException("publish needs --version N (a whole number, 0 or more)");
@@ -65,8 +68,14 @@ public static class Cli
                     var channel = options.Get("--channel") ?? "all";
                     if (platform is not ("android" or "ios" or "all")) throw new UsageException($"--platform: '{platform}' is not android, ios or all");
                     if (channel is not ("production" or "test" or "all")) throw new UsageException($"--channel: '{channel}' is not production, test or all");
-                    new Publisher(reporter).Publish(options.Require("--build"), options.Require("--out"), version,
-                        platform == "all" ? ServerPaths.Platforms : [platform], channel == "all" ? ServerPaths.Channels : [channel]);
+                    PublishCommand.Run(reporter, options.Require("--build"), options.Get("--out"), version,
+                        platform == "all" ? ServerPaths.Platforms : [platform], channel == "all" ? ServerPaths.Channels : [channel],
+                        options.Get("--sign"), options.Get("--to"), options.Get("--endpoint"));
+                    break;
+                case "keygen":
+                    options.Allow("--out");
+                    options.NoPositional();
+                    KeygenCommand.Run(options.Require("--out"), output);
                     break;
                 case "serve":
                     options.Allow("--port", "--host");
@@ -89,6 +98,11 @@ public static class Cli
                     options.Allow("--pen", "--out", "--brush-scale", "--min-alpha", "--kind");
                     CheckDataCommand.Run(options.Positional(1, "checkdata needs a PICTURE"), options.Require("--pen"), options.Require("--out"),
                         options.Get("--brush-scale"), options.Get("--min-alpha"), options.Get("--kind"), output);
+                    break;
+                case "script-api":
+                    options.Allow("--out");
+                    options.NoPositional();
+                    ScriptApiCommand.Run(options.Get("--out"), output);
                     break;
                 default:
                     throw new UsageException($"unknown command '{command}'");

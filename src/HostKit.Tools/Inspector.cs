@@ -4,9 +4,33 @@ using Lumen;
 
 namespace HostKit.Tools;
 
-/// <summary><c>hostkit inspect</c>: what a bundle, an archive, a content list or an archive meta holds.</summary>
+/// <summary><c>hostkit inspect</c>: what a bundle, an archive, a content list, an archive meta or a signature holds.</summary>
 public sealed class Inspector(Reporter reporter)
 {
+    /// <summary>A detached signature: its fields, and whether the object beside it has the signed bytes.</summary>
+    private void InspectSignature(string file, byte[] bytes)
+    {
+        ContentSignature signature;
+        try
+        {
+            signature = ContentSignature.Parse(bytes);
+        }
+        catch (FormatException ex)
+        {
+            throw new ToolException(file, "is not a content signature: " + ex.Message, ex);
+        }
+        var o = reporter.Output;
+        o.WriteLine($"content signature: key {signature.KeyId}, publish {signature.Sequence}, for {signature.ObjectPath}");
+        o.WriteLine($"  SHA-256 {signature.Sha256}");
+        if (!file.EndsWith(ContentSignature.Suffix, StringComparison.Ordinal)) return;
+        var signed = file[..^ContentSignature.Suffix.Length];
+        if (!File.Exists(signed)) return;
+        var ok = ContentSignature.Sha256Of(File.ReadAllBytes(signed)) == signature.Sha256;
+        o.WriteLine($"  {Path.GetFileName(signed)} beside it {(ok ? "has the signed bytes" : "does NOT have the signed bytes")}");
+        if (!ok) throw new ToolException(file, $"{Path.GetFileName(signed)} beside it is not what was signed");
+        if (Path.GetFileName(signed) != signature.ObjectPath.Split('/')[^1]) throw new ToolException(file, $"was made for {signature.ObjectPath}, not for {Path.GetFileName(signed)}");
+    }
+
     public void Inspect(string file)
     {
         if (Directory.Exists(file))
@@ -23,6 +47,11 @@ public sealed class Inspector(Reporter reporter)
         if (MediaInfo(file, bytes) is { } media)
         {
             o.WriteLine(media);
+            return;
+        }
+        if (file.EndsWith(ContentSignature.Suffix, StringComparison.Ordinal) || bytes.AsSpan().StartsWith(Encoding.UTF8.GetBytes(ContentSignature.Magic + " ")))
+        {
+            InspectSignature(file, bytes);
             return;
         }
         var text = Encoding.UTF8.GetString(bytes);

@@ -5,14 +5,15 @@ namespace HostKit.Tools;
 /// platform/channel/version/: per package its content list app + ".txt" (unchanged), every listed file at its server
 /// path, the whole-package archive app + ".zip" (every listed file outside "lua/", at its server path) with the meta
 /// app + ".zip.txt", and, for a package with scripts, app + "lua.zip" with the "lua/" files (unpacked into the
-/// persistent data folder). Unpacked into "mainappraw/", as the whole-package download does, the archive puts the
-/// listed "mainappraw/…" files of a sub-application in place; its other files (bundles) are put in place when the
-/// background download unpacks the same archive into the data folder, or fetched one by one by the next version
-/// check after a whole-package download.
+/// persistent data folder) and its meta app + "lua.zip.txt". With a signer, every list and meta gets its signature.
+/// Unpacked into "mainappraw/", as the whole-package download does, the archive puts the listed "mainappraw/…" files
+/// of a sub-application in place; its other files (bundles) are put in place when the background download unpacks
+/// the same archive into the data folder, or fetched one by one by the next version check after a whole-package
+/// download.
 /// </summary>
 public sealed class Publisher(Reporter reporter)
 {
-    public void Publish(string buildDir, string outDir, int version, IReadOnlyList<string> platforms, IReadOnlyList<string> channels)
+    public void Publish(string buildDir, string outDir, int version, IReadOnlyList<string> platforms, IReadOnlyList<string> channels, ContentSigner? signer = null)
     {
         var tree = BuildTree.Open(buildDir, reporter);
         // The archives are the same for every platform and channel: write them once, then copy.
@@ -45,6 +46,8 @@ public sealed class Publisher(Reporter reporter)
                     var luaZip = Path.Combine(dir, ServerPaths.ScriptArchiveName(app));
                     HostKit.ContentArchive.WriteFile(luaZip, scripts);
                     files.Add((luaZip, ServerPaths.ScriptArchiveName(app)));
+                    File.WriteAllText(luaZip + ".txt", ArchiveMeta.ForFile(luaZip));
+                    files.Add((luaZip + ".txt", ServerPaths.ScriptArchiveName(app) + ".txt"));
                 }
                 made[app] = [.. files];
                 reporter.Info($"{app}: archive {whole.Count} files{(scripts.Count > 0 ? $", script archive {scripts.Count} files" : "")}");
@@ -55,6 +58,7 @@ public sealed class Publisher(Reporter reporter)
             foreach (var app in tree.Packages)
             {
                 var names = made[app].Select(m => m.Name).Append(ServerPaths.ListName(app))
+                    .Concat(signer is null ? [] : ContentSigner.SignedObjects(app).Select(ContentSignature.NameOf))
                     .Concat(tree.Lists[app].Select(e => ServerPaths.FilePath(app, e.Path)));
                 foreach (var n in names)
                 {
@@ -74,9 +78,11 @@ public sealed class Publisher(Reporter reporter)
                     Copy(tree.ListFile(app), Path.Combine(target, ServerPaths.ListName(app)));
                     foreach (var e in tree.Lists[app]) Copy(tree.FileOf(app, e.Path), ContentPath.Under(target, ServerPaths.FilePath(app, e.Path)));
                     foreach (var (file, name) in made[app]) Copy(file, Path.Combine(target, name));
+                    signer?.SignPackage(target, root, app);
                 }
             }
-            reporter.Info($"published {tree.Packages.Count} packages at version {version} into {ContentBuilder.Show(outDir)} ({string.Join(", ", roots)})");
+            reporter.Info($"published {tree.Packages.Count} packages at version {version} into {ContentBuilder.Show(outDir)} ({string.Join(", ", roots)})"
+                + (signer is null ? "" : $", signed by key {signer.KeyId} as publish {signer.Sequence}"));
         }
         finally
         {

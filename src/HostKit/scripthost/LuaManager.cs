@@ -57,7 +57,7 @@ public sealed class LuaManager : Behaviour
             SceneObject.Destroy();
             return;
         }
-        _lua = new LuaRuntime();
+        _lua = new LuaRuntime(ScriptLimits.For(Engine));
         _loader = new LuaLoader(_lua);
         _lua.OpenJson();
         HostTypes.Register(_lua);

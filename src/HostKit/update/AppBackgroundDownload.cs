@@ -230,6 +230,7 @@ public sealed class AppBackgroundDownload : ContentDownloaderBase
             yield break;
         }
         AtomicFile.WriteAllText(dir + app + ".txt", text);
+        RecordInstalledSequence(app);
         TryDelete(dir + app + "lua.zip");
         yield return null;
         TryDelete(dir + app + ".zip");

@@ -198,6 +198,8 @@ public sealed partial class AppUpdateAndDownloader : ContentDownloaderBase
         if (entries.Count == 0)
         {
             _previousList = null;
+            // The installed files are those of the accepted list.
+            RecordInstalledSequence(app);
             OnNoUpdate?.Invoke();
             yield break;
         }
@@ -276,6 +278,8 @@ public sealed partial class AppUpdateAndDownloader : ContentDownloaderBase
             FailThenComplete(app);
             yield break;
         }
+        // A staged update is what the next start installs; older publishes are refused from now on either way.
+        RecordInstalledSequence(app);
         SendEvent("update_completed", app);
         if (staged) Log.Info("AppUpdateAndDownload>> the update of " + app + " is in place at the next start");
         _entries = null;
@@ -380,6 +384,7 @@ public sealed partial class AppUpdateAndDownloader : ContentDownloaderBase
             yield break;
         }
         AtomicFile.WriteAllText(dir + app + ".txt", text);
+        RecordInstalledSequence(app);
         yield return null;
         yield return null;
         SendEvent("download_completed", map);

@@ -10,7 +10,7 @@ using Lumen;
 /// URL rules, archive metas, streamed downloads and unpacking on a background job. Each subclass is an independent
 /// instance with its own chosen server and requests, so the two never disturb each other's state.
 /// </summary>
-public abstract class ContentDownloaderBase : Behaviour
+public abstract partial class ContentDownloaderBase : Behaviour
 {
     public const string MAINAPP = "mainapp";
 
@@ -27,6 +27,9 @@ public abstract class ContentDownloaderBase : Behaviour
     protected BaseCustomWebRequest? _customReq;
     protected long _totalSize;
     protected string _zipMeta = "";
+
+    // The meta's exact bytes, for its signature; null when the server had none.
+    private byte[]? _zipMetaBytes;
 
     /// <summary>Whether the last probe found a server.</summary>
     protected bool _probeSucceeded;
@@ -233,6 +236,15 @@ public abstract class ContentDownloaderBase : Behaviour
         if (isZip)
         {
             yield return CheckZipFileMeta(url);
+            var metaAccepted = false;
+            yield return VerifyObject(_currentSonApp, GetResRootPath(_currentVersion) + fileUrl + ".txt", url + ".txt" + (string.IsNullOrEmpty(_currUrls.suffix) ? "" : "?" + _currUrls.suffix),
+                _zipMetaBytes, ok => metaAccepted = ok);
+            if (!metaAccepted || (Verifier.Enabled && !ArchiveMeta.TryParse(_zipMeta, out _, out _)))
+            {
+                if (metaAccepted) Log.Error("Download... refused: the signed meta of " + fileUrl + " is not \"md5|size\"");
+                loadFail?.Invoke();
+                yield break;
+            }
             if (ArchiveMeta.TryParse(_zipMeta, out var md5, out var size))
             {
                 if (File.Exists(localUrl) && SafeMd5(localUrl) == md5)
@@ -250,7 +262,7 @@ public abstract class ContentDownloaderBase : Behaviour
         if (suffix.Length > 0) url = url + "?" + suffix;
         Log.Info("Download..." + url);
         var target = autoMoveFile ? localUrl + "_" : localUrl;
-        SingleStreamingWebRequest? request = null;
+        BaseCustomWebRequest? request = null;
         try
         {
             var dir = Path.GetDirectoryName(localUrl);
@@ -258,7 +270,16 @@ public abstract class ContentDownloaderBase : Behaviour
             var limits = Limits;
             var options = StreamingDownloadOptions.For(Engine, isZip ? limits.ArchiveTimeoutSeconds : limits.RequestTimeoutSeconds, isZip ? limits.MaxArchiveBytes : limits.MaxFileBytes)
                 with { ExpectedSize = _totalSize, ExpectedMd5 = archiveMd5 };
-            request = new SingleStreamingWebRequest(url, target, options);
+            if (isZip)
+            {
+                if (DiskSpace.Shortage(target, _totalSize, options.FreeSpaceMarginBytes) is { } shortage) throw new IOException(shortage);
+                // An archive is large: a broken transfer continues where it stopped, on this or the next server.
+                request = new ResumingDownload(ArchiveUrls(fileUrl), target, _totalSize, archiveMd5, Engine, options.TimeoutSeconds, options.StallSeconds, options.MaxBytes);
+            }
+            else
+            {
+                request = new SingleStreamingWebRequest(url, target, options);
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {
@@ -301,7 +322,12 @@ public abstract class ContentDownloaderBase : Behaviour
         }.Send();
         _request = request;
         yield return request;
-        if (request.Outcome == WebOutcome.Succeeded && request.StatusCode == 200) _zipMeta = request.Text;
+        _zipMetaBytes = null;
+        if (request.Outcome == WebOutcome.Succeeded && request.StatusCode == 200)
+        {
+            _zipMeta = request.Text;
+            _zipMetaBytes = request.Bytes;
+        }
         else Log.Warning("Download... no archive meta: " + request.Url + ": " + FailureOf(request));
         request.Dispose();
         if (ReferenceEquals(_request, request)) _request = null;
@@ -344,9 +370,16 @@ public abstract class ContentDownloaderBase : Behaviour
         _request = request;
         yield return request;
         string? text = request.Outcome == WebOutcome.Succeeded && request.StatusCode == 200 ? request.Text : null;
+        var bytes = text is null ? null : request.Bytes;
         if (text is null) Log.Warning("Download... failed: " + url + ": " + FailureOf(request));
         request.Dispose();
         if (ReferenceEquals(_request, request)) _request = null;
+        if (text is not null)
+        {
+            var accepted = false;
+            yield return VerifyObject(app, GetResRootPath(version) + ServerPaths.ListName(app), url, bytes, ok => accepted = ok);
+            if (!accepted) text = null;
+        }
         done(text, url);
     }
 

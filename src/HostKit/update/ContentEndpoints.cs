@@ -29,6 +29,12 @@ public sealed record ContentEndpoints
 
     public const double DefaultProbeTimeoutSeconds = 5;
 
+    /// <summary>
+    /// The public key that signs the content ("contentPublicKey": base64 of an ECDSA P-256 SubjectPublicKeyInfo, as
+    /// <c>hostkit keygen</c> prints it), or null: then content lists and metas are used unverified.
+    /// </summary>
+    public string? ContentPublicKey { get; init; }
+
     /// <summary>The endpoints of <paramref name="engine"/>: the installed ones, or the defaults.</summary>
     public static ContentEndpoints For(Engine engine)
     {
@@ -39,9 +45,9 @@ public sealed record ContentEndpoints
     public static ContentEndpoints Current => For(Engine.Current);
 
     /// <summary>
-    /// Reads endpoints from a settings object {"regionalCdnUrl", "primaryStorageUrl", "globalCdnUrl", "timeEndpoint"};
-    /// absent keys keep their defaults. Every value must be an absolute http or https URL, and the three base URLs
-    /// must end with "/"; anything else is an error naming the key.
+    /// Reads endpoints from a settings object {"regionalCdnUrl", "primaryStorageUrl", "globalCdnUrl", "timeEndpoint",
+    /// "contentPublicKey"}; absent keys keep their defaults. Every URL must be an absolute http or https URL, and the
+    /// three base URLs must end with "/"; the key must be an ECDSA P-256 public key; anything else is an error naming the key.
     /// </summary>
     public static ContentEndpoints FromJson(string json)
     {
@@ -64,7 +70,18 @@ public sealed record ContentEndpoints
             PrimaryStorageUrl = Read("primaryStorageUrl", e.PrimaryStorageUrl, true),
             GlobalCdnUrl = Read("globalCdnUrl", e.GlobalCdnUrl, true),
             TimeEndpoint = Read("timeEndpoint", e.TimeEndpoint, false),
+            ContentPublicKey = ReadKey(doc.RootElement),
         };
+    }
+
+    private static string? ReadKey(JsonElement root)
+    {
+        if (!root.TryGetProperty("contentPublicKey", out var v) || v.ValueKind == JsonValueKind.Null) return null;
+        if (v.ValueKind != JsonValueKind.String) throw new FormatException("content endpoints: 'contentPublicKey' must be a string");
+        var text = v.GetString()!;
+        // Checked here so a wrong key stops the app at start instead of refusing every update later.
+        ContentVerifier.ParsePublicKey(text, out _).Dispose();
+        return text;
     }
 
     public static void Install(Engine engine, ContentEndpoints endpoints)

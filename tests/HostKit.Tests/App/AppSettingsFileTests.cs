@@ -20,6 +20,16 @@ public sealed class AppSettingsFileTests : IDisposable
     }
 
     [Fact]
+    public void The_script_limits_are_settings_with_defaults()
+    {
+        Assert.Equal(new ScriptLimits(), AppSettingsFile.Parse("{}").ScriptLimits);
+        Assert.Equal(TimeSpan.FromSeconds(5), AppSettingsFile.Parse("{}").ScriptLimits.TimeLimit);
+        var s = AppSettingsFile.Parse("""{"scriptTimeLimitSeconds": 2.5, "scriptMemoryLimitMegabytes": 256}""");
+        Assert.Equal(TimeSpan.FromSeconds(2.5), s.ScriptLimits.TimeLimit);
+        Assert.Equal(256L * 1024 * 1024, s.ScriptLimits.MemoryLimitBytes);
+    }
+
+    [Fact]
     public void Absent_keys_keep_the_local_server_defaults()
     {
         var s = AppSettingsFile.Parse("{}");
@@ -40,6 +50,10 @@ public sealed class AppSettingsFileTests : IDisposable
     [InlineData("{\"fileConcurrency\": 65}", "'fileConcurrency' must be a whole number from 1 to 64")]
     [InlineData("{\"maxListBytes\": 1.5}", "'maxListBytes' must be a whole number")]
     [InlineData("{\"maxFileBytes\": -1}", "'maxFileBytes' must be a whole number")]
+    [InlineData("{\"scriptTimeLimitSeconds\": 0}", "'scriptTimeLimitSeconds' must be a number of seconds above 0")]
+    [InlineData("{\"scriptTimeLimitSeconds\": \"5\"}", "'scriptTimeLimitSeconds' must be a number of seconds above 0")]
+    [InlineData("{\"scriptMemoryLimitMegabytes\": 8}", "'scriptMemoryLimitMegabytes' must be a whole number from 16")]
+    [InlineData("{\"scriptMemoryLimitMegabytes\": 256.5}", "'scriptMemoryLimitMegabytes' must be a whole number from 16")]
     public void Bad_settings_say_what_is_wrong(string json, string message)
     {
         var ex = Assert.Throws<FormatException>(() => AppSettingsFile.Parse(json));

@@ -91,7 +91,9 @@ public sealed class ProgramTests : IDisposable
         var separators = lines.Select((l, i) => (l, i)).Where(p => p.l.StartsWith("===== hostkit-app ", StringComparison.Ordinal)).Select(p => p.i).ToList();
         Assert.Equal(2, separators.Count);
         Assert.Equal(0, separators[0]);
-        foreach (var at in separators) Assert.EndsWith("[HostKitApp] start: --data-dir " + data + " --server none --headless --frames 2 --unpaced", lines[at + 1]);
+        // Other tests log into the same process meanwhile; the run's own first line is its first app line.
+        foreach (var at in separators)
+            Assert.EndsWith("[HostKitApp] start: --data-dir " + data + " --server none --headless --frames 2 --unpaced", lines.Skip(at + 1).First(l => l.Contains("[HostKitApp]", StringComparison.Ordinal)));
     }
 
     [Fact]

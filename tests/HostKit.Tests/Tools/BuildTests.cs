@@ -116,9 +116,9 @@ public sealed class BuildTests : IDisposable
             .Where(d => d.Count(c => c == '/') == 2));
         string[] expected =
         [
-            "kids.txt", "kids.zip", "kids.zip.txt", "kids/ball.png", "kids/kids", "kids/kids_assets.lumen3d", "kidslua.zip",
+            "kids.txt", "kids.zip", "kids.zip.txt", "kids/ball.png", "kids/kids", "kids/kids_assets.lumen3d", "kidslua.zip", "kidslua.zip.txt",
             "lua/lua.lumen3d", "lua/lua_comm.lumen3d", "lua/lua_kids.lumen3d",
-            "mainapp.txt", "mainapp.zip", "mainapp.zip.txt", "mainapp/comm.lumen3d", "mainapp/mainapp", "mainapp/mainapp_comm.lumen3d", "mainapplua.zip",
+            "mainapp.txt", "mainapp.zip", "mainapp.zip.txt", "mainapp/comm.lumen3d", "mainapp/mainapp", "mainapp/mainapp_comm.lumen3d", "mainapplua.zip", "mainapplua.zip.txt",
             "mainappraw/mainapp/pic.png", "mainappraw/mainapp/secret.png.txt", "mainappraw/mainapp/sheet.png", "mainappraw/mainapp/sheet.xml",
         ];
         Assert.Equal(expected, Files(root));

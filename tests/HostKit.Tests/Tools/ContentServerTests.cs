@@ -82,6 +82,52 @@ public sealed class ContentServerTests : IDisposable
         Assert.Contains(lines, l => l.Contains("GET /android/test/1/nothing.txt 404", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public async Task Answers_one_range_with_206_honours_if_range_and_sends_the_whole_file_otherwise()
+    {
+        var root = _f.Out("site");
+        Directory.CreateDirectory(root);
+        var data = Enumerable.Range(0, 1000).Select(i => (byte)i).ToArray();
+        File.WriteAllBytes(Path.Combine(root, "kids.zip"), data);
+        await using var server = await ContentServer.StartAsync(root, "127.0.0.1", 0, TextWriter.Null);
+        using var http = new HttpClient { BaseAddress = server.Address };
+
+        using var whole = await http.GetAsync("kids.zip");
+        var etag = whole.Headers.ETag!.ToString();
+        var lastModified = whole.Content.Headers.LastModified!.Value.ToString("R");
+        Assert.Equal("bytes", whole.Headers.AcceptRanges.Single());
+
+        async Task<(HttpStatusCode Status, byte[] Body, string? Range)> Get(string? range, string? ifRange = null)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, "kids.zip");
+            if (range is not null) request.Headers.TryAddWithoutValidation("Range", range);
+            if (ifRange is not null) request.Headers.TryAddWithoutValidation("If-Range", ifRange);
+            using var answer = await http.SendAsync(request);
+            return (answer.StatusCode, await answer.Content.ReadAsByteArrayAsync(), answer.Content.Headers.ContentRange?.ToString());
+        }
+
+        foreach (var (range, ifRange, status, from, to, contentRange) in new (string?, string?, HttpStatusCode, int, int, string?)[]
+        {
+            ("bytes=400-", null, HttpStatusCode.PartialContent, 400, 1000, "bytes 400-999/1000"),
+            ("bytes=10-19", null, HttpStatusCode.PartialContent, 10, 20, "bytes 10-19/1000"),
+            ("bytes=990-5000", null, HttpStatusCode.PartialContent, 990, 1000, "bytes 990-999/1000"),
+            ("bytes=400-", etag, HttpStatusCode.PartialContent, 400, 1000, "bytes 400-999/1000"),
+            ("bytes=400-", lastModified, HttpStatusCode.PartialContent, 400, 1000, "bytes 400-999/1000"),
+            ("bytes=400-", "\"stale\"", HttpStatusCode.OK, 0, 1000, null),
+            ("bytes=0-1,5-6", null, HttpStatusCode.OK, 0, 1000, null),
+            ("bytes=-100", null, HttpStatusCode.OK, 0, 1000, null),
+            ("bytes=20-10", null, HttpStatusCode.OK, 0, 1000, null),
+            ("items=1-", null, HttpStatusCode.OK, 0, 1000, null),
+            ("bytes=1000-", null, HttpStatusCode.RequestedRangeNotSatisfiable, 0, 0, "bytes */1000"),
+        })
+        {
+            var got = await Get(range, ifRange);
+            Assert.True(got.Status == status, $"{range} / {ifRange}: {got.Status}");
+            Assert.Equal(data[from..to], got.Body);
+            Assert.Equal(contentRange, got.Range);
+        }
+    }
+
     [SkippableFact]
     public async Task Serve_stops_cleanly_on_SIGTERM_as_on_Ctrl_C()
     {

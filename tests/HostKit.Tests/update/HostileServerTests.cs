@@ -230,6 +230,7 @@ public sealed class HostileServerTests : UpdateTestBase
     [InlineData("hostkit.log")]
     [InlineData("preferences.json")]
     [InlineData(".hostkit-update/mainapp.pending")]
+    [InlineData(".hostkit-update/content-sequences.json")]
     [InlineData("farm.txt")]
     [InlineData("../x")]
     public void A_main_list_that_names_the_apps_own_state_is_refused_and_the_state_kept(string path)

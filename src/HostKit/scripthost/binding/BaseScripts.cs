@@ -55,9 +55,9 @@ function T.newindex(setters, getters, tname)
   end
 end
 
-function T.enummeta(tname)
+function T.enummeta(tname, names)
   return {
-    __index = function(_, k) error(missing(tname, k), 2) end,
+    __index = function(_, k) error(missing(tname, k) .. " (valid names: " .. names .. ")", 2) end,
     __newindex = function() error(tname .. " cannot be changed", 2) end,
   }
 end
@@ -107,12 +107,19 @@ os.exit = nil
 io.popen = nil
 package.loadlib = nil
 os.tmpname = nil
+io.tmpfile = nil
 os.getenv = function() return nil end
 -- Files only inside the app's own folders; the host resolves and checks every path.
 do
   local open, lines, remove, rename, input, output = io.open, io.lines, os.remove, os.rename, io.input, io.output
   local check = H.checkpath
-  local function writes(mode) return mode ~= nil and string.find(mode, "[wa+]") ~= nil end
+  -- the original string.find: a script that replaces the global must not turn a write into a read
+  local find = string.find
+  local function writes(mode)
+    if mode == nil then return false end
+    if type(mode) ~= "string" then return true end
+    return find(mode, "[wa+]") ~= nil
+  end
   io.open = function(path, mode)
     local full, err = check(path, writes(mode))
     if not full then return nil, err end
@@ -162,6 +169,73 @@ function load(chunk, name, mode, ...)
   end
   if select("#", ...) > 0 then return rawload(chunk, name, "t", ...) end
   return rawload(chunk, name, "t")
+end
+
+-- The watchdog. When the host finds a script run over its time or memory limit it arms a hook on the running Lua
+-- thread; that hook calls arm, which installs the Lua hook below: it raises the limit's error from Lua (never from a
+-- host frame) again and again until the run has unwound to the host, so a pcall cannot keep the script alive.
+do
+  local sethook, overrun, setrunning = debug.sethook, H.overrun, H.running
+  local getinfo, error = debug.getinfo, error
+  local function watchdog()
+    local msg = overrun()
+    if msg == nil then sethook() return end
+    -- from now on every instruction: a pcall that caught the error is left at its very next step
+    sethook(watchdog, "", 1)
+    if msg == "not enough memory" then error(msg, 0) end
+    -- name the script's chunk, not the binding's own resume or event helpers it was running through
+    local level, info = 2, getinfo(2, "Sl")
+    while info and info.short_src == "[binding]" do
+      level = level + 1
+      info = getinfo(level, "Sl")
+    end
+    local chunk = info and info.short_src or "?"
+    local where = info and info.currentline and info.currentline > 0 and (chunk .. ":" .. info.currentline .. ": ") or ""
+    error(where .. msg .. " (chunk " .. chunk .. ")", 0)
+  end
+  function T.arm() sethook(watchdog, "", 1000) end
+  -- The host arms the thread that runs: resume tells it which coroutine that is.
+  local resume, create, close, pack, unpack = coroutine.resume, coroutine.create, coroutine.close, table.pack, table.unpack
+  local current = nil
+  local function tracked(co, ...)
+    local prev = current
+    current = co
+    setrunning(co)
+    local r = pack(resume(co, ...))
+    current = prev
+    setrunning(prev)
+    return unpack(r, 1, r.n)
+  end
+  coroutine.resume = tracked
+  coroutine.wrap = function(f)
+    local co = create(f)
+    return function(...)
+      local r = pack(tracked(co, ...))
+      if r[1] then return unpack(r, 2, r.n) end
+      if close then close(co) end
+      error(r[2], 0)
+    end
+  end
+  -- One string can ask for more than the whole limit at once: refuse it before it is made.
+  local rep, room, tostring = string.rep, H.memoryroom, tostring
+  string.rep = function(s, n, sep)
+    if type(n) == "number" and n > 1 then
+      local size = (#tostring(s) + (sep ~= nil and #tostring(sep) or 0)) * n
+      if size > room() then error("not enough memory", 0) end
+    end
+    return rep(s, n, sep)
+  end
+end
+
+-- Whether a value is gone: nil, a released host object, or a scene object or component that was destroyed (using
+-- one of those raises "... was destroyed"; Lua cannot make a userdata equal to nil, so scripts ask this).
+do
+  local gone, type = H.gone, type
+  function IsNil(v)
+    if v == nil then return true end
+    if type(v) ~= "userdata" then return false end
+    return gone(v)
+  end
 end
 
 -- The debug library would undo all of the above (debug.getupvalue(load, 1) is the unrestricted loader, a

@@ -44,7 +44,8 @@ internal sealed class MethodCallable : Callable
     public MethodCallable(LuaRuntime runtime, string name, IEnumerable<MethodBase> overloads, bool instance, bool skipFirst = false) : base(runtime, name)
     {
         _skip = skipFirst ? 1 : 0;
-        _overloads = overloads.Select(m => new Overload(m)).ToArray();
+        var surface = runtime.Surface;
+        _overloads = overloads.Select(m => new Overload(m, surface is not null && surface.HasChecks(m) ? surface : null)).ToArray();
         _instance = instance;
     }
 
@@ -100,9 +101,12 @@ internal sealed class MethodCallable : Callable
     {
         private LuaInvoker? _invoker;
 
-        public Overload(MethodBase m)
+        private readonly ScriptSurface? _checks;
+
+        public Overload(MethodBase m, ScriptSurface? checks)
         {
             Method = m;
+            _checks = checks;
             var ps = m.GetParameters();
             Types = ps.Select(p => p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType).ToArray();
             var isParams = ps.Length > 0 && ps[^1].IsDefined(typeof(ParamArrayAttribute));
@@ -119,7 +123,7 @@ internal sealed class MethodCallable : Callable
         public int Required { get; }
         public int Max { get; }
 
-        public LuaInvoker Invoker => _invoker ??= MemberCompiler.Method(Method);
+        public LuaInvoker Invoker => _invoker ??= _checks is null ? MemberCompiler.Method(Method) : MemberCompiler.CheckedMethod(Method, _checks);
     }
 }
 
@@ -148,7 +152,8 @@ internal sealed class SetterCallable(LuaRuntime runtime, MemberInfo member) : Ca
 {
     private LuaInvoker? _invoker;
 
-    public override int Invoke(IntPtr l) => (_invoker ??= MemberCompiler.Setter(member))(Runtime, l, 1, 0);
+    public override int Invoke(IntPtr l) => (_invoker ??= Runtime.Surface?.PathRule(member, "value") is { } rule and not ScriptPathRule.Scene
+        ? MemberCompiler.CheckedSetter(member, rule) : MemberCompiler.Setter(member))(Runtime, l, 1, 0);
 }
 
 /// <summary>Reading an event member: pushes an event object with Add and Remove.</summary>

@@ -238,7 +238,7 @@ internal static unsafe class LuaConvert
             {
                 var s = ToStringValue(l, i);
                 if (Enum.GetNames(t).Contains(s, StringComparer.Ordinal)) return Enum.Parse(t, s);
-                throw new LuaArgException(a, $"'{s}' is not a member of {t.Name}");
+                throw new LuaArgException(a, $"'{s}' is not a member of {t.Name} (valid names: {string.Join(", ", Enum.GetNames(t))})");
             }
             if (ty == TNumber)
             {
@@ -246,7 +246,7 @@ internal static unsafe class LuaConvert
                 object boxed;
                 try { boxed = Enum.ToObject(t, Convert.ChangeType(v, under, System.Globalization.CultureInfo.InvariantCulture)); }
                 catch (OverflowException) { throw new LuaArgException(a, $"number {v} out of range for {t.Name}"); }
-                if (!flags && !Enum.IsDefined(t, boxed)) throw new LuaArgException(a, $"{v} is not a member of {t.Name}");
+                if (!flags && !Enum.IsDefined(t, boxed)) throw new LuaArgException(a, $"{v} is not a member of {t.Name} (valid names: {string.Join(", ", Enum.GetNames(t))})");
                 return boxed;
             }
             throw Expected(l, i, a, t.Name);

@@ -21,11 +21,37 @@ internal sealed class LuaDelegateTarget(LuaRuntime runtime, int reference, IntPt
 
     public IntPtr Identity => identity;
 
-    public object? Invoke(object?[] args, Type result) => runtime.IsDisposed ? Default(result) : runtime.InvokeReference(reference, args, result);
+    public object? Invoke(object?[] args, Type result)
+    {
+        if (runtime.IsDisposed) return Default(result);
+        try { return runtime.InvokeReference(reference, args, result); }
+        catch (LuaScriptException ex)
+        {
+            Logged(ex);
+            throw;
+        }
+    }
 
     public void InvokeVoid(object?[] args)
     {
-        if (!runtime.IsDisposed) runtime.InvokeReference(reference, args, typeof(void));
+        if (runtime.IsDisposed) return;
+        try { runtime.InvokeReference(reference, args, typeof(void)); }
+        catch (LuaScriptException ex)
+        {
+            Logged(ex);
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// A script callback that the host calls failed: the error goes to the log here, whatever the calling host code
+    /// then does with it (some callers report failures on and carry on), and travels on unchanged.
+    /// </summary>
+    private static void Logged(LuaScriptException ex)
+    {
+        if (ex.Logged) return;
+        ex.Logged = true;
+        Lumen.Log.Error("[LuaManager] a script callback failed: " + ex.Message);
     }
 
     internal void MarkReleased() => _released = true;

@@ -145,6 +145,17 @@ internal static unsafe class LuaNative
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern void luaL_where(IntPtr l, int level);
 
+    /// <summary>Sets the hook of one Lua thread. Lua allows this asynchronously (from a signal or another thread): it only stores the hook and marks the running frames.</summary>
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern void lua_sethook(IntPtr l, IntPtr hook, int mask, int count);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern int lua_gc(IntPtr l, int what, int a, int b, int c);
+
+    public const int MaskCount = 1 << 3;
+    public const int GcCollect = 2, GcCount = 3, GcCountB = 4;
+    public const int RidxMainThread = 1;
+
     public static int PCall(IntPtr l, int nargs, int nresults, int msgh) => lua_pcallk(l, nargs, nresults, msgh, IntPtr.Zero, IntPtr.Zero);
 
     public static void Pop(IntPtr l, int n) => lua_settop(l, -n - 1);

@@ -43,6 +43,16 @@ public sealed unsafe class LuaRuntime : IDisposable
     private readonly int _requireRef;
     private readonly int _raiseMetaRef;
     private readonly int _ownerThread = Environment.CurrentManagedThreadId;
+    private readonly int _armRef;
+    private readonly Timer? _watchTimer;
+    private readonly Lock _watchLock = new();
+    private static readonly ConcurrentDictionary<IntPtr, LuaRuntime> Watched = new();
+    private int _entrySeq;
+    private int _seenSeq = -1;
+    private long _seenAt;
+    private volatile string? _trip;
+    private int _tripSeq = -1;
+    private IntPtr _runningCo;
     private int _nextWait = 1;
     private IntPtr _current;
     private int _hostDepth;
@@ -50,8 +60,14 @@ public sealed unsafe class LuaRuntime : IDisposable
     private Exception? _lastHostError;
     private Behaviour? _waitHost;
 
-    public LuaRuntime()
+    public LuaRuntime() : this(null)
     {
+    }
+
+    /// <summary>A runtime whose script runs are stopped past <paramref name="limits"/> (none: no watchdog).</summary>
+    public LuaRuntime(ScriptLimits? limits)
+    {
+        Limits = limits;
         _lua = new KeraLua.Lua(openLibs: true) { Encoding = Encoding.UTF8 };
         MainState = _lua.Handle;
         _self = GCHandle.Alloc(this, GCHandleType.Normal);
@@ -82,6 +98,10 @@ public sealed unsafe class LuaRuntime : IDisposable
         SetHostFunction(l, "stopwait", "stop", StopWaitForLua);
         SetHostFunction(l, "checkpath", "io.open", CheckPathForLua);
         SetHostFunction(l, "log", "print", PrintForLua);
+        SetHostFunction(l, "overrun", "watchdog", OverrunForLua);
+        SetHostFunction(l, "running", "coroutine.resume", RunningForLua);
+        SetHostFunction(l, "memoryroom", "string.rep", MemoryRoomForLua);
+        SetHostFunction(l, "gone", "IsNil", GoneForLua);
         _helpersRef = luaL_ref(l, RegistryIndex);
 
         var top = lua_gettop(l);
@@ -112,6 +132,14 @@ public sealed unsafe class LuaRuntime : IDisposable
             _valueMetatables[t] = luaL_ref(l, RegistryIndex);
         }
         RegisterTypes(typeof(HostEvent));
+        PushInternal(l, "arm");
+        _armRef = luaL_ref(l, RegistryIndex);
+        if (limits is not null)
+        {
+            Watched[MainState] = this;
+            var every = TimeSpan.FromTicks(Math.Clamp(limits.TimeLimit.Ticks / 8, TimeSpan.FromMilliseconds(10).Ticks, TimeSpan.FromMilliseconds(100).Ticks));
+            _watchTimer = new Timer(_ => PollWatchdog(), null, every, every);
+        }
     }
 
     /// <summary>The main Lua state (for raw KeraLua work by host code that knows what it does).</summary>
@@ -131,6 +159,12 @@ public sealed unsafe class LuaRuntime : IDisposable
     public Func<string, byte[]?>? ReadHook { get; set; }
 
     public IReadOnlyList<string> SearchFolders => _searchFolders;
+
+    /// <summary>
+    /// The declared script surface: when set, types registered afterwards show only the members it lists (and none
+    /// when it does not declare them). Without one every public member counts (the binding's own tests use that).
+    /// </summary>
+    public ScriptSurface? Surface { get; set; }
 
     public IReadOnlyDictionary<string, IScriptBundle> ScriptBundles => _bundles;
 
@@ -258,6 +292,17 @@ public sealed unsafe class LuaRuntime : IDisposable
         return RunChunk(Encoding.UTF8.GetBytes(code), chunkName);
     }
 
+    /// <summary>
+    /// Runs a chunk of the host's own setup (after registering types) without starting the runtime: the base scripts
+    /// must still run at <see cref="Start"/>, after the search registrations.
+    /// </summary>
+    internal void RunSetup(string code, string chunkName)
+    {
+        ArgumentNullException.ThrowIfNull(code);
+        ThrowIfDisposed();
+        RunChunk(Encoding.UTF8.GetBytes(code), chunkName);
+    }
+
     /// <summary>Requires a module (run once, as Lua's require) and returns its value as a table handle, or null when it is no table.</summary>
     public ScriptTable? Require(string module)
     {
@@ -348,8 +393,14 @@ public sealed unsafe class LuaRuntime : IDisposable
         _closePending = false;
         var prev = _threadCurrent;
         _threadCurrent = this;
-        try { _lua.Close(); }
-        finally { _threadCurrent = prev; }
+        _watchTimer?.Dispose();
+        Watched.TryRemove(MainState, out _);
+        // the watchdog's timer may be looking at the state right now: it never does once the state is closed
+        lock (_watchLock)
+        {
+            try { _lua.Close(); }
+            finally { _threadCurrent = prev; }
+        }
         Objects.Clear();
         Delegates.Clear();
         foreach (var h in _callables) h.Free();
@@ -396,7 +447,7 @@ public sealed unsafe class LuaRuntime : IDisposable
         }
         else
         {
-            var plan = TypePlan.Of(t);
+            var plan = TypePlan.Of(t, Surface);
             if (!t.IsAbstract || !t.IsSealed) _metatables[t] = MakeInstanceMetatable(l, plan);
             PushStaticTable(l, plan);
         }
@@ -416,7 +467,11 @@ public sealed unsafe class LuaRuntime : IDisposable
             lua_pushinteger(l, Convert.ToInt64(Enum.Parse(t, n), System.Globalization.CultureInfo.InvariantCulture));
             lua_rawset(l, -3);
         }
-        CallInternal(l, "enummeta", () => PushString(l, t.Name), 1);
+        CallInternal(l, "enummeta", () =>
+        {
+            PushString(l, t.Name);
+            PushString(l, string.Join(", ", names));
+        }, 2);
         lua_setmetatable(l, -2);
     }
 
@@ -632,7 +687,7 @@ public sealed unsafe class LuaRuntime : IDisposable
             // Host delegates handed to scripts are callable and can be combined with Lua functions.
             var l = CallState;
             var top = lua_gettop(l);
-            _metatables[t] = MakeInstanceMetatable(l, TypePlan.Of(t));
+            _metatables[t] = MakeInstanceMetatable(l, TypePlan.Of(t, Surface));
             lua_settop(l, top);
             return _metatables[t];
         }
@@ -801,7 +856,7 @@ public sealed unsafe class LuaRuntime : IDisposable
         var l = CallState;
         top = lua_gettop(l);
         if ((_current != IntPtr.Zero || nargs > 8) && lua_checkstack(l, nargs + 8) == 0) throw new InvalidOperationException("Lua stack overflow");
-        _hostDepth++;
+        if (_hostDepth++ == 0) _entrySeq++;
         lua_rawgeti(l, RegistryIndex, _msghRef);
         lua_rawgeti(l, RegistryIndex, reference);
         return l;
@@ -832,7 +887,7 @@ public sealed unsafe class LuaRuntime : IDisposable
         ThrowIfDisposed();
         var l = CallState;
         top = lua_gettop(l);
-        _hostDepth++;
+        if (_hostDepth++ == 0) _entrySeq++;
         lua_checkstack(l, 8);
         lua_rawgeti(l, RegistryIndex, _msghRef);
         lua_rawgeti(l, RegistryIndex, reference);
@@ -914,7 +969,7 @@ public sealed unsafe class LuaRuntime : IDisposable
     {
         DrainUnrefs();
         var top = lua_gettop(l);
-        _hostDepth++;
+        if (_hostDepth++ == 0) _entrySeq++;
         try { return body(top); }
         finally
         {
@@ -925,7 +980,137 @@ public sealed unsafe class LuaRuntime : IDisposable
 
     private void LeaveHost()
     {
-        if (--_hostDepth == 0 && _closePending && _current == IntPtr.Zero) CloseNow();
+        if (--_hostDepth != 0) return;
+        if (_trip is not null) Disarm();
+        if (_closePending && _current == IntPtr.Zero) CloseNow();
+    }
+
+    // ================================================================ watchdog
+
+    /// <summary>The limits script runs are held to, or null when nothing watches them.</summary>
+    public ScriptLimits? Limits { get; }
+
+    /// <summary>
+    /// Looks at the script run in progress: past the memory limit, or still the same run as at an earlier look more
+    /// than the time limit ago, it arms the hook that stops it. A timer calls this; tests call it from a second
+    /// thread with a manual clock. Safe from any thread: it only reads counters and sets hooks, which Lua allows.
+    /// </summary>
+    public void PollWatchdog()
+    {
+        if (Limits is not { } limits) return;
+        lock (_watchLock)
+        {
+            if (IsDisposed) return;
+            if (Volatile.Read(ref _hostDepth) == 0)
+            {
+                _seenSeq = -1;
+                return;
+            }
+            var seq = Volatile.Read(ref _entrySeq);
+            // Still the run that tripped: arm again (the thread that runs may have changed, or a hook may have
+            // fired while the run was between two states), until the run has unwound to the host.
+            if (_trip is not null && _tripSeq == seq)
+            {
+                Arm();
+                return;
+            }
+            var now = limits.Clock.GetTimestamp();
+            if (seq != _seenSeq)
+            {
+                _seenSeq = seq;
+                _seenAt = now;
+            }
+            string? reason = null;
+            if ((long)lua_gc(MainState, GcCount, 0, 0, 0) * 1024 > limits.MemoryLimitBytes) reason = "not enough memory";
+            else if (limits.Clock.GetElapsedTime(_seenAt, now) > limits.TimeLimit)
+                reason = $"script stopped by the watchdog: it ran longer than the limit of {limits.TimeLimit.TotalSeconds:0.###} s without returning to the host";
+            if (reason is null) return;
+            _tripSeq = seq;
+            _trip = reason;
+            Arm();
+        }
+    }
+
+    /// <summary>Sets the watchdog's hook on the main state and on the coroutine that runs (called under the watchdog's lock).</summary>
+    private void Arm()
+    {
+        var hook = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void>)&WatchHook;
+        lua_sethook(MainState, hook, MaskCount, 1);
+        var co = Volatile.Read(ref _runningCo);
+        if (co != IntPtr.Zero) lua_sethook(co, hook, MaskCount, 1);
+    }
+
+    private bool Overrun => _trip is not null && _tripSeq == _entrySeq && _hostDepth > 0;
+
+    private void Disarm()
+    {
+        lock (_watchLock)
+        {
+            _trip = null;
+            if (!IsDisposed) lua_sethook(MainState, IntPtr.Zero, 0, 0);
+        }
+    }
+
+    /// <summary>
+    /// The hook a watchdog trip arms on the running thread. It never raises (no longjmp over this frame): it confirms
+    /// the trip (after a full collection a memory trip may be over), then has Lua install the raising Lua hook.
+    /// </summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void WatchHook(IntPtr l, IntPtr ar)
+    {
+        try
+        {
+            lua_sethook(l, IntPtr.Zero, 0, 0);
+            lua_rawgeti(l, RegistryIndex, RidxMainThread);
+            var main = lua_tothread(l, -1);
+            Pop(l, 1);
+            if (!Watched.TryGetValue(main, out var rt) || !rt.Overrun) return;
+            if (rt._trip == "not enough memory")
+            {
+                lua_gc(l, GcCollect, 0, 0, 0);
+                if ((long)lua_gc(l, GcCount, 0, 0, 0) * 1024 <= rt.Limits!.MemoryLimitBytes)
+                {
+                    rt._trip = null;
+                    return;
+                }
+            }
+            var top = lua_gettop(l);
+            lua_rawgeti(l, RegistryIndex, rt._armRef);
+            PCall(l, 0, 0, 0);
+            lua_settop(l, top);
+        }
+        catch
+        {
+            // a hook must never fail
+        }
+    }
+
+    private int OverrunForLua(IntPtr l)
+    {
+        if (Overrun) PushString(l, _trip!);
+        else lua_pushnil(l);
+        return 1;
+    }
+
+    private int RunningForLua(IntPtr l)
+    {
+        Volatile.Write(ref _runningCo, lua_type(l, 1) == TThread ? lua_tothread(l, 1) : IntPtr.Zero);
+        return 0;
+    }
+
+    private int GoneForLua(IntPtr l)
+    {
+        var o = Objects.FromStack(l, 1);
+        var gone = o is null ? ObjectStore.IsReleasedHostObject(l, 1) : o is Component { IsDestroyed: true } or SceneObject { IsDestroyed: true };
+        lua_pushboolean(l, gone ? 1 : 0);
+        return 1;
+    }
+
+    private int MemoryRoomForLua(IntPtr l)
+    {
+        var room = Limits is { } limits ? limits.MemoryLimitBytes - (long)lua_gc(l, GcCount, 0, 0, 0) * 1024 : long.MaxValue;
+        lua_pushinteger(l, room);
+        return 1;
     }
 
     /// <summary>Reads the table at the given reference raw: each key and value handed to <paramref name="each"/> with the stack holding key at -2, value at -1.</summary>

@@ -18,4 +18,7 @@ public sealed class LuaScriptException : Exception
 
     /// <summary>"stack traceback:" and its lines, or empty.</summary>
     public string LuaTraceback { get; }
+
+    /// <summary>Whether the binding has already written this error to the log (a failed script callback).</summary>
+    public bool Logged { get; internal set; }
 }

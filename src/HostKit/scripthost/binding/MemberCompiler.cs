@@ -24,17 +24,26 @@ internal static class MemberCompiler
     private static readonly ParameterExpression B = Expression.Parameter(typeof(int), "b");
     private static readonly ParameterExpression N = Expression.Parameter(typeof(int), "n");
 
+    private static readonly MethodInfo CheckMethod = typeof(ScriptPaths).GetMethod(nameof(ScriptPaths.Check))!;
+
     /// <summary>Method or constructor call.</summary>
-    public static LuaInvoker Method(MethodBase m) => Cache.GetOrAdd((m, 0), static k => BuildCall((MethodBase)k.Item1));
+    public static LuaInvoker Method(MethodBase m) => Cache.GetOrAdd((m, 0), static k => BuildCall((MethodBase)k.Item1, null));
+
+    /// <summary>Method or constructor call whose path and URL parameters are checked by the rules of <paramref name="surface"/> first.</summary>
+    public static LuaInvoker CheckedMethod(MethodBase m, ScriptSurface surface) =>
+        Cache.GetOrAdd((m, 4), k => BuildCall((MethodBase)k.Item1, surface));
+
+    /// <summary>Property or field write whose value is checked by <paramref name="rule"/> first.</summary>
+    public static LuaInvoker CheckedSetter(MemberInfo m, ScriptPathRule rule) => Cache.GetOrAdd((m, 5), k => BuildSet(k.Item1, rule));
 
     /// <summary>Property or field read (kind 1) or write (kind 2).</summary>
     public static LuaInvoker Getter(MemberInfo m) => Cache.GetOrAdd((m, 1), static k => BuildGet(k.Item1));
 
-    public static LuaInvoker Setter(MemberInfo m) => Cache.GetOrAdd((m, 2), static k => BuildSet(k.Item1));
+    public static LuaInvoker Setter(MemberInfo m) => Cache.GetOrAdd((m, 2), static k => BuildSet(k.Item1, null));
 
     internal static object Self(LuaRuntime rt, IntPtr l, Type t)
     {
-        if (rt.Objects.FromStack(l, 1) is { } o && t.IsInstanceOfType(o)) return o;
+        if (rt.Objects.FromStack(l, 1) is { } o && t.IsInstanceOfType(o)) return Alive(o);
         if (ObjectStore.IsReleasedHostObject(l, 1)) throw new LuaArgException(0, $"{LuaConvert.ScriptName(t)} expected, got released object");
         throw LuaConvert.Expected(l, 1, 0, LuaConvert.ScriptName(t));
     }
@@ -42,9 +51,29 @@ internal static class MemberCompiler
     /// <summary>Self of a reference type: a type test the JIT specialises, no reflection.</summary>
     internal static T SelfOf<T>(LuaRuntime rt, IntPtr l) where T : class
     {
+        if (rt.Objects.FromStack(l, 1) is T t) return (T)Alive(t);
+        return (T)Self(rt, l, typeof(T));
+    }
+
+    /// <summary>Self for the members that tell whether an object is gone: a destroyed object answers them.</summary>
+    internal static T SelfEvenDestroyed<T>(LuaRuntime rt, IntPtr l) where T : class
+    {
         if (rt.Objects.FromStack(l, 1) is T t) return t;
         return (T)Self(rt, l, typeof(T));
     }
+
+    /// <summary>A scene object or component that was destroyed raises instead of answering for a ghost.</summary>
+    private static object Alive(object o)
+    {
+        if (o is Lumen.Component { IsDestroyed: true } c) throw new LuaBindingException($"{LuaConvert.ScriptName(c.GetType())} '{c.Name}' was destroyed");
+        if (o is Lumen.SceneObject { IsDestroyed: true } g) throw new LuaBindingException($"SceneObject '{g.Name}' was destroyed");
+        return o;
+    }
+
+    private static readonly MethodInfo SelfEvenDestroyedMethod = typeof(MemberCompiler).GetMethod(nameof(SelfEvenDestroyed), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    /// <summary>The members that test for a destroyed object.</summary>
+    private static bool TellsLifetime(MemberInfo m) => m.Name is "IsDestroyed" or "IsAlive" or "DestroyPending";
 
     private static T[] ReadParams<T>(LuaRuntime rt, IntPtr l, int start, int count, int firstArgNo)
     {
@@ -68,7 +97,10 @@ internal static class MemberCompiler
     private static LuaInvoker Compile(Expression body) =>
         Expression.Lambda<LuaInvoker>(body, Rt, L, B, N).Compile();
 
-    private static LuaInvoker BuildCall(MethodBase m)
+    private static Expression Checked(Expression read, ScriptPathRule? rule) =>
+        rule is null or ScriptPathRule.Scene || read.Type != typeof(string) ? read : Expression.Call(CheckMethod, read, Expression.Constant(rule.Value));
+
+    private static LuaInvoker BuildCall(MethodBase m, ScriptSurface? surface)
     {
         var ps = m.GetParameters();
         var vars = new List<ParameterExpression>();
@@ -95,7 +127,7 @@ internal static class MemberCompiler
                 args[i] = Expression.Call(ParamsMethod.MakeGenericMethod(et), Rt, L, idx, Expression.Subtract(N, Expression.Constant(i)), Expression.Constant(i + 1));
                 continue;
             }
-            var read = Read(p.ParameterType, idx, i + 1);
+            var read = Checked(Read(p.ParameterType, idx, i + 1), surface?.PathRule(m, p.Name ?? ""));
             if (p.IsOptional)
             {
                 args[i] = Expression.Condition(Expression.GreaterThan(N, Expression.Constant(i)), read, DefaultOf(p));
@@ -156,7 +188,9 @@ internal static class MemberCompiler
             case PropertyInfo p:
                 type = p.PropertyType;
                 var g = p.GetGetMethod()!;
-                value = g.IsStatic ? Expression.Property(null, p) : Expression.Property(SelfExpr(p.DeclaringType!), p);
+                value = g.IsStatic ? Expression.Property(null, p)
+                    : Expression.Property(TellsLifetime(p) && !p.DeclaringType!.IsValueType
+                        ? Expression.Call(SelfEvenDestroyedMethod.MakeGenericMethod(p.DeclaringType!), Rt, L) : SelfExpr(p.DeclaringType!), p);
                 break;
             case FieldInfo f:
                 type = f.FieldType;
@@ -169,7 +203,7 @@ internal static class MemberCompiler
         return Compile(Expression.Block(Push(type, value), Expression.Constant(1)));
     }
 
-    private static LuaInvoker BuildSet(MemberInfo m)
+    private static LuaInvoker BuildSet(MemberInfo m, ScriptPathRule? rule)
     {
         Expression target;
         Type type;
@@ -187,6 +221,6 @@ internal static class MemberCompiler
                 throw new ArgumentException(m.Name);
         }
         // The new value is the third value of __newindex(self, key, value).
-        return Compile(Expression.Block(Expression.Assign(target, Read(type, Expression.Constant(3), -1)), Expression.Constant(0)));
+        return Compile(Expression.Block(Expression.Assign(target, Checked(Read(type, Expression.Constant(3), -1), rule)), Expression.Constant(0)));
     }
 }

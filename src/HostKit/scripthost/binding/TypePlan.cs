@@ -12,7 +12,7 @@ namespace HostKit;
 /// </summary>
 internal sealed class TypePlan
 {
-    private static readonly ConcurrentDictionary<Type, TypePlan> Plans = new();
+    private static readonly ConcurrentDictionary<(Type, ScriptSurface?), TypePlan> Plans = new();
 
     public required Type Type { get; init; }
     public required string Name { get; init; }
@@ -27,7 +27,8 @@ internal sealed class TypePlan
     public required Dictionary<string, EventInfo> StaticEvents { get; init; }
     public required Type[] NestedTypes { get; init; }
 
-    public static TypePlan Of(Type t) => Plans.GetOrAdd(t, Build);
+    /// <summary>The plan of <paramref name="t"/>: every public member, or only those <paramref name="surface"/> lists when one is given.</summary>
+    public static TypePlan Of(Type t, ScriptSurface? surface = null) => Plans.GetOrAdd((t, surface), k => Build(k.Item1, k.Item2));
 
     public static bool IsForbidden(Type t)
     {
@@ -67,14 +68,20 @@ internal sealed class TypePlan
         return m.Name is "GetType" or "MemberwiseClone" or "Finalize" or "<Clone>$" or "Deconstruct";
     }
 
-    private static TypePlan Build(Type t)
+    private static TypePlan Build(Type t, ScriptSurface? surface)
     {
         const BindingFlags pub = BindingFlags.Public | BindingFlags.FlattenHierarchy;
+        // Under a declared surface only listed members count; an undeclared type shows none.
+        // A delegate shows only Invoke, whatever is declared: its Target and Method would hand out host objects.
+        var isDelegate = typeof(Delegate).IsAssignableFrom(t);
+        var opaque = surface is not null && !surface.Declares(t) && !isDelegate;
+        bool Listed(MemberInfo m, bool write = false) =>
+            surface is null || (isDelegate ? m.Name == "Invoke" : !opaque && surface.Allows(t, m, write));
         var ctors = t.IsAbstract ? [] : t.GetConstructors(BindingFlags.Public | BindingFlags.Instance)
-            .Where(c => !Hidden(c) && SignatureAllowed(c)).OrderBy(c => c.MetadataToken).Cast<MethodBase>().ToArray();
+            .Where(c => !Hidden(c) && SignatureAllowed(c) && Listed(c)).OrderBy(c => c.MetadataToken).Cast<MethodBase>().ToArray();
 
         Dictionary<string, MethodInfo[]> Methods(BindingFlags kind) => t.GetMethods(pub | kind)
-            .Where(m => !m.IsSpecialName && !FromObject(m) && !Hidden(m) && SignatureAllowed(m))
+            .Where(m => !m.IsSpecialName && !FromObject(m) && !Hidden(m) && SignatureAllowed(m) && Listed(m))
             .GroupBy(m => m.Name)
             .ToDictionary(g => g.Key, g => g
                 // A derived override or hiding member replaces the base one of the same signature.
@@ -89,27 +96,29 @@ internal sealed class TypePlan
         foreach (var p in t.GetProperties(pub | BindingFlags.Static | BindingFlags.Instance).OrderBy(p => -Depth(p.DeclaringType!)))
         {
             if (p.GetIndexParameters().Length > 0 || Hidden(p) || IsForbidden(p.PropertyType) || p.DeclaringType == typeof(object)) continue;
-            var g = p.GetGetMethod();
-            var s = p.GetSetMethod();
+            var g = Listed(p) ? p.GetGetMethod() : null;
+            var s = Listed(p, write: true) ? p.GetSetMethod() : null;
+            if (g is null && s is null) continue;
             var isStatic = (g ?? s)!.IsStatic;
             if (g is not null) (isStatic ? sget : iget).TryAdd(p.Name, p);
             if (s is not null) (isStatic ? sset : iset).TryAdd(p.Name, p);
         }
         foreach (var f in t.GetFields(pub | BindingFlags.Static | BindingFlags.Instance).OrderBy(f => -Depth(f.DeclaringType!)))
         {
-            if (Hidden(f) || IsForbidden(f.FieldType) || f.IsSpecialName) continue;
+            if (Hidden(f) || IsForbidden(f.FieldType) || f.IsSpecialName || !Listed(f)) continue;
             var isStatic = f.IsStatic || f.IsLiteral;
             (isStatic ? sget : iget).TryAdd(f.Name, f);
-            if (!f.IsInitOnly && !f.IsLiteral) (isStatic ? sset : iset).TryAdd(f.Name, f);
+            if (!f.IsInitOnly && !f.IsLiteral && Listed(f, write: true)) (isStatic ? sset : iset).TryAdd(f.Name, f);
         }
         var ievents = new Dictionary<string, EventInfo>(StringComparer.Ordinal);
         var sevents = new Dictionary<string, EventInfo>(StringComparer.Ordinal);
         foreach (var e in t.GetEvents(pub | BindingFlags.Static | BindingFlags.Instance))
         {
-            if (Hidden(e) || e.EventHandlerType is null || IsForbidden(e.EventHandlerType)) continue;
+            if (Hidden(e) || e.EventHandlerType is null || IsForbidden(e.EventHandlerType) || !Listed(e)) continue;
             (e.GetAddMethod()!.IsStatic ? sevents : ievents).TryAdd(e.Name, e);
         }
-        var nested = t.GetNestedTypes(BindingFlags.Public).Where(n => !n.IsGenericTypeDefinition && !Hidden(n) && !IsForbidden(n)).ToArray();
+        var nested = t.GetNestedTypes(BindingFlags.Public)
+            .Where(n => !n.IsGenericTypeDefinition && !Hidden(n) && !IsForbidden(n) && (surface is null || surface.Declares(n))).ToArray();
         return new TypePlan
         {
             Type = t,

@@ -26,8 +26,12 @@ public sealed class BootedApp : IDisposable
     private readonly List<Line> _log = [];
     private readonly Action<LogEntry> _capture;
 
-    /// <summary>Boots on <paramref name="serverUrl"/>, or with no --server at all when it is null (the app's own choice).</summary>
-    public BootedApp(string dataDir, string streamingAssets, string? serverUrl, Reachability reachability = Reachability.LocalAreaNetwork, AppPlatform platform = AppPlatform.Desktop)
+    /// <summary>
+    /// Boots on <paramref name="serverUrl"/>, or with no --server at all when it is null (the app's own choice), with
+    /// <paramref name="contentPublicKey"/> as the settings' content signing key when given.
+    /// </summary>
+    public BootedApp(string dataDir, string streamingAssets, string? serverUrl, Reachability reachability = Reachability.LocalAreaNetwork, AppPlatform platform = AppPlatform.Desktop,
+        string? contentPublicKey = null)
     {
         Engine = new Engine();
         _capture = e =>
@@ -37,7 +41,9 @@ public sealed class BootedApp : IDisposable
         Log.Subscribe(_capture);
         string[] server = serverUrl is null ? [] : ["--server", serverUrl];
         var options = AppOptions.Parse(["--headless", "--data-dir", dataDir, "--streaming-assets", streamingAssets, .. server]);
-        AppBoot.Boot(Engine, options, AppBoot.SettingsFor(options), fileLog: false, adjust: s => s with { ReachabilityOverride = reachability, Platform = platform });
+        var settings = AppBoot.SettingsFor(options);
+        if (contentPublicKey is not null) settings = settings with { Endpoints = settings.Endpoints with { ContentPublicKey = contentPublicKey } };
+        AppBoot.Boot(Engine, options, settings, fileLog: false, adjust: s => s with { ReachabilityOverride = reachability, Platform = platform });
         Services = new RecordingServices();
         ContentServices.Install(Engine, Services);
     }

@@ -47,8 +47,12 @@ public sealed class LuaHelperTests : ScriptHostFixture
         Assert.Null(LuaHelper.GetType("System.IO.File"));
         Assert.Null(LuaHelper.GetType("HostKit.LuaLoader"));
         Assert.Null(LuaHelper.GetType("LuaManager"));
-        // A class object is never handed to scripts.
-        Assert.Contains("'GetType' is not a member of LuaHelper", Assert.Throws<LuaScriptException>(() => Eval("LuaHelper.GetType")).LuaMessage);
+        // Scripts get the class table of a registered class, never a class object, and nothing for any other name.
+        Assert.Equal(true, Eval("LuaHelper.GetType('HostKit.LuaManager') == LuaManager"));
+        Assert.Equal(true, Eval("LuaHelper.GetType('Lumen.SceneObject') == SceneObject"));
+        Assert.Equal(true, Eval("LuaHelper.GetType('SpriteDrag+TriggerType') == nil and LuaHelper.GetType('SpriteDrag.TriggerType') == SpriteDrag.TriggerType"));
+        Assert.Equal(true, Eval("LuaHelper.GetType('System.IO.File') == nil and LuaHelper.GetType('HostKit.LuaLoader') == nil"));
+        Assert.Contains("string expected, got number", Assert.Throws<LuaScriptException>(() => Eval("LuaHelper.GetType(1)")).LuaMessage);
     }
 
     [Fact]

@@ -277,7 +277,9 @@ public sealed class LuaManagerTests : ScriptHostFixture
         var host = StartHost();
         Assert.Equal(3L, host.RequireFile("Comm/Mod")!["v"]);
         Assert.Equal([4L], host.DoLuaString("return 4", "chunk"));
-        Assert.Equal(true, Eval("LuaManager.Instance.Lua ~= nil"));
+        Assert.Equal(true, Eval("LuaManager.Instance:LuaGC() == nil"));
+        // the runtime itself is host-only
+        Assert.Contains("'Lua' is not a member of LuaManager", Assert.Throws<LuaScriptException>(() => Eval("LuaManager.Instance.Lua")).LuaMessage);
         Assert.Equal(true, Eval("AppConst.LuaBundleMode"));
         Assert.Equal("com.kvr.mainapp", Eval("AppConst.appKey"));
         Assert.Equal(32L, Eval("#Util.md5('x')"));
