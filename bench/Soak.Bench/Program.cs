@@ -132,12 +132,13 @@ public static class Program
         var last = rows[^1];
         var growth = last.RssMb - baseRow.RssMb;
         Console.WriteLine($"resident memory after round {baseRow.Round}: {baseRow.RssMb:0.0} MB, after round {last.Round}: {last.RssMb:0.0} MB, growth {growth:0.0} MB (goal < 10 MB) {(growth < 10 ? "met" : "NOT met")}");
-        // The menu after the first round is the reference: from then on the hidden loading canvas, on whose "Script"
-        // child the scripts run, stays with its one texture; before the first switch there is none.
+        // The menu after the first round is the reference: the first start still shows the launch page's textures,
+        // which the first switch takes down, and from then on the hidden loading canvas, on whose "Script" child the
+        // scripts run, stays with its texture.
         var reference = rows[0].Census;
         var textures = rows.Select(x => x.Census.Textures).Distinct().OrderBy(x => x).ToList();
         var back = rows.All(x => x.Census.Textures == reference.Textures && x.Census.TextureBytes == reference.TextureBytes);
-        Console.WriteLine($"live textures at the menu: {atMenu.Textures} at the first start, {reference.Textures} ({reference.TextureBytes / 1048576.0:0.0} MB) after round 1 with the loading canvas, after every round {string.Join("/", textures)} (goal: back to the menu count) {(back ? "met" : "NOT met")}");
+        Console.WriteLine($"live textures at the menu: {atMenu.Textures} at the first start, {reference.Textures} ({reference.TextureBytes / 1048576.0:0.0} MB) after round 1 (launch page gone, loading canvas kept), after every round {string.Join("/", textures)} (goal: back to the menu count) {(back ? "met" : "NOT met")}");
         Console.WriteLine($"clips at the menu {string.Join("/", rows.Select(x => x.Census.Clips).Distinct())}, bundles {string.Join("/", rows.Select(x => x.Census.Bundles).Distinct())}");
         var longest = rows.Max(x => x.LongestFrameMs);
         var longestAfterFirst = rows.Skip(1).Select(x => x.LongestFrameMs).DefaultIfEmpty(0).Max();
