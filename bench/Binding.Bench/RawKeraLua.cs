@@ -7,6 +7,9 @@ namespace Binding.Bench;
 /// The same operations done by hand on KeraLua: C functions registered with KeraLua's own delegates, an instance as
 /// a full userdata holding a slot number, a property read by an __index C function, host→Lua through a registry
 /// reference and PCall. This is the floor the binding is measured against.
+/// The property read recognises its name the way a hand-written binding does: the name "Pos" is an upvalue of the
+/// __index closure and is compared with the key by <c>lua_rawequal</c> (Lua interns short strings, so this is a
+/// pointer comparison); no managed string is made per read.
 /// </summary>
 public sealed class RawKeraLua : IDisposable
 {
@@ -33,7 +36,8 @@ public sealed class RawKeraLua : IDisposable
         ud = l.NewUserData(sizeof(int));
         Marshal.WriteInt32(ud, Objects.Count - 1);
         l.NewTable();
-        l.PushCFunction(IndexFn);
+        l.PushString("Pos");
+        l.PushCClosure(IndexFn, 1);
         l.SetField(-2, "__index");
         l.SetMetaTable(-2);
         l.SetGlobal("rawprops");
@@ -62,7 +66,7 @@ public sealed class RawKeraLua : IDisposable
     {
         var l = Lua.FromIntPtr(p);
         var m = (BenchMover)Objects[Marshal.ReadInt32(l.ToUserData(1))];
-        if (l.ToString(2) == "Pos") l.PushNumber(m.Pos);
+        if (l.RawEqual(2, Lua.UpValueIndex(1))) l.PushNumber(m.Pos);
         else l.PushNil();
         return 1;
     }

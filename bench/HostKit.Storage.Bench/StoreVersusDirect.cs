@@ -1,16 +1,24 @@
+using System.Text;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using Lumen;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 using SQLiteExtension;
 
 namespace HostKit.Storage.Bench;
 
 /// <summary>
-/// The store's SetValue and GetValue next to the very same statements issued directly through
-/// Microsoft.Data.Sqlite on an identically configured file (WAL, synchronous NORMAL, no pooling),
-/// so the ratio is the store's own overhead.
+/// The store's SetValue and GetValue next to plain SQLite used the best known way for the same job.
 /// </summary>
+/// <remarks>
+/// <para>Plain side: a table with the key as its primary key; one statement per call, compiled once and reused
+/// (bind, step, reset through SQLite's C interface): an upsert ("INSERT … ON CONFLICT(key) DO UPDATE") for a
+/// write, a select by key for a read. Store side: the store's public calls on its own file (it keeps its own
+/// columns, id + key + value with an ordinary index on key, so old files still open).</para>
+/// <para>Both files are configured alike (WAL, synchronous NORMAL, no connection pooling), both start with the
+/// same 64 keys, and both commit every write on its own.</para>
+/// </remarks>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
@@ -24,6 +32,8 @@ public class StoreVersusDirect
     private string _directFolder = "";
     private SQLite _store = null!;
     private SqliteConnection _direct = null!;
+    private sqlite3_stmt _upsert = null!;
+    private sqlite3_stmt _select = null!;
     private int _next;
 
     [GlobalSetup]
@@ -43,6 +53,9 @@ public class StoreVersusDirect
         _direct.Open();
         Exec("PRAGMA journal_mode=WAL");
         Exec("PRAGMA synchronous=NORMAL");
+        Exec("CREATE TABLE kv (key TEXT PRIMARY KEY, value TEXT)");
+        _upsert = Prepare("INSERT INTO kv (key, value) VALUES (?1, ?2) ON CONFLICT(key) DO UPDATE SET value = excluded.value");
+        _select = Prepare("SELECT value FROM kv WHERE key = ?1");
         foreach (var k in _keys)
         {
             _store.SetValue(Table, k, "initial value");
@@ -53,6 +66,8 @@ public class StoreVersusDirect
     [GlobalCleanup]
     public void Cleanup()
     {
+        _upsert.Dispose();
+        _select.Dispose();
         _store.CloseDB();
         _direct.Dispose();
         Directory.Delete(_storeFolder, true);
@@ -73,49 +88,36 @@ public class StoreVersusDirect
 
     private string NextKey() => _keys[_next++ & (Keys - 1)];
 
-    private const string Quoted = "\"bench table\"";
-
     private void DirectSet(string key, string value)
     {
-        Create();
-        var exists = Count(key) > 0;
-        using var cmd = _direct.CreateCommand();
-        cmd.CommandText = exists
-            ? "UPDATE " + Quoted + " SET value = $value WHERE key = $key"
-            : "INSERT INTO " + Quoted + " (key, value) VALUES ($key, $value)";
-        cmd.Parameters.Add("$key", SqliteType.Text).Value = key;
-        cmd.Parameters.Add("$value", SqliteType.Text).Value = value;
-        cmd.ExecuteNonQuery();
+        raw.sqlite3_bind_text16(_upsert, 1, key.AsSpan());
+        raw.sqlite3_bind_text16(_upsert, 2, value.AsSpan());
+        var rc = raw.sqlite3_step(_upsert);
+        raw.sqlite3_reset(_upsert);
+        if (rc != raw.SQLITE_DONE) SqliteException.ThrowExceptionForRC(rc, _direct.Handle);
     }
 
     private string? DirectGet(string key, string defaultValue)
     {
-        Create();
-        Create();
-        if (Count(key) == 0) return defaultValue;
-        using var cmd = _direct.CreateCommand();
-        cmd.CommandText = "SELECT value FROM " + Quoted + " WHERE key = $key";
-        cmd.Parameters.Add("$key", SqliteType.Text).Value = key;
-        using var reader = cmd.ExecuteReader();
-        if (!reader.Read()) return null;
-        var column = reader.GetOrdinal("value");
-        return reader.IsDBNull(column) ? null : reader.GetString(column);
+        raw.sqlite3_bind_text16(_select, 1, key.AsSpan());
+        try
+        {
+            var rc = raw.sqlite3_step(_select);
+            if (rc == raw.SQLITE_DONE) return defaultValue;
+            if (rc != raw.SQLITE_ROW) SqliteException.ThrowExceptionForRC(rc, _direct.Handle);
+            return raw.sqlite3_column_type(_select, 0) == raw.SQLITE_TEXT ? Encoding.UTF8.GetString(raw.sqlite3_column_blob(_select, 0)) : null;
+        }
+        finally
+        {
+            raw.sqlite3_reset(_select);
+        }
     }
 
-    private void Create()
+    private sqlite3_stmt Prepare(string sql)
     {
-        using var cmd = _direct.CreateCommand();
-        cmd.CommandText = "CREATE TABLE IF NOT EXISTS " + Quoted + " (id INTEGER PRIMARY KEY, key TEXT, value TEXT)";
-        cmd.ExecuteNonQuery();
-    }
-
-    private long Count(string key)
-    {
-        using var cmd = _direct.CreateCommand();
-        cmd.CommandText = "SELECT COUNT(id) AS c FROM " + Quoted + " WHERE key = $key";
-        cmd.Parameters.Add("$key", SqliteType.Text).Value = key;
-        using var reader = cmd.ExecuteReader();
-        return reader.Read() ? reader.GetInt64(reader.GetOrdinal("c")) : 0;
+        var rc = raw.sqlite3_prepare_v3(_direct.Handle, Encoding.UTF8.GetBytes(sql), 0x01, out var stmt);
+        if (rc != raw.SQLITE_OK) SqliteException.ThrowExceptionForRC(rc, _direct.Handle);
+        return stmt;
     }
 
     private void Exec(string sql)

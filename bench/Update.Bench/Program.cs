@@ -19,23 +19,41 @@ namespace Update.Bench;
 /// files: the version check of an up-to-date 10,000-file package (md5sum), unpacking a 200 MB archive of 5,000 files
 /// (unzip -o), streaming a 500 MB file from a loopback server to disk (curl -o), and a file update of 10,000 changed
 /// 4 KB files from a loopback server, with its commit (curl --parallel of the same files into a folder, with the same
-/// number of transfers at once), with the longest frame during it. Each is run several times and the median reported. Usage: dotnet run -c Release --project bench/Update.Bench [-- --runs N --scale F]
-/// (scale shrinks every size, for a quick check).
+/// number of transfers at once), with the longest frame during it. Each is run several times and the median reported.
+/// Usage: dotnet run -c Release --project bench/Update.Bench [-- --runs N --scale F --files N
+/// --only check|unzip|stream|update --frames] (scale shrinks every size, for a quick check; files sets the version
+/// check's file count).
 /// </summary>
+/// <remarks>
+/// What each side does:
+/// <list type="bullet">
+/// <item>Version check. Host: <c>UpdateGame</c> on an up-to-date package through a loopback server: fetch the
+/// list, read the installed list, hash every listed file on as many threads as the hashing helper uses, find
+/// nothing to fetch. Tool: <c>md5sum</c> of the same files, started by <c>xargs -P</c> on the same number of
+/// processes, in batches of 500 files. Both read from a warm page cache (a warm-up run comes first).</item>
+/// <item>Unpacking. Host: <c>ZipUtility.UnzipFile</c> into an empty folder. Tool: <c>unzip -o -q</c> into another empty
+/// folder.</item>
+/// <item>Streaming. Host: <c>SingleStreamingWebRequest</c> to a file that does not exist yet. Tool: <c>curl -s -o</c>
+/// to a file that does not exist yet. Both files are deleted outside the timed part before every run, so neither
+/// side pays for truncating the previous run's file.</item>
+/// </list>
+/// </remarks>
 public static class Program
 {
     public static int Main(string[] args)
     {
         var runs = Arg(args, "--runs", 3);
         var scale = Arg(args, "--scale", 1.0);
+        var files = Arg(args, "--files", (int)(10_000 * scale));
+        var only = Arg(args, "--only", "");
         Log.ClearSinks();
         var root = Directory.CreateTempSubdirectory("hk-update-bench-").FullName;
         try
         {
             Console.WriteLine($"content update benchmarks (runs {runs}, scale {scale}) in {root}");
-            var only = Arg(args, "--only", "");
+            Console.WriteLine($"host: {Environment.ProcessorCount} cores, load {File.ReadAllText("/proc/loadavg").Trim()}");
             bool Run(string name) => only.Length == 0 || only == name;
-            if (Run("check")) VersionCheck(root, runs, (int)(10_000 * scale), args);
+            if (Run("check")) VersionCheck(root, runs, files, args);
             if (Run("unzip")) Unpack(root, runs, (int)(5_000 * scale), (long)(200L * 1024 * 1024 * scale));
             if (Run("stream")) Stream(root, runs, (long)(500L * 1024 * 1024 * scale));
             if (Run("update")) FileUpdate(root, runs, (int)(10_000 * scale), args);
@@ -152,9 +170,16 @@ public static class Program
             var ours = new List<double>();
             var tool = new List<double>();
             var longestFrame = 0.0;
-            // md5sum reads the same files from the same folder, in batches to keep the command line short.
+            // md5sum reads the same files from the same folder, on as many processes as the host hashes with threads.
             var listFile = Path.Combine(work, "files.txt");
+            var processes = FileHashes.Parallelism;
             File.WriteAllLines(listFile, paths);
+            if (args.Contains("--frames"))
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                for (var i = 0; i < 100_000; i++) engine.Step();
+                Console.WriteLine($"  idle frames allocate {(GC.GetAllocatedBytesForCurrentThread() - before) / 100_000.0:0.0} bytes each");
+            }
             for (var r = 0; r < runs + 1; r++)
             {
                 var done = false;
@@ -163,6 +188,8 @@ public static class Program
                 manager.OnComplete = _ => failure = "the package was not up to date";
                 manager.OnFail = _ => failure = "the check failed";
                 var frame = new Stopwatch();
+                var pauseBefore = GC.GetTotalPauseDuration();
+                var gcBefore = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
                 var t = Time(() =>
                 {
                     manager.UpdateGame("mainapp", 1);
@@ -176,12 +203,14 @@ public static class Program
                         if (r > 0 && f > 0.02 && args.Contains("--frames")) Console.WriteLine($"  slow frame {f * 1000:0.0} ms at {engine.Time.FrameCount}");
                     }
                 });
-                var m = Time(() => RunTool("sh", "-c", $"cd '{persist}' && xargs -a '{listFile}' md5sum > /dev/null"));
+                if (args.Contains("--frames"))
+                    Console.WriteLine($"  run {r}: {t:0.000} s, collections {GC.CollectionCount(0) - gcBefore.Item1}/{GC.CollectionCount(1) - gcBefore.Item2}/{GC.CollectionCount(2) - gcBefore.Item3}, paused {(GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds:0} ms");
+                var m = Time(() => RunTool("sh", "-c", $"cd '{persist}' && xargs -a '{listFile}' -P {processes} -n 500 md5sum > /dev/null"));
                 if (r == 0) continue; // warm-up: page cache, JIT
                 ours.Add(t);
                 tool.Add(m);
             }
-            Report($"version check, {files} files up to date", Median(ours), Median(tool), "md5sum", 1.3,
+            Report($"version check, {files} files up to date", Median(ours), Median(tool), $"md5sum on {processes} processes", 1.2,
                 $"; longest frame {longestFrame * 1000:0.0} ms (goal ≤ 50 ms)");
         }
         finally
@@ -253,6 +282,8 @@ public static class Program
             var curlTarget = Path.Combine(work, "curl.bin");
             for (var r = 0; r < runs + 1; r++)
             {
+                File.Delete(target);
+                File.Delete(curlTarget);
                 var t = Time(() =>
                 {
                     var request = new SingleStreamingWebRequest(baseUrl + "big.bin", target, 0);

@@ -3459,7 +3459,7 @@ function Util.ClearChild(t) end
 ---@param eventName string
 function Util.ClearEvents(obj, eventName) end
 
---- A full garbage collection of the host, finalisers included, then of the script runtime when the script host runs.
+--- A full garbage collection of the host, finalisers included; then unused assets are unloaded (the GPU copies of textures nobody holds any more are freed); then a collection of the script runtime when the script host runs.
 function Util.ClearMemory() end
 
 ---@param dir string

@@ -93,6 +93,7 @@ public static class AppBoot
         var template = ObjectTemplate.Parse(File.ReadAllText(path), FirstSceneName);
         engine.Scenes.Add(FirstSceneName, template, null);
         engine.Scenes.LoadFirst();
+        if (options.DebugOverlay) AssetCensusOverlay.Show();
         return sink;
     }
 }

@@ -31,6 +31,7 @@ public sealed record AppOptions
           --dev                    development run: shortest launch and switch delays, debug lines, script
                                    errors shown in the window, a Lua console (` key), live reload from a
                                    loopback content server run by hostkit dev
+          --debug-overlay          show a line of live textures, clips and bundles over the picture
           --help, -h               print this text
         Values may also be given as --option=VALUE.
         """;
@@ -69,6 +70,9 @@ public sealed record AppOptions
     /// <summary>A development run (see the usage text); never the default.</summary>
     public bool Dev { get; init; }
 
+    /// <summary>Show the developers' line of live assets (<see cref="HostKit.AssetCensusOverlay"/>).</summary>
+    public bool DebugOverlay { get; init; }
+
     /// <summary>Reads the command line. Unknown options, missing or bad values and repeated options throw <see cref="AppUsageException"/>.</summary>
     public static AppOptions Parse(IReadOnlyList<string> args)
     {
@@ -99,6 +103,10 @@ public sealed record AppOptions
                 case "--unpaced":
                     NoValue(name, inlineValue);
                     options = options with { Unpaced = true };
+                    break;
+                case "--debug-overlay":
+                    NoValue(name, inlineValue);
+                    options = options with { DebugOverlay = true };
                     break;
                 case "--help":
                     NoValue(name, inlineValue);
@@ -195,6 +203,7 @@ public sealed record AppOptions
         Add("--screenshot", ScreenshotFile);
         Add("--log", LogFile);
         if (Debug) list.Add("--debug");
+        if (DebugOverlay) list.Add("--debug-overlay");
         if (Help) list.Add("--help");
         if (Dev) list.Add("--dev");
         return list;
@@ -208,7 +217,8 @@ public sealed record AppOptions
     }
 
     private static bool IsKnown(string name) => name is "--data-dir" or "--streaming-assets" or "--settings" or "--server" or "--headless"
-        or "--frames" or "--fixed-dt" or "--unpaced" or "--screenshot" or "--log" or "--debug" or "--help" or "--dev";
+        or "--frames" or "--fixed-dt" or "--unpaced" or "--screenshot" or "--log" or "--debug" or "--help" or "--dev"
+        or "--debug-overlay";
 
     private static void NoValue(string name, string? inlineValue)
     {

@@ -87,6 +87,8 @@ public sealed class MainAppLoadingPage : Behaviour
         StopAllTasks();
         Engine.Tweens.KillAll(complete: false);
         Util.ClearMemory();
+        var left = AssetUsers.For(Engine).Package;
+        AssetUsers.For(Engine).LeavePackage(Next, KeptBundles);
         if (AssetBundleManager.IsInited())
         {
             AssetBundleManager.Instance.DisposeAll(KeptBundles);
@@ -100,6 +102,7 @@ public sealed class MainAppLoadingPage : Behaviour
             if (o.GetComponent<MainAppLaunchPageManager>() is { } launch) launch.TakeDownLaunchPage();
         }
         RemoveEarlierPages();
+        Log.Info("[AssetCensus] left '" + left + "' for '" + Next + "': " + AssetCensus.For(Engine).Count());
         AssetBundleManager.Instance.LoadAsset(MainAppLaunchPageManager.LoadingPageBundle, OnLoadingBundle, null);
     }
 

@@ -59,12 +59,17 @@ public static partial class Util
         for (var i = t.ChildCount - 1; i >= 0; i--) t.GetChild(i).SceneObject.Destroy();
     }
 
-    /// <summary>A full garbage collection of the host, finalisers included, then of the script runtime when the script host runs.</summary>
+    /// <summary>
+    /// A full garbage collection of the host, finalisers included; then unused assets are unloaded (the GPU copies of
+    /// textures nobody holds any more are freed); then a collection of the script runtime when the script host runs.
+    /// </summary>
     public static void ClearMemory()
     {
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true);
+        // Textures nobody holds any more are gone now; their GPU copies are not, until the census frees them.
+        if (global::Lumen.Engine.CurrentOrNull is { IsDisposed: false } engine) AssetCensus.For(engine).ReleaseCollected();
         // Handles dropped by the host are released at the runtime's next entry, so its collection comes last.
         LuaManager.Current?.LuaGC();
     }

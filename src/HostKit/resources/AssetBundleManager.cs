@@ -144,6 +144,7 @@ public sealed class AssetBundleManager : Behaviour
     public void LoadAsset(string bundleUrl, Action<AssetBundle>? onLoaded, Action? onLoadFailed)
     {
         ArgumentNullException.ThrowIfNull(bundleUrl);
+        AssetUsers.For(Engine).UseBundle(bundleUrl);
         if (m_LoadedKV.TryGetValue(bundleUrl, out var loaded))
         {
             Call(onLoaded, loaded);
@@ -322,8 +323,10 @@ public sealed class AssetBundleManager : Behaviour
             }
             else if (fetch.Bundle is { } bundle)
             {
-                // The manifest bundle stays open (it is not registered); only its manifest is kept.
+                // Only the manifest is kept: the bundle is closed at once, so its bytes do not stay in memory for
+                // the rest of the run, one manifest bundle per package opened.
                 var manifest = bundle.LoadManifest();
+                bundle.Unload(false);
                 if (manifest is null)
                 {
                     Log.Warning($"AssetBundleManager>>>>> {manifestPath} has no AssetBundleManifest");
@@ -352,6 +355,7 @@ public sealed class AssetBundleManager : Behaviour
         {
             if (name == CommonBundleName && m_LoadedKV.ContainsKey(MainCommonBundle)) continue;
             var depPath = folder + "/" + name;
+            AssetUsers.For(Engine).UseBundle(depPath);
             if (debug) Log.Info("AssetBundleManager>>> 加载依赖:" + depPath);
             if (m_LoadedKV.ContainsKey(depPath)) continue;
             if (PathUtil.PathProblem(depPath) is { } bad)

@@ -80,6 +80,7 @@ public sealed partial class ResManager : Behaviour
     {
         ArgumentNullException.ThrowIfNull(asset);
         var key = asset.Key;
+        AssetUsers.For(Engine).UseAsset(key);
         if (m_LoadFailedKV.ContainsKey(key) || m_LoadedKV.ContainsKey(key))
         {
             StartTask(AnswerNextFrame(asset, onLoaded, onLoadFailed));

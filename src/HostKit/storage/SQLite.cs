@@ -13,9 +13,12 @@ namespace SQLiteExtension;
 /// first use, so any table name works without preparation. Table names go into statements as double-quoted
 /// identifiers with inner quotes doubled; keys and values are always bound parameters, so no caller text
 /// can change a statement.</para>
-/// <para>Each call prepares, runs and releases its own statements; no statement stays open between calls and
-/// every write commits on its own. The file runs in WAL journal mode with synchronous NORMAL: a write does not
-/// wait for a full disk flush, and a process that dies right after a write keeps it.</para>
+/// <para>Each table's statements are compiled once per connection, on the table's first use, and reused by
+/// every later call; the table is created and its key indexed at that moment, so a read or a write is one
+/// indexed statement (a write of a new key two). The index is an ordinary one on the key column: files
+/// written before it existed get it on first use, and older code reads files that have it. Every write
+/// commits on its own. The file runs in WAL journal mode with synchronous NORMAL: a write does not wait for
+/// a full disk flush, and a process that dies right after a write keeps it.</para>
 /// <para>Scripts: a Lua number selects the <see cref="double"/> forms, a boolean the <see cref="bool"/> forms and
 /// a string the <see cref="string"/> forms of <see cref="SetValue(string, string, string)"/> and
 /// <see cref="GetValue(string, string, string)"/>. The 32-bit, 64-bit and single-precision forms are for host code.</para>
@@ -102,54 +105,32 @@ public sealed class SQLite : IDisposable
     }
 
     /// <summary>Creates the table when it does not exist.</summary>
-    public void CreateTable(string tableName)
-    {
-        var db = Connection();
-        RunCreate(db, tableName);
-    }
+    public void CreateTable(string tableName) => Table(tableName);
 
     /// <summary>Deletes every row of the table; the table itself stays.</summary>
-    public void DeleteTable(string tableName)
-    {
-        var db = Connection();
-        RunCreate(db, tableName);
-        using var cmd = db.CreateCommand();
-        cmd.CommandText = "DELETE FROM " + QuoteIdentifier(tableName);
-        cmd.ExecuteNonQuery();
-    }
+    public void DeleteTable(string tableName) => Table(tableName).DeleteAll.Run();
 
     /// <summary>True when the table has at least one row for <paramref name="key"/>.</summary>
     public bool ContainKey(string tableName, string key)
     {
-        var db = Connection();
-        RunCreate(db, tableName);
-        return RunCount(db, tableName, key) > 0;
+        var table = Table(tableName);
+        return table.Contains.HasRow(KeyValue(key));
     }
 
     /// <summary>Removes every row of <paramref name="key"/>.</summary>
     public void Delete(string tableName, string key)
     {
-        var db = Connection();
-        RunCreate(db, tableName);
-        using var cmd = db.CreateCommand();
-        cmd.CommandText = "DELETE FROM " + QuoteIdentifier(tableName) + " WHERE key = $key";
-        cmd.Parameters.Add("$key", SqliteType.Text).Value = KeyValue(key);
-        cmd.ExecuteNonQuery();
+        var table = Table(tableName);
+        table.DeleteKey.Run(KeyValue(key));
     }
 
     /// <summary>Stores <paramref name="value"/> under <paramref name="key"/>, replacing what was there. A null value is stored as NULL.</summary>
     public void SetValue(string tableName, string key, string? value)
     {
-        var db = Connection();
-        RunCreate(db, tableName);
-        var exists = RunCount(db, tableName, key) > 0;
-        using var cmd = db.CreateCommand();
-        cmd.CommandText = exists
-            ? "UPDATE " + QuoteIdentifier(tableName) + " SET value = $value WHERE key = $key"
-            : "INSERT INTO " + QuoteIdentifier(tableName) + " (key, value) VALUES ($key, $value)";
-        cmd.Parameters.Add("$key", SqliteType.Text).Value = KeyValue(key);
-        cmd.Parameters.Add("$value", SqliteType.Text).Value = (object?)value ?? DBNull.Value;
-        cmd.ExecuteNonQuery();
+        var table = Table(tableName);
+        // Updating first finds an existing key through the index in one statement; only a new key costs a
+        // second one. Every row of the key takes the value, and a new key gets exactly one row.
+        if (table.Update.Run(value, KeyValue(key)) == 0) table.Insert.Run(key, value);
     }
 
     public void SetValue(string tableName, string key, int value) => SetValue(tableName, key, ToText(value));
@@ -168,21 +149,18 @@ public sealed class SQLite : IDisposable
     /// </summary>
     public string? GetValue(string tableName, string key, string? defaultValue)
     {
-        var db = Connection();
-        RunCreate(db, tableName);
-        if (!ContainKey(tableName, key)) return defaultValue;
-        using var cmd = db.CreateCommand();
-        cmd.CommandText = "SELECT value FROM " + QuoteIdentifier(tableName) + " WHERE key = $key";
-        cmd.Parameters.Add("$key", SqliteType.Text).Value = KeyValue(key);
-        using var reader = cmd.ExecuteReader();
-        if (!reader.Read()) return null;
-        var column = reader.GetOrdinal("value");
-        if (reader.IsDBNull(column) || reader.GetFieldType(column) != typeof(string))
+        var table = Table(tableName);
+        // One read tells all three cases apart: no row (the default), a row without text, a row with text.
+        switch (table.Read.ReadText(KeyValue(key), out var text))
         {
-            Log.Error("SQLITE>>" + tableName + "   Key:" + key + "   是Null数据");
-            return null;
+            case StoredText.Absent:
+                return defaultValue;
+            case StoredText.NotText:
+                Log.Error("SQLITE>>" + tableName + "   Key:" + key + "   是Null数据");
+                return null;
+            default:
+                return text;
         }
-        return reader.GetString(column);
     }
 
     /// <summary>The stored number; the default when the key is absent. Stored text that is not an integer raises <see cref="FormatException"/>.</summary>
@@ -225,6 +203,7 @@ public sealed class SQLite : IDisposable
     {
         var db = _db;
         _db = null;
+        ForgetTables();
         db?.Dispose();
     }
 
@@ -282,26 +261,82 @@ public sealed class SQLite : IDisposable
     private SqliteConnection Connection() =>
         _db ?? throw new InvalidOperationException("SQLite>>> the database is closed: call Open first (" + DatabasePath + ")");
 
-    private static object KeyValue(string key)
+    private static string KeyValue(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
         return key;
     }
 
-    private static void RunCreate(SqliteConnection db, string tableName)
+    // Statements are kept for this many tables; a game that walks through more table names than that starts
+    // over instead of holding statements for every name it ever used.
+    private const int MaxPreparedTables = 64;
+
+    /// <summary>Names of the store's key indexes start so; the table's name follows.</summary>
+    internal const string IndexNamePrefix = "key index of ";
+
+    private readonly Dictionary<string, TableStatements> _tables = new(StringComparer.Ordinal);
+
+    /// <summary>The statements of a table, made ready (table created, key indexed, statements compiled) on its first use on this connection.</summary>
+    private TableStatements Table(string tableName)
     {
-        using var cmd = db.CreateCommand();
-        cmd.CommandText = "CREATE TABLE IF NOT EXISTS " + QuoteIdentifier(tableName) + " (id INTEGER PRIMARY KEY, key TEXT, value TEXT)";
-        cmd.ExecuteNonQuery();
+        ArgumentNullException.ThrowIfNull(tableName);
+        if (_tables.TryGetValue(tableName, out var ready)) return ready;
+        var db = Connection();
+        if (_tables.Count >= MaxPreparedTables) ForgetTables();
+        var quoted = QuoteIdentifier(tableName);
+        FreeNameTakenByAKeyIndex(db, tableName);
+        Execute(db, "CREATE TABLE IF NOT EXISTS " + quoted + " (id INTEGER PRIMARY KEY, key TEXT, value TEXT)");
+        EnsureKeyIndex(db, tableName);
+        var table = new TableStatements(db.Handle!, quoted);
+        _tables.Add(tableName, table);
+        return table;
     }
 
-    private static long RunCount(SqliteConnection db, string tableName, string key)
+    private void ForgetTables()
     {
-        using var cmd = db.CreateCommand();
-        cmd.CommandText = "SELECT COUNT(id) AS c FROM " + QuoteIdentifier(tableName) + " WHERE key = $key";
-        cmd.Parameters.Add("$key", SqliteType.Text).Value = KeyValue(key);
-        using var reader = cmd.ExecuteReader();
-        return reader.Read() ? reader.GetInt64(reader.GetOrdinal("c")) : 0;
+        foreach (var table in _tables.Values) table.Dispose();
+        _tables.Clear();
+    }
+
+    // Tables and indexes share one name space. Should a script name a table exactly like the key index of
+    // another table, the index gives way: it is dropped here and made again under a free name when that other
+    // table is next used, so every table name keeps working as it did before keys were indexed.
+    private void FreeNameTakenByAKeyIndex(SqliteConnection db, string tableName)
+    {
+        if (!tableName.StartsWith(IndexNamePrefix, StringComparison.OrdinalIgnoreCase)) return;
+        using var find = db.CreateCommand();
+        find.CommandText = "SELECT tbl_name FROM sqlite_master WHERE type = 'index' AND name = $name COLLATE NOCASE";
+        find.Parameters.Add("$name", SqliteType.Text).Value = tableName;
+        if (find.ExecuteScalar() is not string owner) return;
+        Execute(db, "DROP INDEX " + QuoteIdentifier(tableName));
+        foreach (var name in _tables.Keys.Where(n => string.Equals(n, owner, StringComparison.OrdinalIgnoreCase)).ToList())
+        {
+            _tables[name].Dispose();
+            _tables.Remove(name);
+        }
+    }
+
+    private static void EnsureKeyIndex(SqliteConnection db, string tableName)
+    {
+        using var existing = db.CreateCommand();
+        existing.CommandText =
+            "SELECT 1 FROM pragma_index_list($table) AS il, pragma_index_info(il.name) AS ii " +
+            "WHERE ii.seqno = 0 AND ii.name = 'key' LIMIT 1";
+        existing.Parameters.Add("$table", SqliteType.Text).Value = tableName;
+        if (existing.ExecuteScalar() is not null) return;
+
+        using var taken = db.CreateCommand();
+        taken.CommandText = "SELECT 1 FROM sqlite_master WHERE name = $name COLLATE NOCASE";
+        var name = taken.Parameters.Add("$name", SqliteType.Text);
+        var indexName = IndexNamePrefix + tableName;
+        for (var n = 2; ; n++)
+        {
+            name.Value = indexName;
+            if (taken.ExecuteScalar() is null) break;
+            indexName = IndexNamePrefix + tableName + " #" + n;
+        }
+        // Not unique: a file may already hold a key twice, and it must still open.
+        Execute(db, "CREATE INDEX " + QuoteIdentifier(indexName) + " ON " + QuoteIdentifier(tableName) + " (key)");
     }
 
     private static void CheckIntegrity(SqliteConnection db)
@@ -324,4 +359,26 @@ public sealed class SQLite : IDisposable
     }
 
     private sealed record DataFolder(string Path);
+
+    /// <summary>The compiled statements of one table on one connection.</summary>
+    private sealed class TableStatements(SQLitePCL.sqlite3 db, string quotedTable) : IDisposable
+    {
+        public readonly StoreStatement Contains = new(db, "SELECT 1 FROM " + quotedTable + " WHERE key = ?1 LIMIT 1");
+        public readonly StoreStatement Read = new(db, "SELECT value FROM " + quotedTable + " WHERE key = ?1 ORDER BY id LIMIT 1");
+        public readonly StoreStatement Insert = new(db, "INSERT INTO " + quotedTable + " (key, value) VALUES (?1, ?2)");
+        public readonly StoreStatement Update = new(db, "UPDATE " + quotedTable + " SET value = ?1 WHERE key = ?2");
+        public readonly StoreStatement DeleteKey = new(db, "DELETE FROM " + quotedTable + " WHERE key = ?1");
+        public readonly StoreStatement DeleteAll = new(db, "DELETE FROM " + quotedTable);
+
+        public void Dispose()
+        {
+            Contains.Dispose();
+            Read.Dispose();
+            Insert.Dispose();
+            Update.Dispose();
+            DeleteKey.Dispose();
+            DeleteAll.Dispose();
+        }
+    }
 }
+

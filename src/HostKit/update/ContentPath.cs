@@ -19,8 +19,10 @@ public static class ContentPath
         {
             if (char.IsControl(c)) return $"'{path.Replace("\0", "\\0", StringComparison.Ordinal)}' contains a control character";
         }
-        foreach (var part in path.Split('/'))
+        // Parts are looked at in place: a version check runs this for every file of a package.
+        foreach (var range in path.AsSpan().Split('/'))
         {
+            var part = path.AsSpan(range);
             if (part.Length == 0) return $"'{path}' has an empty part";
             if (part is "." or "..") return $"'{path}' would leave its folder ('{part}')";
             if (part.Contains(':')) return $"'{path}' contains ':'";

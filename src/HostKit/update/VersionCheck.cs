@@ -22,11 +22,17 @@ internal static class VersionCheck
     {
         var map = new Dictionary<string, string>(StringComparer.Ordinal);
         if (!File.Exists(listFile)) return map;
-        foreach (var line in File.ReadAllLines(listFile, Encoding.UTF8))
+        foreach (var line in File.ReadLines(listFile, Encoding.UTF8))
         {
             if (line.Length < 3) continue;
-            var fields = line.Split('|');
-            map[fields[0]] = fields.Length > 1 ? fields[1] : "";
+            var bar = line.IndexOf('|');
+            if (bar < 0)
+            {
+                map[line] = "";
+                continue;
+            }
+            var end = line.IndexOf('|', bar + 1);
+            map[line[..bar]] = line[(bar + 1)..(end < 0 ? line.Length : end)];
         }
         return map;
     }
@@ -36,8 +42,9 @@ internal static class VersionCheck
         var query = string.IsNullOrEmpty(suffix) ? "" : suffix + "&";
         // Lines are independent of each other, so their files are hashed in parallel; the entries keep list order.
         var outcomes = new Outcome[lines.Length];
-        Parallel.For(0, lines.Length, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 2) },
-            i => outcomes[i] = Check(lines[i], persistentDir, previous, app, baseUrl, root, slash, query));
+        var full = Path.GetFullPath(persistentDir);
+        var inside = full.EndsWith(Path.DirectorySeparatorChar) ? full : full + Path.DirectorySeparatorChar;
+        FileHashes.ForEach(lines.Length, i => outcomes[i] = Check(lines[i], persistentDir, inside, previous, app, baseUrl, root, slash, query));
         var result = new Result();
         foreach (var o in outcomes)
         {
@@ -49,20 +56,27 @@ internal static class VersionCheck
 
     private readonly record struct Outcome(Entry? Entry, string? Unsafe);
 
-    private static Outcome Check(string line, string persistentDir, Dictionary<string, string> previous, string app, string baseUrl, string root, string? slash, string query)
+    private static Outcome Check(string line, string persistentDir, string inside, Dictionary<string, string> previous, string app, string baseUrl, string root, string? slash, string query)
     {
         if (line.Length < 3) return default;
-        var fields = line.Split('|');
-        if (fields.Length < 2)
+        // Fields are cut out of the line in place: an up-to-date file, by far the most common case, then costs no
+        // more than its local path.
+        var bar = line.IndexOf('|');
+        if (bar < 0)
         {
             Lumen.Log.Warning("AppUpdateAndDownload>> list line without '|' skipped: " + line.Trim());
             return default;
         }
-        var rel = fields[0];
-        var md5 = fields[1].Trim();
-        if (ContentPath.TryUnder(persistentDir, rel.Trim(), out var problem) is null) return new Outcome(null, problem);
+        var rel = line[..bar];
+        var md5Field = line.AsSpan(bar + 1);
+        var nextBar = md5Field.IndexOf('|');
+        var md5 = (nextBar < 0 ? md5Field : md5Field[..nextBar]).Trim();
+        // The path rule first; then, as a second guard, the full form of the very path that is read must lie inside
+        // the folder (already normal, it is not copied). The folder's own full form is worked out once per check.
+        if (ContentPath.Problem(rel.Trim()) is { } problem) return new Outcome(null, problem);
         if (ContentScope.Problem(app, rel.Trim()) is { } scope) return new Outcome(null, scope);
         var local = (persistentDir + "/" + rel).Trim();
+        if (!Path.GetFullPath(local).StartsWith(inside, StringComparison.Ordinal)) return new Outcome(null, $"'{rel.Trim()}' would leave {persistentDir}");
         if (File.Exists(local))
         {
             if (rel.EndsWith(".json", StringComparison.Ordinal)) return default;
@@ -71,20 +85,15 @@ internal static class VersionCheck
                 // A leftover of an interrupted update is kept only when it is the listed file (it is then moved into place
                 // without fetching it again); a stale one is removed.
                 var temp = local + "_";
-                if (File.Exists(temp) && Md5(temp) != md5) TryDelete(temp);
-                if (Md5(local) == md5) return default;
+                if (File.Exists(temp) && !FileHashes.HasMd5(temp, md5)) TryDelete(temp);
+                if (FileHashes.HasMd5(local, md5)) return default;
             }
         }
+        var md5Text = md5.ToString();
         var serverRel = ServerPaths.RequestPath(app, rel);
-        var webUrl = baseUrl + ContentDownloaderBase.Encode(root + serverRel + "?" + query + "ran=" + md5, slash);
+        var webUrl = baseUrl + ContentDownloaderBase.Encode(root + serverRel + "?" + query + "ran=" + md5Text, slash);
         // The target is the trimmed local path, so the commit moves exactly the file the download wrote.
-        return new Outcome(new Entry(rel.TrimEnd(), md5, webUrl, local + "_"), null);
-    }
-
-    private static string Md5(string path)
-    {
-        try { return ContentList.FileMd5(path); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return ""; }
+        return new Outcome(new Entry(rel.TrimEnd(), md5Text, webUrl, local + "_"), null);
     }
 
     private static void TryDelete(string path)

@@ -15,6 +15,7 @@ public sealed class AudioClip
         Samples = samples;
         EncodedBytes = encoded;
         Format = format;
+        AssetCensus.Current?.Add(this);
     }
 
     public string Name { get; set; }

@@ -30,12 +30,13 @@ public sealed class AssetBundle
     private readonly Dictionary<(string Name, string Kind), BundleAsset> _loaded = [];
     private readonly AssetLoaderRegistry? _loaders;
 
-    private AssetBundle(string name, ZipArchive zip, List<AssetEntry> entries, AssetLoaderRegistry? loaders)
+    private AssetBundle(string name, ZipArchive zip, List<AssetEntry> entries, AssetLoaderRegistry? loaders, long bytes)
     {
         Name = name;
         _zip = zip;
         _entries = entries;
         _loaders = loaders;
+        AssetCensus.Current?.Add(this, bytes);
     }
 
     /// <summary>The bundle's name: its file name, the last part of its URL, or what the opener gave.</summary>
@@ -241,7 +242,7 @@ public sealed class AssetBundle
                 if (zip.GetEntry(e.File) is null)
                     throw new AssetBundleException($"{source} is not a valid asset bundle: asset '{e.Name}' names the missing file '{e.File}'");
             }
-            return new AssetBundle(name, zip, entries, loaders);
+            return new AssetBundle(name, zip, entries, loaders, bytes.LongLength);
         }
         catch (Exception ex) when (ex is not AssetBundleException)
         {

@@ -29,11 +29,40 @@ public abstract class Texture : IDisposable
 
     public bool IsDisposed { get; private set; }
 
+    private readonly AssetCensus.TextureEntry? _census;
+    private object? _backendHandle;
+    private IGraphicsBackend? _backend;
+
+    protected Texture() : this(counted: true)
+    {
+    }
+
+    private protected Texture(bool counted)
+    {
+        if (counted) _census = AssetCensus.Current?.Add(this);
+    }
+
     /// <summary>The backend's object for the GPU copy (null while there is none).</summary>
-    internal object? BackendHandle { get; set; }
+    internal object? BackendHandle
+    {
+        get => _backendHandle;
+        set
+        {
+            _backendHandle = value;
+            if (_census is not null) _census.Handle = value;
+        }
+    }
 
     /// <summary>The backend that owns <see cref="BackendHandle"/>.</summary>
-    internal IGraphicsBackend? Backend { get; set; }
+    internal IGraphicsBackend? Backend
+    {
+        get => _backend;
+        set
+        {
+            _backend = value;
+            if (_census is not null) _census.Backend = value;
+        }
+    }
 
     /// <summary>True when wrap or filter changed since the backend last applied them.</summary>
     public bool SamplingChanged { get; set; } = true;

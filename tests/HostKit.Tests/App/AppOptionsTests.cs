@@ -34,6 +34,7 @@ public sealed class AppOptionsTests
         { ["--server=https://cdn.example/content"], new AppOptions { Server = "https://cdn.example/content" } },
         { ["--server", "none"], new AppOptions { Server = AppOptions.NoServer } },
         { ["--debug"], new AppOptions { Debug = true } },
+        { ["--debug-overlay"], new AppOptions { DebugOverlay = true } },
         { ["--help"], new AppOptions { Help = true } },
         { ["--dev"], new AppOptions { Dev = true } },
         { ["-h"], new AppOptions { Help = true } },

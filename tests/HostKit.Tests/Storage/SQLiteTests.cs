@@ -97,6 +97,104 @@ public sealed class SQLiteTests : IDisposable
     }
 
     [Fact]
+    public void A_file_written_before_keys_were_indexed_opens_reads_and_gains_the_index()
+    {
+        // Written by the store as it was before it indexed keys and kept its statements (WAL file, no indexes).
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "Storage", "files", "store-before-key-index.db"), DbPath);
+        Assert.Empty(IndexedTables());
+
+        _store.Open();
+        Assert.True(_store.GetValue("settings", "music", false));
+        Assert.Equal(0.75, _store.GetValue("settings", "volume", 0.0));
+        Assert.Equal("second name", _store.GetValue("settings", "name", ""));
+        Assert.Equal(12, _store.GetValue("progress", "level", 0));
+        Assert.Equal(9876543210L, _store.GetValue("progress", "coins", 0L));
+        Assert.True(_store.ContainKey("progress", "empty"));
+        Assert.Equal("in quotes", _store.GetValue("a \"quoted\" table", "k", ""));
+        Assert.Equal("value199", _store.GetValue("many", "key199", ""));
+        Assert.False(_store.ContainKey("many", "key7"));
+        _store.SetValue("many", "key0", "changed");
+        _store.SetValue("many", "key7", "back");
+        _store.CloseDB();
+
+        Assert.Equal(new[] { "a \"quoted\" table", "many", "progress", "settings" }, IndexedTables().Order(StringComparer.Ordinal));
+        Assert.Equal(200L, Scalar("SELECT COUNT(*) FROM \"many\""));
+        _store.Open();
+        Assert.Equal("changed", _store.GetValue("many", "key0", ""));
+        Assert.Equal("back", _store.GetValue("many", "key7", ""));
+    }
+
+    [Fact]
+    public void Reads_and_writes_find_the_key_through_the_index()
+    {
+        _store.Open();
+        _store.SetValue("t", "k", "v");
+        using var db = OpenDirect();
+        foreach (var sql in new[]
+                 {
+                     "SELECT value FROM \"t\" WHERE key = 'k' ORDER BY id LIMIT 1",
+                     "UPDATE \"t\" SET value = 'w' WHERE key = 'k'",
+                     "DELETE FROM \"t\" WHERE key = 'k'",
+                 })
+        {
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = "EXPLAIN QUERY PLAN " + sql;
+            using var r = cmd.ExecuteReader();
+            var plan = new List<string>();
+            while (r.Read()) plan.Add(r.GetString(r.GetOrdinal("detail")));
+            Assert.Contains(plan, p => p.Contains("USING INDEX \"" + SQLite.IndexNamePrefix + "t\"", StringComparison.Ordinal)
+                                       || p.Contains("USING INDEX " + SQLite.IndexNamePrefix + "t", StringComparison.Ordinal));
+            Assert.DoesNotContain(plan, p => p.Contains("TEMP B-TREE", StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
+    public void A_file_that_holds_a_key_twice_still_opens_reads_the_first_row_and_updates_every_row()
+    {
+        using (var db = OpenDirect())
+        {
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = "CREATE TABLE \"t\" (id INTEGER PRIMARY KEY, key TEXT, value TEXT);" +
+                              "INSERT INTO \"t\" (key, value) VALUES ('k', 'first'), ('other', 'x'), ('k', 'second');";
+            cmd.ExecuteNonQuery();
+        }
+        _store.Open();
+        Assert.Equal("first", _store.GetValue("t", "k", ""));
+        _store.SetValue("t", "k", "both");
+        Assert.Equal(2L, Scalar("SELECT COUNT(*) FROM \"t\" WHERE key = 'k' AND value = 'both'"));
+        _store.Delete("t", "k");
+        Assert.False(_store.ContainKey("t", "k"));
+        Assert.Equal("x", _store.GetValue("t", "other", ""));
+    }
+
+    [Fact]
+    public void A_table_named_like_another_tables_key_index_works_and_both_stay_indexed()
+    {
+        var clash = SQLite.IndexNamePrefix + "t";
+        _store.Open();
+        _store.SetValue("t", "k", "in t");
+        _store.SetValue(clash, "k", "in the other table");
+        Assert.Equal("in t", _store.GetValue("t", "k", ""));
+        _store.SetValue("t", "k2", "also in t");
+        Assert.Equal("in the other table", _store.GetValue(clash, "k", ""));
+        _store.CloseDB();
+        _store.Open();
+        Assert.Equal("in t", _store.GetValue("T", "k", ""));
+        Assert.Equal("also in t", _store.GetValue("t", "k2", ""));
+        Assert.Equal(new[] { clash, "t" }, IndexedTables().Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void More_tables_than_the_store_keeps_statements_for_all_read_back()
+    {
+        _store.Open();
+        for (var i = 0; i < 150; i++) _store.SetValue("table " + i, "k", i);
+        for (var i = 149; i >= 0; i--) Assert.Equal(i, _store.GetValue("table " + i, "k", -1));
+        _store.DeleteTable("table 3");
+        Assert.Equal(-1, _store.GetValue("table 3", "k", -1));
+    }
+
+    [Fact]
     public void Booleans_are_stored_as_1_and_0_and_only_1_reads_true()
     {
         _store.Open();
@@ -545,6 +643,19 @@ public sealed class SQLiteTests : IDisposable
 
         _store.Open();
         Assert.Equal("kept value", _store.GetValue("killed", "key", ""));
+    }
+
+    /// <summary>Tables that have an index whose first column is the key.</summary>
+    private List<string> IndexedTables()
+    {
+        using var db = OpenDirect();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT DISTINCT m.name FROM sqlite_master AS m, pragma_index_list(m.name) AS il, pragma_index_info(il.name) AS ii " +
+                          "WHERE m.type = 'table' AND ii.seqno = 0 AND ii.name = 'key'";
+        using var r = cmd.ExecuteReader();
+        var names = new List<string>();
+        while (r.Read()) names.Add(r.GetString(0));
+        return names;
     }
 
     private HashSet<string> TableNames()

@@ -107,4 +107,52 @@ public sealed class GpuTextureTests : IDisposable
         using var next = Util.RenderTextureToTexture2D(rt, new Rect(0, 0, 64, 64))!;
         Assert.DoesNotContain(Enumerable.Range(0, 64).Select(x => next.GetPixel(x, 32)), c => c.G8 > 200);
     }
+
+    [SkippableFact]
+    public void ClearMemory_frees_the_gpu_copies_of_textures_nobody_holds_any_more()
+    {
+        RequireWindow();
+        using var rt = new RenderTexture(64, 64) { Name = "drop" };
+        MakeCamera(Color.Blue, rt);
+        var census = AssetCensus.For(_engine);
+        census.ReleaseCollected();
+        var before = census.Count().Textures;
+
+        DrawOnceAndDrop();
+        _engine.Step(1f / 60);
+        DrawOnceAndDrop();
+        _engine.Step(1f / 60);
+        // The first red square went to the GPU and is gone from the scene; a full collection takes it.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.True(census.ReleaseCollected() >= 1, "a collected texture's GPU copy should be freed");
+
+        DrawOnceAndDrop();
+        _engine.Step(1f / 60);
+        _engine.Step(1f / 60);
+        Util.ClearMemory();
+        Assert.Equal(0, census.ReleaseCollected());
+        Assert.InRange(census.Count().Textures, before, before + 1);
+
+        // Drawing goes on with fresh textures after the frees.
+        RedUpperHalf();
+        _engine.Step(1f / 60);
+        using var shot = Util.RenderTextureToTexture2D(rt, new Rect(0, 0, 64, 64))!;
+        AssertNear(Color.Red, shot.GetPixel(32, 48), "upper half after the frees");
+    }
+
+    /// <summary>A red square drawn in the next frame and destroyed at its end; nothing here keeps its texture.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void DrawOnceAndDrop()
+    {
+        var t = new Texture2D(8, 8);
+        var px = new Color[64];
+        Array.Fill(px, Color.Red);
+        t.SetPixels(px);
+        t.Apply();
+        var o = new SceneObject("Once");
+        o.AddComponent<SpriteRenderer>().Sprite = Sprite.Create(t, new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f), 8);
+        o.Destroy();
+    }
 }
