@@ -149,6 +149,10 @@ internal static unsafe class LuaNative
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern void lua_sethook(IntPtr l, IntPtr hook, int mask, int count);
 
+    /// <summary>The hook a Lua thread has now (null when none); a plain read of the state, safe from another thread.</summary>
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern IntPtr lua_gethook(IntPtr l);
+
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern int lua_gc(IntPtr l, int what, int a, int b, int c);
 

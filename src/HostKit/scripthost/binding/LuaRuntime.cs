@@ -1031,13 +1031,18 @@ public sealed unsafe class LuaRuntime : IDisposable
         }
     }
 
-    /// <summary>Sets the watchdog's hook on the main state and on the coroutine that runs (called under the watchdog's lock).</summary>
+    /// <summary>
+    /// Sets the watchdog's hook on the main state and on the coroutine that runs (called under the watchdog's lock),
+    /// on each only where it has no hook yet. A state that has one is either armed already or runs the raising Lua
+    /// hook the first trip installed; replacing that one at every look would keep undoing the stop, and a poll that
+    /// looks often (a second thread, a busy timer) could hold the runaway script off for a long time.
+    /// </summary>
     private void Arm()
     {
         var hook = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void>)&WatchHook;
-        lua_sethook(MainState, hook, MaskCount, 1);
+        if (lua_gethook(MainState) == IntPtr.Zero) lua_sethook(MainState, hook, MaskCount, 1);
         var co = Volatile.Read(ref _runningCo);
-        if (co != IntPtr.Zero) lua_sethook(co, hook, MaskCount, 1);
+        if (co != IntPtr.Zero && lua_gethook(co) == IntPtr.Zero) lua_sethook(co, hook, MaskCount, 1);
     }
 
     private bool Overrun => _trip is not null && _tripSeq == _entrySeq && _hostDepth > 0;
