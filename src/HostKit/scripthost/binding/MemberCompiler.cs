@@ -51,8 +51,17 @@ internal static class MemberCompiler
     /// <summary>Self of a reference type: a type test the JIT specialises, no reflection.</summary>
     internal static T SelfOf<T>(LuaRuntime rt, IntPtr l) where T : class
     {
-        if (rt.Objects.FromStack(l, 1) is T t) return (T)Alive(t);
+        if (rt.Objects.FromStack(l, 1) is T t) return Lifetime<T>.CanBeDestroyed ? (T)Alive(t) : t;
         return (T)Self(rt, l, typeof(T));
+    }
+
+    /// <summary>Whether a <typeparamref name="T"/> can be a scene object or component: the JIT folds the flag, so
+    /// the members of every other type pay nothing for the destroyed check.</summary>
+    private static class Lifetime<T>
+    {
+        public static readonly bool CanBeDestroyed = typeof(T).IsInterface || IsRelated(typeof(Lumen.Component)) || IsRelated(typeof(Lumen.SceneObject));
+
+        private static bool IsRelated(Type tracked) => tracked.IsAssignableFrom(typeof(T)) || typeof(T).IsAssignableFrom(tracked);
     }
 
     /// <summary>Self for the members that tell whether an object is gone: a destroyed object answers them.</summary>
