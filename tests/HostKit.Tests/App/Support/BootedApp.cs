@@ -19,9 +19,10 @@ public sealed class BootedApp : IDisposable
 
     /// <summary>
     /// Longest real wait of one frame for a web request's answer: some tests hold requests on purpose, so this only
-    /// keeps the engine clock at most four times ahead of real time while a socket is awaited.
+    /// keeps the engine clock from running ahead of real time while a socket is awaited. A quarter of a frame was
+    /// not enough on a loaded machine: a refused connection came late and the probe timed out instead.
     /// </summary>
-    private static readonly TimeSpan TransportWait = TimeSpan.FromSeconds(FrameTime / 4);
+    private static readonly TimeSpan TransportWait = TimeSpan.FromSeconds(FrameTime);
 
     private readonly List<Line> _log = [];
     private readonly Action<LogEntry> _capture;
