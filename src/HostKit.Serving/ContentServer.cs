@@ -63,19 +63,10 @@ public sealed class ContentServer : IAsyncDisposable
     /// </summary>
     internal static (long Start, long End)? ParseRange(string header, long length)
     {
-        if (!header.StartsWith("bytes=", StringComparison.Ordinal) || header.Contains(',', StringComparison.Ordinal)) return null;
-        var spec = header["bytes=".Length..].Trim();
-        var dash = spec.IndexOf('-', StringComparison.Ordinal);
-        if (dash <= 0) return null;
-        if (!long.TryParse(spec[..dash], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var start)) return null;
-        var endText = spec[(dash + 1)..];
-        var end = length - 1;
-        if (endText.Length > 0)
-        {
-            if (!long.TryParse(endText, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var e) || e < start) return null;
-            end = Math.Min(e, length - 1);
-        }
-        return (start, end);
+        if (!System.Net.Http.Headers.RangeHeaderValue.TryParse(header, out var range) || range.Unit != "bytes" || range.Ranges.Count != 1) return null;
+        var only = range.Ranges.First();
+        if (only.From is not { } start) return null;
+        return (start, only.To is { } to ? Math.Min(to, length - 1) : length - 1);
     }
 
     public async ValueTask DisposeAsync()

@@ -400,15 +400,10 @@ public sealed class ResumingDownload : BaseCustomWebRequest, IStoppable
             start = -1;
             total = -1;
             // "bytes START-END/TOTAL" (TOTAL may be "*").
-            if (header is null || !header.StartsWith("bytes ", StringComparison.OrdinalIgnoreCase)) return false;
-            var spec = header[6..].Trim();
-            var slash = spec.IndexOf('/');
-            var dash = spec.IndexOf('-');
-            if (slash < 0 || dash < 0 || dash > slash) return false;
-            if (!long.TryParse(spec[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out start)) return false;
-            if (!long.TryParse(spec[(dash + 1)..slash], NumberStyles.None, CultureInfo.InvariantCulture, out var end) || end < start) return false;
-            var t = spec[(slash + 1)..];
-            if (t != "*" && !long.TryParse(t, NumberStyles.None, CultureInfo.InvariantCulture, out total)) return false;
+            if (!System.Net.Http.Headers.ContentRangeHeaderValue.TryParse(header, out var range) ||
+                !string.Equals(range.Unit, "bytes", StringComparison.OrdinalIgnoreCase) || range.From is not { } from) return false;
+            start = from;
+            total = range.Length ?? -1;
             return true;
         }
     }
