@@ -1,12 +1,7 @@
+using HostKit.Tests.update.Support;
 using System.Collections.Concurrent;
 using System.Net;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace HostKit.Tests.Resources.Support;
 
@@ -16,20 +11,15 @@ namespace HostKit.Tests.Resources.Support;
 /// </summary>
 public sealed class FolderServer : IAsyncDisposable
 {
-    private readonly WebApplication _app;
+    private readonly LoopbackApp _app;
     private readonly ConcurrentDictionary<string, int> _hits = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, TaskCompletionSource> _holds = new(StringComparer.Ordinal);
 
     private FolderServer(string folder)
     {
         Folder = folder;
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, 0));
-        _app = builder.Build();
-        _app.Run(Serve);
-        _app.StartAsync().GetAwaiter().GetResult();
-        BaseUrl = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/') + "/";
+        _app = new LoopbackApp(Serve);
+        BaseUrl = _app.BaseUrl;
     }
 
     public string Folder { get; }
@@ -70,8 +60,6 @@ public sealed class FolderServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         foreach (var k in _holds.Keys.ToArray()) Release(k);
-        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(2));
-        try { await _app.StopAsync(cts.Token); } catch (OperationCanceledException) { }
         await _app.DisposeAsync();
     }
 }

@@ -1,13 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace HostKit.Tests.update.Support;
 
@@ -18,19 +12,14 @@ namespace HostKit.Tests.update.Support;
 /// </summary>
 public sealed class RangeServer : IAsyncDisposable
 {
-    private readonly WebApplication _app;
+    private readonly LoopbackApp _app;
     private readonly ConcurrentQueue<string> _log = new();
 
     private RangeServer(string root)
     {
         Root = root;
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, 0));
-        _app = builder.Build();
-        _app.Run(Handle);
-        _app.StartAsync().GetAwaiter().GetResult();
-        BaseUrl = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/') + "/";
+        _app = new LoopbackApp(Handle);
+        BaseUrl = _app.BaseUrl;
     }
 
     public static RangeServer Start(string root)
@@ -154,9 +143,6 @@ public sealed class RangeServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(2));
-        try { await _app.StopAsync(cts.Token); }
-        catch (OperationCanceledException) { }
         await _app.DisposeAsync();
     }
 }
