@@ -80,11 +80,12 @@ public sealed class HostileServerTests : UpdateTestBase
         Manager().UpdateGame("mainapp", -1);
         StepUntil(() => Server.CountOf(main.UrlPath("mainapp.txt")) >= 1);
         var sent = Engine.Time.UnscaledTime;
-        // Half a second of engine time per frame, with real time for a few trickled bytes in between: never silent for
-        // the stall limit, so only the whole request's time-out can end it.
+        // A quarter second of engine time per frame, with real time for a few trickled bytes in between: never silent
+        // for the stall limit (60 frames, 1.5 s of real time, even on a loaded machine), so only the whole request's
+        // time-out can end it.
         while (!Reported)
         {
-            Engine.Step(0.5f);
+            Engine.Step(0.25f);
             Thread.Sleep(25);
             Assert.True(Engine.Time.UnscaledTime - sent < TestLimits.RequestTimeoutSeconds + 2, "still waiting past the time-out");
         }
