@@ -14,13 +14,8 @@ public static class ContentList
     /// <summary>The MD5 of <paramref name="bytes"/> in list form: 32 lowercase hexadecimal digits.</summary>
     public static string Md5(ReadOnlySpan<byte> bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
 
-    /// <summary>The MD5 of a file in list form, read as a stream.</summary>
-    public static string FileMd5(string path)
-    {
-        // Large sequential reads: a version check hashes every file of a package.
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
-        return Convert.ToHexStringLower(MD5.HashData(stream));
-    }
+    /// <summary>The MD5 of a file in list form (through the version check's pooled reader).</summary>
+    public static string FileMd5(string path) => FileHashes.Md5(path);
 
     /// <summary>True when <paramref name="md5"/> is exactly 32 lowercase hexadecimal digits.</summary>
     public static bool IsMd5(string? md5) => md5 is { Length: 32 } && md5.All(c => c is >= '0' and <= '9' or >= 'a' and <= 'f');

@@ -45,8 +45,6 @@ public sealed class ResumingDownload : BaseCustomWebRequest, IStoppable
     private long _length;
     private readonly double _stallSeconds;
     private readonly long _maxBytes;
-    private double _lastActivity;
-    private long _lastSeenLength;
 
     /// <summary>
     /// Starts fetching <paramref name="urls"/>[0] into <paramref name="localFile"/> (replacing it). <paramref name="expectedSize"/>
@@ -110,21 +108,8 @@ public sealed class ResumingDownload : BaseCustomWebRequest, IStoppable
             if (_finished) return false;
             OnProgress?.Invoke(Progress);
             var request = _request!;
-            if (!request.IsDone)
-            {
-                if (_stallSeconds <= 0) return true;
-                var now = _engine.Time.UnscaledTime;
-                if (_file.Length != _lastSeenLength)
-                {
-                    _lastSeenLength = _file.Length;
-                    _lastActivity = now;
-                    return true;
-                }
-                if (now - _lastActivity < _stallSeconds - 1e-9) return true;
-                // Nothing arrived for too long: give up on this request, keep what arrived, and ask again.
-                Log.Warning($"ResumingDownload>> {request.Url}: no byte for {_stallSeconds} s after {_file.Length} bytes");
-                request.Abort();
-            }
+            // The request itself fails when no byte comes for the stall limit; what arrived is kept and asked on from.
+            if (!request.IsDone) return true;
             Settle(request);
             return !_finished;
         }
@@ -137,7 +122,7 @@ public sealed class ResumingDownload : BaseCustomWebRequest, IStoppable
     {
         var offset = _file.Length;
         var url = Urls[_server];
-        var request = new WebRequest(url, _handler, _engine) { TimeoutSeconds = _timeoutSeconds };
+        var request = new WebRequest(url, _handler, _engine) { TimeoutSeconds = _timeoutSeconds, StallSeconds = _stallSeconds };
         // No compression: byte offsets must be offsets of the file itself.
         request.SetHeader("Accept-Encoding", "");
         if (offset > 0)
@@ -152,8 +137,6 @@ public sealed class ResumingDownload : BaseCustomWebRequest, IStoppable
         _handler.Begin(request);
         _request = request;
         Requests++;
-        _lastActivity = _engine.Time.UnscaledTime;
-        _lastSeenLength = offset;
         request.Send();
     }
 
