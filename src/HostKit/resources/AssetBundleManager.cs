@@ -215,6 +215,9 @@ public sealed class AssetBundleManager : Behaviour
     /// <summary>Stops every load (their callbacks are dropped) and unloads every bundle. Loaded manifests stay.</summary>
     public void DisposeAll() => DisposeAll([]);
 
+    /// <summary>Whether a bundle path is one of those a disposal keeps: it contains one of <paramref name="keep"/>.</summary>
+    internal static bool IsKept(string path, IEnumerable<string> keep) => keep.Any(e => path.Contains(e, StringComparison.Ordinal));
+
     /// <summary>As <see cref="DisposeAll()"/>, but bundles whose path contains any of <paramref name="excludes"/> stay loaded.</summary>
     public void DisposeAll(IEnumerable<string>? excludes)
     {
@@ -225,7 +228,7 @@ public sealed class AssetBundleManager : Behaviour
         _isLoadingMainifest = false;
         foreach (var (path, bundle) in m_LoadedKV.ToArray())
         {
-            if (keep.Any(e => path.Contains(e, StringComparison.Ordinal))) continue;
+            if (IsKept(path, keep)) continue;
             if (!bundle.IsUnloaded) bundle.Unload(true);
             m_LoadedKV.Remove(path);
             _stamps.Remove(path);

@@ -67,7 +67,7 @@ public sealed class AssetUsers
         var bundles = 0;
         foreach (var path in Ended(_bundles, left))
         {
-            if (shared.Any(s => path.Contains(s, StringComparison.Ordinal))) continue;
+            if (AssetBundleManager.IsKept(path, shared)) continue;
             if (bundleManager?.GetAssetBundle(path) is null) continue;
             bundleManager.DisposeAsset(path);
             bundles++;

@@ -130,7 +130,8 @@ public sealed class SQLite : IDisposable
         var table = Table(tableName);
         // Updating first finds an existing key through the index in one statement; only a new key costs a
         // second one. Every row of the key takes the value, and a new key gets exactly one row.
-        if (table.Update.Run(value, KeyValue(key)) == 0) table.Insert.Run(key, value);
+        var k = KeyValue(key);
+        if (table.Update.Run(value, k) == 0) table.Insert.Run(k, value);
     }
 
     public void SetValue(string tableName, string key, int value) => SetValue(tableName, key, ToText(value));
