@@ -55,6 +55,26 @@ public static class FileHashes
         return md5.SequenceEqual(hex);
     }
 
+    /// <summary>As <see cref="HasMd5(string, ReadOnlySpan{char})"/> for an MD5 given as UTF-8 bytes (a field of a list held as bytes).</summary>
+    public static bool HasMd5(string path, ReadOnlySpan<byte> md5)
+    {
+        if (md5.Length != HexLength) return false;
+        Span<char> hex = stackalloc char[HexLength];
+        try
+        {
+            Md5(path, hex);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+        for (var i = 0; i < HexLength; i++)
+        {
+            if (md5[i] != hex[i]) return false;
+        }
+        return true;
+    }
+
     private static void Md5(string path, Span<char> hex)
     {
         using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.SequentialScan);
