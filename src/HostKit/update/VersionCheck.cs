@@ -87,16 +87,22 @@ internal static class VersionCheck
             // A second guard besides the path rule: the full form of the very path that is read must lie inside the
             // folder (already normal, it is not copied).
             if (!Path.GetFullPath(local).StartsWith(c.Inside, StringComparison.Ordinal)) return new Outcome(null, $"'{relTrimmed}' would leave {dir}");
-            if (File.Exists(local))
+            // What decides: an existing ".json" file is never replaced, and a file of the previous list is kept when it
+            // has the listed hash. Any other line is fetched whether its file exists or not, so it is not looked up.
+            if (rel.EndsWith(".json", StringComparison.Ordinal))
             {
-                if (rel.EndsWith(".json", StringComparison.Ordinal)) return default;
-                if (c.Previous.Contains(relBytes))
+                if (File.Exists(local)) return default;
+            }
+            else if (c.Previous.Contains(relBytes))
+            {
+                Span<char> hex = stackalloc char[FileHashes.HexLength];
+                if (FileHashes.TryMd5(local, hex))
                 {
                     // A leftover of an interrupted update is kept only when it is the listed file (it is then moved into
                     // place without fetching it again); a stale one is removed.
                     var temp = local + "_";
-                    if (File.Exists(temp) && !FileHashes.HasMd5(temp, md5)) TryDelete(temp);
-                    if (FileHashes.HasMd5(local, md5)) return default;
+                    if (File.Exists(temp) && !HasMd5(temp, md5)) TryDelete(temp);
+                    if (Same(hex, md5)) return default;
                 }
             }
             var md5Text = ListText.Decode(md5);
@@ -109,6 +115,23 @@ internal static class VersionCheck
         {
             if (rented is not null) ArrayPool<char>.Shared.Return(rented);
         }
+    }
+
+    private static bool HasMd5(string path, ReadOnlySpan<byte> md5)
+    {
+        Span<char> hex = stackalloc char[FileHashes.HexLength];
+        return FileHashes.TryMd5(path, hex) && Same(hex, md5);
+    }
+
+    // The file's hash in list form against the listed one (UTF-8 bytes, compared exactly).
+    private static bool Same(ReadOnlySpan<char> hex, ReadOnlySpan<byte> md5)
+    {
+        if (md5.Length != hex.Length) return false;
+        for (var i = 0; i < hex.Length; i++)
+        {
+            if (md5[i] != hex[i]) return false;
+        }
+        return true;
     }
 
     private static void TryDelete(string path)
