@@ -198,6 +198,7 @@ public static class Program
                 var frame = new Stopwatch();
                 var pauseBefore = GC.GetTotalPauseDuration();
                 var gcBefore = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+                var allocatedBefore = GC.GetTotalAllocatedBytes(true);
                 var longest = 0.0;
                 engine.Step();
                 var phaseClock = Stopwatch.StartNew();
@@ -234,7 +235,7 @@ public static class Program
                 });
                 Log.Unsubscribe(phase);
                 if (args.Contains("--phases")) Console.WriteLine("    " + string.Join("; ", phases) + $"; job {jobStart:0.0}–{jobEnd:0.0} ms; {phaseClock.Elapsed.TotalMilliseconds:0.0} ms done");
-                var gc = $"{GC.CollectionCount(0) - gcBefore.Item1}/{GC.CollectionCount(1) - gcBefore.Item2}/{GC.CollectionCount(2) - gcBefore.Item3}, paused {(GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds:0} ms";
+                var gc = $"{GC.CollectionCount(0) - gcBefore.Item1}/{GC.CollectionCount(1) - gcBefore.Item2}/{GC.CollectionCount(2) - gcBefore.Item3}, paused {(GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds:0} ms, allocated {(GC.GetTotalAllocatedBytes(true) - allocatedBefore) / 1e6:0.0} MB";
                 if (!toolFirst) m = Md5sum();
                 Console.WriteLine($"  run {r}{(r == 0 ? " (warm-up)" : "")}: host {t:0.000} s, md5sum {m:0.000} s, longest frame {longest * 1000:0.0} ms, collections (gen 0/1/2) {gc}, load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
                 if (r == 0) continue; // warm-up: page cache, JIT

@@ -137,6 +137,10 @@ public sealed partial class AppUpdateAndDownloader : ContentDownloaderBase
         if (!_probeSucceeded) yield break;
         var persist = PersistentDir;
         var root = GetResRootPath(_currentVersion);
+        // The installed list is read while the server's list is on its way.
+        var installedList = persist + "/" + app + ".txt";
+        ListPaths? previous = null;
+        var previousJob = BackgroundJobs.For(Engine).Run(() => previous = VersionCheck.ReadPreviousList(installedList), "PreviousList " + app);
         byte[]? bytes = null;
         var listUrl = "";
         yield return FetchListBytes(app, _currentVersion, (b, u) => { bytes = b; listUrl = u; });
@@ -160,14 +164,14 @@ public sealed partial class AppUpdateAndDownloader : ContentDownloaderBase
         VersionCheck.Result? result = null;
         DownloadSingleFiles.Asset[]? assets = null;
         var urls = _currUrls;
-        var installedList = persist + "/" + app + ".txt";
+        yield return previousJob;
+        var previousPaths = previous;
         var job = BackgroundJobs.For(Engine).Run(() =>
         {
             list = ListText.Parse(bytes);
             bad = BadLists.IsBad(persist, app, list);
-            if (bad) return;
-            var previous = VersionCheck.ReadPreviousList(installedList);
-            result = VersionCheck.Run(list, persist, previous, app, urls.url, root, urls.slash, urls.suffix);
+            if (bad || previousPaths is null) return;
+            result = VersionCheck.Run(list, persist, previousPaths, app, urls.url, root, urls.slash, urls.suffix);
             if (result.UnsafePath is not null || (app != MAINAPP && result.Entries.Count > MaxSingleFiles)) return;
             result.Entries.Reverse();
             assets = Assets(result.Entries);

@@ -24,11 +24,19 @@ internal static class VersionCheck
     public static Result Run(ListText list, string persistentDir, ListPaths previous, string app, string baseUrl, string root, string? slash, string? suffix)
     {
         var context = new Context(persistentDir, previous, app, baseUrl, root, slash, string.IsNullOrEmpty(suffix) ? "" : suffix + "&");
-        // Lines are independent of each other, so their files are hashed in parallel; the entries keep list order.
-        var outcomes = new Outcome[list.Count];
-        FileHashes.ForEach(list.Count, i => outcomes[i] = Check(list[i], context));
+        // Lines are independent of each other, so their files are hashed in parallel. Only lines that lead somewhere
+        // are kept (an up-to-date package keeps none), with their place in the list, so the entries keep list order.
+        var found = new List<(int Line, Outcome Outcome)>();
+        FileHashes.ForEach(list.Count, i =>
+        {
+            var outcome = Check(list[i], context);
+            if (outcome.Entry is null && outcome.Unsafe is null) return;
+            lock (found) found.Add((i, outcome));
+        });
+        found.Sort(static (a, b) => a.Line.CompareTo(b.Line));
         var result = new Result();
-        foreach (var o in outcomes)
+        result.Entries.Capacity = found.Count;
+        foreach (var (_, o) in found)
         {
             if (o.Unsafe is not null) result.UnsafePath ??= o.Unsafe;
             else if (o.Entry is not null) result.Entries.Add(o.Entry);
