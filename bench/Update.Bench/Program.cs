@@ -27,10 +27,17 @@ namespace Update.Bench;
 /// <remarks>
 /// What each side does:
 /// <list type="bullet">
-/// <item>Version check. Host: <c>UpdateGame</c> on an up-to-date package through a loopback server: fetch the
-/// list, read the installed list, hash every listed file on as many threads as the hashing helper uses, find
-/// nothing to fetch. Tool: <c>md5sum</c> of the same files, started by <c>xargs -P</c> on the same number of
-/// processes, in batches of 500 files. Both read from a warm page cache (a warm-up run comes first).</item>
+/// <item>Version check (<c>--files</c> files of 4–20 KB, every one up to date). Host: <c>UpdateGame</c> through a
+/// loopback server, timed from the call to <c>OnNoUpdate</c>: probe the server, fetch the list, read the installed
+/// list, check every line's path, open and hash every listed file (and look for its leftover temporary file) on
+/// <see cref="FileHashes.Parallelism"/> threads, find nothing to fetch. The main thread steps a frame, then sleeps 1 ms,
+/// as a frame loop waits for the display (spinning would take a core from the hashing); the longest frame, the
+/// collections (gen 0/1/2), their pauses and the bytes allocated are reported per check. Tool: <c>md5sum</c> of the
+/// same files from the same folder, started by <c>xargs -P</c> on the same number of processes; each run times two
+/// spreads (batches of 500 files, and one batch per process) and takes the faster, so the tool has its best spread.
+/// Cache: both read from a warm page cache (a warm-up run of both comes first and is not counted; dropping caches
+/// needs root over the whole machine, which a shared benchmark must not do). The two sides alternate which goes
+/// first. Figures: medians of the runs, with their range, and the load average per run.</item>
 /// <item>Unpacking. Host: <c>ZipUtility.UnzipFile</c> into an empty folder. Tool: <c>unzip -o -q</c> into another empty
 /// folder.</item>
 /// <item>Streaming. Host: <c>SingleStreamingWebRequest</c> to a file that does not exist yet. Tool: <c>curl -s -o</c>
