@@ -164,7 +164,8 @@ public sealed partial class AppUpdateAndDownloader : ContentDownloaderBase
         VersionCheck.Result? result = null;
         DownloadSingleFiles.Asset[]? assets = null;
         var urls = _currUrls;
-        yield return previousJob;
+        // Usually read long before the list arrives; waiting on a finished job would still cost a frame.
+        if (!previousJob.IsDone) yield return previousJob;
         var previousPaths = previous;
         var job = BackgroundJobs.For(Engine).Run(() =>
         {
