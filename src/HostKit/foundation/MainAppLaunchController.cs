@@ -225,7 +225,7 @@ public sealed class MainAppLaunchController : Behaviour
 
     private float Elapsed() => (float)(Now - _startTime);
 
-    private static string WallClock() => DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
+    private string WallClock() => PlatformContext.For(Engine).LocalNow().ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
 
     private static string Text(float value) => value.ToString(CultureInfo.InvariantCulture);
 }

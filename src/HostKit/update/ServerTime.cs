@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using HostKit;
 using Lumen;
 
 /// <summary>
@@ -70,7 +71,7 @@ public sealed class ServerTime : Behaviour
             if (request is { Outcome: WebOutcome.Succeeded }) Log.Warning("[ServerTime] no usable date header from " + endpoint + "; using the device clock");
             else if (request is not null) Log.Warning("[ServerTime] " + endpoint + ": " + ContentDownloaderBase.FailureOf(request) + "; using the device clock");
             success = false;
-            serverTime = DateTime.Now;
+            serverTime = PlatformContext.For(Engine).LocalNow();
         }
         else
         {
