@@ -189,7 +189,7 @@ public sealed class ReportTests : IDisposable
     {
         Start(testMode: false);
         _f.Bridge.KnownClasses.Remove(AndroidHelper._analyticsManagerPkgName);
-        using var log = LogCapture.OnThisThread();
+        using var log = new LogCapture();
         LogException("Broken: " + _tag, "s");
         Assert.Contains(log.Matching("[Report] the exception could not be reported:"), e => e.Level == LogLevel.Warning);
         Assert.Empty(Recorded());

@@ -6,7 +6,7 @@ namespace HostKit.Tests.Resources;
 public sealed class AudioManagerTests : IDisposable
 {
     private readonly ResourcesFixture _f = new();
-    private readonly LogLines _log = new();
+    private readonly LogCapture _log = new();
     private FolderServer? _server;
 
     public AudioManagerTests()
@@ -209,9 +209,9 @@ public sealed class AudioManagerTests : IDisposable
         var m = Manager();
         m.PlaySoundEffect("Sfx/none");
         Assert.True(_log.Has(LogLevel.Warning, "Sound not found: Sfx/none"));
-        var before = _log.All.Count;
+        var before = _log.Entries.Count;
         m.PlayBgMusic("Music/none");
-        Assert.Equal(before, _log.All.Count);
+        Assert.Equal(before, _log.Entries.Count);
         Assert.False(m.BgmAudioSource.IsPlaying);
     }
 

@@ -11,7 +11,7 @@ public sealed class PoolMarker : Behaviour
 public sealed class PoolManagerTests : IDisposable
 {
     private readonly ResourcesFixture _f = new();
-    private readonly LogLines _log = new();
+    private readonly LogCapture _log = new();
     private readonly PoolManager _pool;
     private readonly ObjectTemplate _bullet;
 

@@ -27,7 +27,7 @@ public sealed class PluginManagerMessagesTests : IDisposable
         _pm.OnBlowing = v => calls.Add("blowing:" + v);
         _pm.OnBlowSuccessfully = () => calls.Add("blowed");
         _pm.OnBlowFailed = e => calls.Add("failed:" + (e ?? "null"));
-        return (calls, LogCapture.OnThisThread());
+        return (calls, new LogCapture());
     }
 
     [Theory]
