@@ -15,7 +15,7 @@ public static class ScriptApiCommand
     public static void Run(string? folder, TextWriter output)
     {
         folder ??= Path.Combine("docs", "scripting");
-        var changed = ScriptReference.WriteTo(folder);
+        var changed = ScriptReference.WriteTo(folder, [.. HostTypes.Engine, .. HostTypes.Host], HostTypes.Surface);
         output.WriteLine($"{changed} file(s) of the script API reference changed in {folder}");
     }
 }

@@ -8,14 +8,7 @@ namespace HostKit;
 public static partial class Util
 {
     /// <summary>Root of the content the scripts read: the persistent data folder on devices, the packed folder elsewhere; ends with "/".</summary>
-    public static string DataPath
-    {
-        get
-        {
-            var app = Application.Current;
-            return Slashed(app.IsMobile ? app.PersistentDataPath : app.StreamingAssetsPath) + "/";
-        }
-    }
+    public static string DataPath => AppFolders.ContentRoot(Application.Current);
 
     /// <summary>The URL prefix of <see cref="DataPath"/> (slashes are concatenated as they are, not normalised).</summary>
     public static string GetRelativePath()
