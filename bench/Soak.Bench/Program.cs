@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using HostKit;
 using HostKit.App;
+using HostKit.Boot;
 using HostKit.Tools;
 using Lumen;
 

@@ -1,3 +1,5 @@
+using HostKit.Boot;
+
 namespace HostKit.Tools;
 
 /// <summary>

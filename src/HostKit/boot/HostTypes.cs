@@ -1,8 +1,15 @@
 using System.Numerics;
+using HostKit.Foundation;
+using HostKit.Interaction;
+using HostKit.Painting;
+using HostKit.Platform;
+using HostKit.Resources;
+using HostKit.Screen;
+using HostKit.Storage;
+using HostKit.Update;
 using Lumen;
-using SQLiteExtension;
 
-namespace HostKit;
+namespace HostKit.Boot;
 
 /// <summary>
 /// The one list of host and engine classes that scripts can reach, each under its own name with its public members

@@ -1,6 +1,9 @@
 using System.Runtime.CompilerServices;
+using HostKit.Foundation;
+using HostKit.Platform;
+using HostKit.Update;
 
-namespace HostKit;
+namespace HostKit.Boot;
 
 /// <summary>
 /// Where the app's top plugs itself into the layers below, once, when the host is loaded: the script host gets the

@@ -1,8 +1,12 @@
 using System.Collections;
 using System.Globalization;
+using HostKit.Foundation;
+using HostKit.Platform;
+using HostKit.Resources;
+using HostKit.Update;
 using Lumen;
 
-namespace HostKit;
+namespace HostKit.Boot;
 
 /// <summary>
 /// Turns the launch page into a running application: fades the loading bar in, waits for the plugin manager's

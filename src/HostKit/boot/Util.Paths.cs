@@ -1,8 +1,9 @@
 using System.Security.Cryptography;
 using System.Text;
+using HostKit.Foundation;
 using Lumen;
 
-namespace HostKit;
+namespace HostKit.Boot;
 
 /// <summary>Path, platform and file members of the scripts' toolbox; the update code relies on the same ones.</summary>
 public static partial class Util

@@ -1,6 +1,7 @@
+using HostKit.Foundation;
 using Lumen;
 
-namespace HostKit;
+namespace HostKit.Boot;
 
 /// <summary>Texture capture, saving and loading for the scripts.</summary>
 public static partial class Util

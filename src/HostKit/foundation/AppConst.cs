@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Lumen;
 
-namespace HostKit;
+namespace HostKit.Foundation;
 
 /// <summary>
 /// Fixed constants of the host and the process-wide switches that steer the update logic. The switches live

@@ -1,6 +1,6 @@
 using Lumen;
 
-namespace HostKit;
+namespace HostKit.Foundation;
 
 /// <summary>
 /// Keeps file operations inside the app's own folders. Scripts are downloaded code, so the file members they can

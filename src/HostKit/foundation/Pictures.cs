@@ -1,6 +1,6 @@
 using Lumen;
 
-namespace HostKit;
+namespace HostKit.Foundation;
 
 /// <summary>Pictures decoded from PNG or JPEG bytes into textures, the same way for the scripts' toolbox and the album of the device.</summary>
 internal static class Pictures

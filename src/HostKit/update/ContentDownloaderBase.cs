@@ -1,9 +1,12 @@
 using System.Collections;
 using System.Globalization;
 using System.Text;
-using CustomDownloader;
 using HostKit;
+using HostKit.Foundation;
+using HostKit.Platform;
 using Lumen;
+
+namespace HostKit.Update;
 
 /// <summary>
 /// The machinery shared by the foreground update manager and the background downloader: server choice by probing,

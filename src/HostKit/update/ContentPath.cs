@@ -1,6 +1,6 @@
 using Lumen;
 
-namespace HostKit;
+namespace HostKit.Update;
 
 /// <summary>
 /// The host's checks of content paths (list lines, archive entries, server objects, package names and unpack folders):

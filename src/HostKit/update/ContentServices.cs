@@ -1,5 +1,7 @@
 using Lumen;
 
+namespace HostKit.Update;
+
 /// <summary>
 /// Which <see cref="IContentServices"/> the update managers of an engine use: <see cref="Default"/> (the plugin
 /// manager's facades in the app) unless others are installed (tests install recording ones).

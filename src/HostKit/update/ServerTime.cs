@@ -1,7 +1,10 @@
 using System.Collections;
 using System.Globalization;
 using HostKit;
+using HostKit.Platform;
 using Lumen;
+
+namespace HostKit.Update;
 
 /// <summary>
 /// A clock the scripts can trust more than the device's: the "date" header of a web server's answer, with the device

@@ -3,6 +3,7 @@ using System.Reflection.Emit;
 using System.Reflection.Metadata;
 using System.Reflection.Metadata.Ecma335;
 using System.Reflection.PortableExecutable;
+using HostKit.Foundation;
 
 namespace HostKit.Tests.Layering;
 
@@ -32,6 +33,22 @@ public sealed class FolderOrderTests
         Assert.True(Host.Value.Folders.Count > 150, "the debug information of the host names too few types: " + Host.Value.Folders.Count);
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
+
+    /// <summary>The namespace of each folder's types; the script host keeps the plain "HostKit" for now.</summary>
+    private static string NamespaceOf(string folder) => folder == "scripthost" ? "HostKit" : "HostKit." + char.ToUpperInvariant(folder[0]) + folder[1..];
+
+    [Fact]
+    public void Namespaces_follow_the_folders()
+    {
+        var wrong = Host.Value.Folders
+            .Where(p => p.Value.Count == 1 && Order.Contains(p.Value.Single()))
+            .Where(p => Namespace(p.Key) != NamespaceOf(p.Value.Single()))
+            .Select(p => $"{p.Key} is in {p.Value.Single()}/, so its namespace is {NamespaceOf(p.Value.Single())}")
+            .Order().ToList();
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+    }
+
+    private static string Namespace(string fullName) => fullName.LastIndexOf('.') is var dot and >= 0 ? fullName[..dot] : "";
 
     [Fact]
     public void No_folder_uses_a_folder_above_it()

@@ -1,3 +1,6 @@
+using HostKit.Boot;
+using HostKit.Foundation;
+using HostKit.Platform;
 using HostKit.Tests.Platform.Support;
 using Lumen;
 

@@ -1,3 +1,5 @@
+using HostKit.Boot;
+using HostKit.Resources;
 using HostKit.Tests.Resources.Support;
 using Lumen;
 

@@ -1,3 +1,4 @@
+using HostKit.Resources;
 using HostKit.Tests.Resources.Support;
 using Lumen;
 
@@ -250,5 +251,5 @@ public sealed class AudioManagerTests : IDisposable
         Assert.Equal(0, server.Hits("snd/bg.wav"));
     }
 
-    private AudioClip BuiltinClip(string name) => HostKit.BuiltinAssets.For(_f.Engine).LoadAudio(name)!;
+    private AudioClip BuiltinClip(string name) => HostKit.Resources.BuiltinAssets.For(_f.Engine).LoadAudio(name)!;
 }

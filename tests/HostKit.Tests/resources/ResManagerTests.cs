@@ -1,4 +1,5 @@
 using System.Numerics;
+using HostKit.Resources;
 using HostKit.Tests.Resources.Support;
 using Lumen;
 

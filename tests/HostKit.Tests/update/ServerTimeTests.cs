@@ -1,4 +1,6 @@
+using HostKit.Platform;
 using HostKit.Tests.update.Support;
+using HostKit.Update;
 using Lumen;
 
 namespace HostKit.Tests.update;

@@ -1,6 +1,6 @@
 using Lumen;
 
-namespace HostKit;
+namespace HostKit.Platform;
 
 /// <summary>
 /// What the platform services of one engine run against: the Java bridge (none off Android), the screen size in

@@ -1,7 +1,10 @@
 using System.Collections;
 using System.Globalization;
 using HostKit;
+using HostKit.Foundation;
 using Lumen;
+
+namespace HostKit.Platform;
 
 /// <summary>
 /// The hub of the platform services: the single component on "[PluginManager]" (it survives scene loads) that owns

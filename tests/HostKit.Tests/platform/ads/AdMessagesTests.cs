@@ -1,3 +1,5 @@
+using HostKit.Foundation;
+using HostKit.Platform;
 using HostKit.Tests.Platform.Support;
 using Lumen;
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using HostKit.Platform;
+using HostKit.Screen;
 using HostKit.Tests.Platform.Support;
 using Lumen;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using System.Text;
+using HostKit.Platform;
+using HostKit.Screen;
 using HostKit.Tests.Platform.Support;
 using Lumen;
 

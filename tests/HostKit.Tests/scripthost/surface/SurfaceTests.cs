@@ -1,5 +1,7 @@
 using System.Reflection;
 using System.Text.RegularExpressions;
+using HostKit.Boot;
+using HostKit.Foundation;
 using HostKit.Tests.ScriptHost;
 
 namespace HostKit.Tests.Surface;

@@ -1,4 +1,6 @@
 using HostKit;
+using HostKit.Foundation;
+using HostKit.Update;
 using Lumen;
 
 namespace HostKit.Tests.update.Support;
