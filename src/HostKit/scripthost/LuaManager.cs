@@ -1,3 +1,4 @@
+using HostKit.Foundation;
 using Lumen;
 
 namespace HostKit;
@@ -60,14 +61,14 @@ public sealed class LuaManager : Behaviour
         _lua = new LuaRuntime(ScriptLimits.For(Engine));
         _loader = new LuaLoader(_lua);
         _lua.OpenJson();
-        HostTypes.Register(_lua);
+        ScriptHostWiring.For(Engine).Register(_lua);
         _lua.RegisterWaiting(this);
         if (!ManagerSingleton.TryClaim(this, ObjectName))
         {
             Close();
             return;
         }
-        _lua.AddSearchFolder(Util.DataPath + "lua");
+        _lua.AddSearchFolder(AppFolders.ContentRoot(Application.For(Engine)) + "lua");
         foreach (var bundle in StartBundles) _loader.AddBundle(bundle);
         _lua.Start();
         // An error in the main script or in Main ends the start here: the host stays registered, without beats, and the
@@ -84,10 +85,10 @@ public sealed class LuaManager : Behaviour
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            AppUpdateAndDownloader.MainFailed(Engine, ex);
+            ScriptHostWiring.For(Engine).MainFailed?.Invoke(Engine, ex);
             throw;
         }
-        AppUpdateAndDownloader.MainStarted(Engine);
+        ScriptHostWiring.For(Engine).MainStarted?.Invoke(Engine);
         _loop = SceneObject.AddComponent<BeatDriver>();
         _loop.Attach(_lua);
         _scenes = Engine.Scenes;

@@ -257,7 +257,7 @@ public sealed class FrameTaskTests : IDisposable
     [InlineData(false)]
     public void An_exception_is_logged_with_its_stack_trace_and_ends_only_that_task(bool atOnce)
     {
-        using var logs = new ThreadLog();
+        using var logs = new LogCapture();
         var h = NewHost();
         var other = h.StartTask(WaitOnce(new WaitForSeconds(1), "other"));
         var bad = h.StartTask(Throws(atOnce));
@@ -273,7 +273,7 @@ public sealed class FrameTaskTests : IDisposable
     [Fact]
     public void A_failing_nested_iterator_fails_its_task_once_and_an_awaited_failing_task_does_not()
     {
-        using var logs = new ThreadLog();
+        using var logs = new LogCapture();
         var h = NewHost();
         var outer = h.StartTask(OuterOf(Throws(atOnce: false)));
         _engine.StepFrames(2, 0.1f);
@@ -300,7 +300,7 @@ public sealed class FrameTaskTests : IDisposable
     [Fact]
     public void A_task_waiting_on_itself_fails_instead_of_hanging_and_bad_waits_are_refused()
     {
-        using var logs = new ThreadLog();
+        using var logs = new LogCapture();
         var h = NewHost();
         FrameTask? t = null;
         t = h.StartTask(WaitsOnItself(() => t!));

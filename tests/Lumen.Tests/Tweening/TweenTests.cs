@@ -211,7 +211,7 @@ public sealed class TweenTests : IDisposable
     [Fact]
     public void A_tween_of_a_destroyed_object_ends_quietly()
     {
-        using var logs = new ThreadLog();
+        using var logs = new LogCapture();
         var o = new SceneObject("Gone");
         var component = o.AddComponent<Waiter>();
         var completed = false;
@@ -231,7 +231,7 @@ public sealed class TweenTests : IDisposable
     [Fact]
     public void A_failing_setter_is_logged_and_ends_only_its_tween()
     {
-        using var logs = new ThreadLog();
+        using var logs = new LogCapture();
         var ok = 0f;
         var bad = Tweens.To(() => 0f, _ => throw new InvalidOperationException("setter broke"), 1f, 1f);
         var good = Tweens.To(() => ok, v => ok = v, 1f, 1f);

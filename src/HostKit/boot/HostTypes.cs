@@ -1,16 +1,49 @@
 using System.Numerics;
+using HostKit.Foundation;
+using HostKit.Interaction;
+using HostKit.Painting;
+using HostKit.Platform;
+using HostKit.Resources;
+using HostKit.Screen;
+using HostKit.Storage;
+using HostKit.Update;
 using Lumen;
-using SQLiteExtension;
 
-namespace HostKit;
+namespace HostKit.Boot;
 
 /// <summary>
 /// The one list of host and engine classes that scripts can reach, each under its own name with its public members
 /// (nested enumerations and records come with their outer class). A class missing here is invisible to scripts;
-/// subsystems that add script-facing classes add them to this list.
+/// subsystems that add script-facing classes add them to this list. The app's top hands the list to the script host
+/// (<see cref="Wiring"/>), so the script host depends on none of the subsystems it exposes.
 /// </summary>
 public static class HostTypes
 {
+    /// <summary>
+    /// The host classes scripts know in the namespace "HostKit" ("HostKit.LuaManager"); the store is
+    /// "SQLiteExtension.SQLite" and every other host class is global for scripts. Written out here, so that the
+    /// folder or namespace a class has in the host never shows to a script.
+    /// </summary>
+    private static readonly HashSet<Type> InHostKit =
+    [
+        typeof(AppConst), typeof(AssetsRef), typeof(LuaManager), typeof(LuaHelper), typeof(LuaBehaviour), typeof(LuaComponent),
+        typeof(LuaAnimatorComponent), typeof(LuaCollision2DComponent), typeof(LuaCollision3DComponent), typeof(LuaRenderComponent),
+        typeof(LuaUGUIComponent), typeof(LuaUGUIDragerComponent), typeof(LuaUGUIPointerAndDragerComponent), typeof(MessengerBehaviour),
+        typeof(Util), typeof(BundleTemplates), typeof(MainAppLoadingPage), typeof(AssetBundleManager),
+    ];
+
+    /// <summary>The full name scripts know a registered class by: "HostKit.LuaManager", "SQLiteExtension.SQLite", "SpriteDrag", "Lumen.SceneObject", "ResManager.Asset".</summary>
+    public static string ScriptFullName(Type t)
+    {
+        ArgumentNullException.ThrowIfNull(t);
+        if (t.IsNested) return ScriptFullName(t.DeclaringType!) + "." + t.Name;
+        var ns = t.Assembly != typeof(HostTypes).Assembly ? t.Namespace ?? ""
+            : InHostKit.Contains(t) ? "HostKit"
+            : t == typeof(SQLite) ? "SQLiteExtension"
+            : "";
+        return ns.Length > 0 ? ns + "." + t.Name : t.Name;
+    }
+
     /// <summary>The host's own classes.</summary>
     public static readonly IReadOnlyList<Type> Host =
     [
@@ -204,6 +237,17 @@ public static class HostTypes
         typeof(Easing),
     ];
 
+
+    /// <summary>What the script host of every engine is handed: these classes, their registration, and the update manager told whether the main package started.</summary>
+    public static ScriptHostWiring Wiring => LazyWiring.Value;
+
+    private static readonly Lazy<ScriptHostWiring> LazyWiring = new(() => new ScriptHostWiring
+    {
+        Classes = [.. Engine.Concat(Host).Select(t => (t, ScriptFullName(t)))],
+        Register = Register,
+        MainStarted = AppUpdateAndDownloader.MainStarted,
+        MainFailed = AppUpdateAndDownloader.MainFailed,
+    });
 
     private const string VectorMembers = ".ctor Abs Add Clamp Distance DistanceSquared Divide Dot Length LengthSquared Lerp Max Min Multiply Negate Normalize One SquareRoot Subtract Zero X Y";
 
@@ -417,10 +461,7 @@ public static class HostTypes
     {
         var names = new System.Text.StringBuilder();
         foreach (var t in SurfaceModel.Build([.. Engine, .. Host], Surface))
-        {
-            if (t.Type.FullName is not { } full) continue;
-            names.Append('[').Append(LuaQuote(full.Replace('+', '.'))).Append("]=").Append(LuaQuote(t.Name)).Append(',');
-        }
+            names.Append('[').Append(LuaQuote(ScriptFullName(t.Type))).Append("]=").Append(LuaQuote(t.Name)).Append(',');
         runtime.RunSetup($$"""
             local byName, G, type, rawset, gmatch = { {{names}} }, _G, type, rawset, string.gmatch
             rawset(LuaHelper, "GetType", function(classname)

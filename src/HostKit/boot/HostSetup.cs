@@ -1,6 +1,9 @@
+using HostKit.Foundation;
+using HostKit.Screen;
+using HostKit.Update;
 using Lumen;
 
-namespace HostKit;
+namespace HostKit.Boot;
 
 /// <summary>
 /// The host-side wiring of an engine, shared by the desktop app and the tests that boot like it: component types

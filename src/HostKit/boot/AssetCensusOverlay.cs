@@ -1,7 +1,8 @@
 using System.Numerics;
+using HostKit.Resources;
 using Lumen;
 
-namespace HostKit;
+namespace HostKit.Boot;
 
 /// <summary>
 /// A line for developers over everything else on screen: the engine's live textures, sound clips and bundles and

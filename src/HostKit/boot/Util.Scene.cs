@@ -1,6 +1,6 @@
 using Lumen;
 
-namespace HostKit;
+namespace HostKit.Boot;
 
 /// <summary>Finding scene objects and components, replacing and enabling components, clearing children.</summary>
 public static partial class Util

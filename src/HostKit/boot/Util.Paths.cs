@@ -1,21 +1,15 @@
 using System.Security.Cryptography;
 using System.Text;
+using HostKit.Foundation;
 using Lumen;
 
-namespace HostKit;
+namespace HostKit.Boot;
 
 /// <summary>Path, platform and file members of the scripts' toolbox; the update code relies on the same ones.</summary>
 public static partial class Util
 {
     /// <summary>Root of the content the scripts read: the persistent data folder on devices, the packed folder elsewhere; ends with "/".</summary>
-    public static string DataPath
-    {
-        get
-        {
-            var app = Application.Current;
-            return Slashed(app.IsMobile ? app.PersistentDataPath : app.StreamingAssetsPath) + "/";
-        }
-    }
+    public static string DataPath => AppFolders.ContentRoot(Application.Current);
 
     /// <summary>The URL prefix of <see cref="DataPath"/> (slashes are concatenated as they are, not normalised).</summary>
     public static string GetRelativePath()

@@ -1,6 +1,7 @@
+using HostKit.Foundation;
 using Lumen;
 
-namespace HostKit;
+namespace HostKit.Boot;
 
 /// <summary>Texture capture, saving and loading for the scripts.</summary>
 public static partial class Util
@@ -59,33 +60,10 @@ public static partial class Util
         var file = FindTextureFile(relativePath);
         if (file is null) return null;
         var bytes = File.ReadAllBytes(file);
-        var texture = NewPictureTexture(Path.GetFileNameWithoutExtension(file));
-        if (!TryLoadPicture(texture, bytes, readOnly, out var problem))
+        var texture = Pictures.NewTexture(Path.GetFileNameWithoutExtension(file));
+        if (!Pictures.TryLoad(texture, bytes, readOnly, out var problem))
             global::Lumen.Log.Warning($"Util.LoadTexture2D: {file} is no picture: {problem}");
         return texture;
-    }
-
-    /// <summary>The starting texture a picture is decoded into: 2 × 2 ARGB, no mipmaps; decoding gives it the picture's size.</summary>
-    internal static Texture2D NewPictureTexture(string name) => new(2, 2, TextureFormat.Argb32, mipmaps: false) { Name = name };
-
-    /// <summary>
-    /// Decodes PNG or JPEG bytes into <paramref name="texture"/>. On bytes that are no picture the texture keeps
-    /// its content (still made non-readable when asked), and the decoder's reason is given.
-    /// </summary>
-    internal static bool TryLoadPicture(Texture2D texture, byte[] bytes, bool makeNoLongerReadable, out string? problem)
-    {
-        try
-        {
-            texture.LoadImage(bytes, makeNoLongerReadable);
-            problem = null;
-            return true;
-        }
-        catch (InvalidDataException ex)
-        {
-            texture.Apply(false, makeNoLongerReadable);
-            problem = ex.Message;
-            return false;
-        }
     }
 
     /// <summary>

@@ -1,8 +1,12 @@
 using System.Collections;
 using System.Globalization;
+using HostKit.Foundation;
+using HostKit.Platform;
+using HostKit.Resources;
+using HostKit.Update;
 using Lumen;
 
-namespace HostKit;
+namespace HostKit.Boot;
 
 /// <summary>
 /// Turns the launch page into a running application: fades the loading bar in, waits for the plugin manager's
@@ -225,7 +229,7 @@ public sealed class MainAppLaunchController : Behaviour
 
     private float Elapsed() => (float)(Now - _startTime);
 
-    private static string WallClock() => DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
+    private string WallClock() => PlatformContext.For(Engine).LocalNow().ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
 
     private static string Text(float value) => value.ToString(CultureInfo.InvariantCulture);
 }

@@ -1,7 +1,9 @@
 using System.Collections;
+using HostKit.Foundation;
+using HostKit.Resources;
 using Lumen;
 
-namespace HostKit;
+namespace HostKit.Boot;
 
 /// <summary>
 /// The page between two contents: each time its scene object starts it tears down what the earlier content left

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using HostKit.Foundation;
 
-namespace HostKit;
+namespace HostKit.Boot;
 
 /// <summary>Conversions, random numbers, identifiers, time stamps and logging for the scripts.</summary>
 public static partial class Util

@@ -1,6 +1,6 @@
 using Lumen;
 
-namespace HostKit;
+namespace HostKit.Boot;
 
 /// <summary>
 /// What a child sees when a game's script fails: the game ends and the menu comes back, as the game's own back

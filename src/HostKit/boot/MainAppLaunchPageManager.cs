@@ -1,7 +1,10 @@
 using System.Collections;
+using HostKit.Foundation;
+using HostKit.Resources;
+using HostKit.Update;
 using Lumen;
 
-namespace HostKit;
+namespace HostKit.Boot;
 
 /// <summary>
 /// Runs once at the start of the application: reads the packed "config.json", has the update manager extract the

@@ -1,5 +1,9 @@
 using HostKit;
+using HostKit.Foundation;
+using HostKit.Platform;
 using Lumen;
+
+namespace HostKit.Boot;
 
 /// <summary>
 /// Records which part of the content (module) the player is in, reports each change as an analytics screen event

@@ -1,6 +1,6 @@
 using Lumen;
 
-namespace HostKit;
+namespace HostKit.Resources;
 
 /// <summary>
 /// Instantiates object templates stored in asset bundles. A template's {"asset": …} values are looked up in its own

@@ -1,4 +1,7 @@
+using HostKit.Platform;
 using Lumen;
+
+namespace HostKit.Boot;
 
 /// <summary>
 /// Reports the exceptions that the host or the scripts raise: every exception line of the engine log and every

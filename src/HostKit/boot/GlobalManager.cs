@@ -1,5 +1,9 @@
 using HostKit;
+using HostKit.Foundation;
+using HostKit.Platform;
 using Lumen;
+
+namespace HostKit.Boot;
 
 /// <summary>
 /// Applies the frame-rate and multi-touch settings once, and turns each return of the application to the

@@ -1,4 +1,4 @@
-namespace HostKit;
+namespace HostKit.Boot;
 
 /// <summary>Calls into the scripts and the script-table form of analytics events.</summary>
 public static partial class Util

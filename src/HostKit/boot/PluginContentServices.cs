@@ -1,3 +1,8 @@
+using HostKit.Platform;
+using HostKit.Update;
+
+namespace HostKit.Boot;
+
 /// <summary>
 /// The content update's platform services through the plugin manager's facades: the internal SDK for the region flag,
 /// the remote server list and toasts, the analytics facade for events. Off the devices the facades answer with their

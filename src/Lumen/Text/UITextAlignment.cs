@@ -1,6 +1,6 @@
 namespace Lumen;
 
-/// <summary>Where text sits in its rectangle.</summary>
+/// <summary>Where text sits in its rectangle, for UI text and for text drawn in the world alike.</summary>
 public enum UITextAlignment
 {
     UpperLeft = 0,

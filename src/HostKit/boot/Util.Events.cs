@@ -1,7 +1,8 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using HostKit.Platform;
 
-namespace HostKit;
+namespace HostKit.Boot;
 
 /// <summary>Clearing and listing event handlers of host objects, analytics events from scripts, the interstitial switch.</summary>
 /// <remarks>
