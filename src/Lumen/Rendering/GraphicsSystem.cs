@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Lumen;
 
@@ -56,6 +57,9 @@ public sealed class GraphicsSystem : IDisposable
     private readonly ReceiverSet _sceneDrawnReceivers = new();
     private List<Renderer> _drawnThisPass = [];
     private List<Renderer> _visible = [];
+    private readonly List<Renderer> _newlyDrawn = [];
+    private int _visibleCount;
+    private int _visibleRedrawn;
     private long _framePass;
     private bool _inFramePass;
     private readonly List<RenderTexture> _freeTemporaries = [];
@@ -177,6 +181,13 @@ public sealed class GraphicsSystem : IDisposable
         if (r.IsVisible)
         {
             r.IsVisible = false;
+            _visibleCount--;
+            if (_inFramePass && r.DrawnPass == _framePass)
+            {
+                // Drawn in this pass: enabled again before it ends, it is seen after all.
+                _visibleRedrawn--;
+                _newlyDrawn.Add(r);
+            }
             if (r.Receivers is { } set) NotifyVisibility(set, r, visible: false);
         }
     }
@@ -340,6 +351,9 @@ public sealed class GraphicsSystem : IDisposable
                     {
                         r.DrawnPass = _framePass;
                         _drawnThisPass.Add(r);
+                        // Seen last pass and again now (the common case) needs nothing at the pass's end.
+                        if (r.IsVisible) _visibleRedrawn++;
+                        else _newlyDrawn.Add(r);
                     }
                     try { r.Draw(this); }
                     catch (Exception ex) { Log.Exception(ex, $"Renderer '{r.Name}' draw"); }
@@ -430,23 +444,35 @@ public sealed class GraphicsSystem : IDisposable
         }
     }
 
-    /// <summary>Flips renderers whose seen state changed in the render pass that just ended.</summary>
+    /// <summary>
+    /// Flips renderers whose seen state changed in the render pass that just ended. Renderers drawn in this pass that
+    /// were not visible are listed as they are drawn, and visible ones drawn again are counted, so a pass in which
+    /// every visible renderer was drawn again walks no list of all renderers.
+    /// </summary>
     private void UpdateVisibility()
     {
-        for (var i = 0; i < _drawnThisPass.Count; i++)
+        var everyVisibleRedrawn = _visibleRedrawn == _visibleCount;
+        for (var i = 0; i < _newlyDrawn.Count; i++)
         {
-            var r = _drawnThisPass[i];
+            var r = _newlyDrawn[i];
             if (r.Slot < 0 || r.IsVisible) continue;
             r.IsVisible = true;
+            _visibleCount++;
             if (r.Receivers is { } set) NotifyVisibility(set, r, visible: true);
         }
-        for (var i = 0; i < _visible.Count; i++)
+        _newlyDrawn.Clear();
+        if (!everyVisibleRedrawn)
         {
-            var r = _visible[i];
-            if (!r.IsVisible || r.DrawnPass == _framePass) continue;
-            r.IsVisible = false;
-            if (r.Receivers is { } set) NotifyVisibility(set, r, visible: false);
+            for (var i = 0; i < _visible.Count; i++)
+            {
+                var r = _visible[i];
+                if (!r.IsVisible || r.DrawnPass == _framePass) continue;
+                r.IsVisible = false;
+                _visibleCount--;
+                if (r.Receivers is { } set) NotifyVisibility(set, r, visible: false);
+            }
         }
+        _visibleRedrawn = 0;
         _visible.Clear();
         (_visible, _drawnThisPass) = (_drawnThisPass, _visible);
     }
@@ -628,6 +654,35 @@ public sealed class GraphicsSystem : IDisposable
         span[1] = new DrawVertex(bl, new Vector2(uv.X, uv.Y), r, g, b, a);
         span[2] = new DrawVertex(br, new Vector2(uv.Z, uv.Y), r, g, b, a);
         span[3] = new DrawVertex(tr, new Vector2(uv.Z, uv.W), r, g, b, a);
+        _batchCount += 4;
+    }
+
+    /// <summary>
+    /// Queues a sprite's quad: <paramref name="quad"/> holds its corners in the object's space (left, bottom, right,
+    /// top), placed by <paramref name="world"/>; the vertices are written straight into the batch.
+    /// </summary>
+    internal void DrawSpriteQuad(in Matrix4x4 world, Vector4 quad, Vector4 uv, byte r, byte g, byte b, byte a, Material material, Texture texture)
+    {
+        var blend = material.EffectiveBlend;
+        if (_batchCount > 0 && (_batchKind != PrimitiveKind.Quads || _batchMaterial != material || _batchMaterialVersion != material.Version || _batchTexture != texture || _batchBlend != blend)) Flush();
+        if (_batchCount + 4 > _batch.Length) Flush();
+        _batchKind = PrimitiveKind.Quads;
+        _batchMaterial = material;
+        _batchMaterialVersion = material.Version;
+        _batchTexture = texture;
+        _batchBlend = blend;
+        var ax = new Vector3(world.M11, world.M12, world.M13);
+        var ay = new Vector3(world.M21, world.M22, world.M23);
+        var t = new Vector3(world.M41, world.M42, world.M43);
+        var left = t + ax * quad.X;
+        var right = t + ax * quad.Z;
+        var down = ay * quad.Y;
+        var up = ay * quad.W;
+        ref var v = ref _batch[_batchCount];
+        v = new DrawVertex(left + up, new Vector2(uv.X, uv.W), r, g, b, a);
+        Unsafe.Add(ref v, 1) = new DrawVertex(left + down, new Vector2(uv.X, uv.Y), r, g, b, a);
+        Unsafe.Add(ref v, 2) = new DrawVertex(right + down, new Vector2(uv.Z, uv.Y), r, g, b, a);
+        Unsafe.Add(ref v, 3) = new DrawVertex(right + up, new Vector2(uv.Z, uv.W), r, g, b, a);
         _batchCount += 4;
     }
 
