@@ -742,7 +742,7 @@ public sealed class GraphicsSystem : IDisposable
         switch (texture)
         {
             case Texture2D t2 when t2.Backend != Backend || t2.BackendHandle is null || t2.PixelsChanged || t2.SamplingChanged:
-                Backend.UploadTexture(t2);
+                Backend.LoadTexture(t2);
                 break;
             case RenderTexture rt when rt.Backend != Backend || rt.BackendHandle is null:
                 rt.Create(Backend);
@@ -754,7 +754,7 @@ public sealed class GraphicsSystem : IDisposable
     {
         if (shader.Backend == Backend && shader.BackendHandle is not null) return;
         if (_failedShaders.Contains(shader)) return;
-        if (Backend.CompileShader(shader, out var error))
+        if (Backend.LoadShader(shader, out var error))
         {
             shader.Compiled = true;
             shader.CompileError = null;
