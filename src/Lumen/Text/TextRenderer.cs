@@ -13,7 +13,7 @@ public sealed class TextRenderer : Renderer
     private Font? _font;
     private int _fontSize = 32;
     private Color _color = Color.Black;
-    private TextAlignment _alignment = TextAlignment.MiddleCenter;
+    private UITextAlignment _alignment = UITextAlignment.MiddleCenter;
     private Vector2 _boxSize;
     private bool _wrap;
     private List<TextVertex>? _stream;
@@ -28,7 +28,7 @@ public sealed class TextRenderer : Renderer
 
     public Color Color { get => _color; set { _color = value; Invalidate(); } }
 
-    public TextAlignment Alignment { get => _alignment; set { _alignment = value; Invalidate(); } }
+    public UITextAlignment Alignment { get => _alignment; set { _alignment = value; Invalidate(); } }
 
     /// <summary>The layout box in pixels (zero: as large as the text).</summary>
     public Vector2 BoxSize { get => _boxSize; set { _boxSize = value; Invalidate(); } }
