@@ -38,15 +38,7 @@ internal sealed class DrawBatcher(GraphicsSystem graphics)
     /// <summary>Queues one quad (corners top-left, bottom-left, bottom-right, top-right; uv = u0, v0, u1, v1 with v0 at the bottom).</summary>
     public void DrawQuad(Vector3 tl, Vector3 bl, Vector3 br, Vector3 tr, Vector4 uv, byte r, byte g, byte b, byte a, Material material, Texture? texture)
     {
-        var blend = material.EffectiveBlend;
-        // A material changed between two draws (a new colour per stamp) must not recolour what is already queued.
-        if (_batchCount > 0 && (_batchKind != PrimitiveKind.Quads || _batchMaterial != material || _batchMaterialVersion != material.Version || _batchTexture != texture || _batchBlend != blend)) Flush();
-        if (_batchCount + 4 > _batch.Length) Flush();
-        _batchKind = PrimitiveKind.Quads;
-        _batchMaterial = material;
-        _batchMaterialVersion = material.Version;
-        _batchTexture = texture;
-        _batchBlend = blend;
+        JoinQuads(material, texture);
         var span = _batch.AsSpan(_batchCount, 4);
         span[0] = new DrawVertex(tl, new Vector2(uv.X, uv.W), r, g, b, a);
         span[1] = new DrawVertex(bl, new Vector2(uv.X, uv.Y), r, g, b, a);
@@ -61,14 +53,7 @@ internal sealed class DrawBatcher(GraphicsSystem graphics)
     /// </summary>
     public void DrawSpriteQuad(in Matrix4x4 world, Vector4 quad, Vector4 uv, byte r, byte g, byte b, byte a, Material material, Texture texture)
     {
-        var blend = material.EffectiveBlend;
-        if (_batchCount > 0 && (_batchKind != PrimitiveKind.Quads || _batchMaterial != material || _batchMaterialVersion != material.Version || _batchTexture != texture || _batchBlend != blend)) Flush();
-        if (_batchCount + 4 > _batch.Length) Flush();
-        _batchKind = PrimitiveKind.Quads;
-        _batchMaterial = material;
-        _batchMaterialVersion = material.Version;
-        _batchTexture = texture;
-        _batchBlend = blend;
+        JoinQuads(material, texture);
         var ax = new Vector3(world.M11, world.M12, world.M13);
         var ay = new Vector3(world.M21, world.M22, world.M23);
         var t = new Vector3(world.M41, world.M42, world.M43);
@@ -84,6 +69,30 @@ internal sealed class DrawBatcher(GraphicsSystem graphics)
         _batchCount += 4;
     }
 
+    /// <summary>
+    /// Makes room for one more quad of <paramref name="material"/> and <paramref name="texture"/>: a batch of anything
+    /// else, or a full one, goes to the backend first. A material changed between two draws (a new colour per stamp)
+    /// must not recolour what is already queued, so its version counts too.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void JoinQuads(Material material, Texture? texture)
+    {
+        var blend = material.EffectiveBlend;
+        if (_batchCount > 0 && (_batchKind != PrimitiveKind.Quads || _batchMaterial != material || _batchMaterialVersion != material.Version
+            || _batchTexture != texture || _batchBlend != blend || _batchCount + 4 > _batch.Length)) Flush();
+        // Set only when a batch starts: most quads join the one queued, and each stored reference costs a write barrier.
+        if (_batchCount == 0) Start(PrimitiveKind.Quads, material, texture, blend);
+    }
+
+    private void Start(PrimitiveKind kind, Material material, Texture? texture, BlendState blend)
+    {
+        _batchKind = kind;
+        _batchMaterial = material;
+        _batchMaterialVersion = material.Version;
+        _batchTexture = texture;
+        _batchBlend = blend;
+    }
+
     /// <summary>Queues vertices forming primitives of one kind (strips are sent on their own).</summary>
     public void DrawPrimitives(PrimitiveKind kind, ReadOnlySpan<DrawVertex> vertices, Material material, Texture? texture)
     {
@@ -95,11 +104,7 @@ internal sealed class DrawBatcher(GraphicsSystem graphics)
             Flush();
             if (vertices.Length > _batch.Length) Array.Resize(ref _batch, vertices.Length);
         }
-        _batchKind = kind;
-        _batchMaterial = material;
-        _batchMaterialVersion = material.Version;
-        _batchTexture = texture;
-        _batchBlend = blend;
+        if (_batchCount == 0) Start(kind, material, texture, blend);
         vertices.CopyTo(_batch.AsSpan(_batchCount));
         _batchCount += vertices.Length;
         if (kind == PrimitiveKind.TriangleStrip) Flush();

@@ -7,7 +7,19 @@ public sealed class SpriteRenderer : Renderer
 {
     public Sprite? Sprite { get; set; }
 
-    public Color Color { get; set; } = Color.White;
+    private Color _color = Color.White;
+    private uint _colorBytes = 0xFFFFFFFF;
+
+    public Color Color
+    {
+        get => _color;
+        set
+        {
+            _color = value;
+            // Kept as bytes too: every draw needs them.
+            _colorBytes = (uint)value.R8 | (uint)value.G8 << 8 | (uint)value.B8 << 16 | (uint)value.A8 << 24;
+        }
+    }
 
     public bool FlipX { get; set; }
 
@@ -24,7 +36,7 @@ public sealed class SpriteRenderer : Renderer
         var uv = s.UVRect;
         if (FlipX) (uv.X, uv.Z) = (uv.Z, uv.X);
         if (FlipY) (uv.Y, uv.W) = (uv.W, uv.Y);
-        var c = Color;
-        graphics.DrawSpriteQuad(Transform.LocalToWorld, s.LocalQuad, uv, c.R8, c.G8, c.B8, c.A8, WithPropertyBlock(Material ?? graphics.DefaultSpriteMaterial), s.Texture);
+        var c = _colorBytes;
+        graphics.DrawSpriteQuad(Transform.LocalToWorld, s.LocalQuad, uv, (byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24), WithPropertyBlock(Material ?? graphics.DefaultSpriteMaterial), s.Texture);
     }
 }
