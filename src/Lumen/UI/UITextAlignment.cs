@@ -1,6 +1,6 @@
 namespace Lumen;
 
-/// <summary>Where text sits in its rectangle (UI texts, text renderers and text layout alike).</summary>
+/// <summary>Where text sits in its rectangle.</summary>
 public enum UITextAlignment
 {
     UpperLeft = 0,
