@@ -17,7 +17,8 @@ namespace Sprites.Bench;
 /// texture instead and waits for the GPU to finish the frame (glFinish for raylib, a one-pixel read for LÖVE),
 /// without a present.
 /// Usage: Sprites.Bench [--offscreen] [seconds per run] [N ...]; SPRITES_BENCH_ROUNDS (default 5),
-/// SPRITES_BENCH_DETAIL=1 (where the engine's frame goes), SPRITES_BENCH_SHOT=file.png (the engine's last frame).
+/// SPRITES_BENCH_DETAIL=1 (where the engine's frame goes), SPRITES_BENCH_SHOT=file.png (the engine's last frame),
+/// SPRITES_BENCH_SIDES=engine,direct,love (the sides to run, for profiling one of them).
 /// </summary>
 public static class Program
 {
@@ -51,17 +52,20 @@ public static class Program
             var l = new List<double>();
             for (var r = 0; r < rounds; r++)
             {
-                d.Add(RunDirect(window, pixels, n, seconds, offscreen));
-                e.Add(RunEngine(window, pixels, n, seconds, offscreen));
-                if (LoveSide.IsAvailable) l.Add(LoveSide.Measure(mode, n, seconds));
+                if (Runs("direct")) d.Add(RunDirect(window, pixels, n, seconds, offscreen));
+                if (Runs("engine")) e.Add(RunEngine(window, pixels, n, seconds, offscreen));
+                if (LoveSide.IsAvailable && Runs("love")) l.Add(LoveSide.Measure(mode, n, seconds));
             }
-            double direct = Median(d), engine = Median(e), love = l.Count > 0 ? Median(l) : double.NaN;
+            double direct = d.Count > 0 ? Median(d) : double.NaN, engine = e.Count > 0 ? Median(e) : double.NaN, love = l.Count > 0 ? Median(l) : double.NaN;
             var vsLove = double.IsNaN(love) ? "" : (engine / love).ToString("P0", CultureInfo.InvariantCulture);
             Console.WriteLine($"{n,8} {engine,12:0.0} {direct,12:0.0} {love,12:0.0} {engine / direct,15:P0} {vsLove,13}");
             Console.WriteLine($"         all rounds: engine {Join(e)}; direct {Join(d)}; LÖVE {Join(l)}; load {LoadAverage()}");
         }
         return 0;
     }
+
+    private static bool Runs(string side) =>
+        Environment.GetEnvironmentVariable("SPRITES_BENCH_SIDES") is not { Length: > 0 } sides || sides.Split(',').Contains(side);
 
     private static string Join(List<double> v) => string.Join(" ", v.Select(x => x.ToString("0.0", CultureInfo.InvariantCulture)));
 
