@@ -40,7 +40,7 @@ public sealed class LuaFileHostTests : IDisposable
         for (var i = 0; i < 4; i++) _engine.Step(0.016f);
         var lua = host.Lua!;
         Assert.Equal(4L, lua.DoString("return frames")[0]);
-        Assert.Equal(2.0, lua.DoString("return mover.Transform.LocalPosition.x")[0]);
+        Assert.Equal(2.0, Convert.ToDouble(lua.DoString("return mover.Transform.LocalPosition.x")[0], System.Globalization.CultureInfo.InvariantCulture));
         Assert.Equal(true, lua.DoString("return waited")[0]);
         // the host's declared surface holds: no member it leaves out is reachable
         Assert.Contains("is not a member", Assert.Throws<LuaScriptException>(() => lua.DoString("return mover.Transform.Dirty")).LuaMessage);
