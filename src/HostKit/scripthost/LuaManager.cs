@@ -58,11 +58,8 @@ public sealed class LuaManager : Behaviour
             SceneObject.Destroy();
             return;
         }
-        _lua = new LuaRuntime(ScriptLimits.For(Engine));
+        _lua = NewRuntime(this);
         _loader = new LuaLoader(_lua);
-        _lua.OpenJson();
-        ScriptHostWiring.For(Engine).Register(_lua);
-        _lua.RegisterWaiting(this);
         if (!ManagerSingleton.TryClaim(this, ObjectName))
         {
             Close();
@@ -93,6 +90,28 @@ public sealed class LuaManager : Behaviour
         _loop.Attach(_lua);
         _scenes = Engine.Scenes;
         _scenes.SceneLoaded += OnSceneLoaded;
+    }
+
+    /// <summary>
+    /// A runtime set up as every script host sets one up: the engine's script limits, "cjson", the classes the
+    /// app wired in (<see cref="ScriptHostWiring"/>) with their declared surface, and waits resumed by <paramref name="host"/>'s frame tasks.
+    /// The caller adds where scripts come from and then starts it.
+    /// </summary>
+    internal static LuaRuntime NewRuntime(Behaviour host)
+    {
+        var lua = new LuaRuntime(ScriptLimits.For(host.Engine));
+        try
+        {
+            lua.OpenJson();
+            ScriptHostWiring.For(host.Engine).Register(lua);
+            lua.RegisterWaiting(host);
+            return lua;
+        }
+        catch
+        {
+            lua.Dispose();
+            throw;
+        }
     }
 
     protected override void OnDestroyed()

@@ -116,6 +116,7 @@ public sealed unsafe class LuaRuntime : IDisposable
         lua_settop(l, top);
 
         _opaqueMetaRef = MakeObjectMetatable(l, "host object", null, null, null);
+        Values = ValueCrossing.MakeRefs(l);
         foreach (var t in new[] { typeof(System.Numerics.Vector2), typeof(System.Numerics.Vector3), typeof(System.Numerics.Vector4),
                      typeof(System.Numerics.Quaternion), typeof(System.Numerics.Matrix4x4), typeof(Color), typeof(Rect) })
         {
@@ -131,6 +132,7 @@ public sealed unsafe class LuaRuntime : IDisposable
                 }
             }, 2);
             _valueMetatables[t] = luaL_ref(l, RegistryIndex);
+            if (ValueCrossing.ShapeOf(t) is >= 0 and var shape) Values.Metatables[shape] = _valueMetatables[t];
         }
         RegisterTypes(typeof(HostEvent));
         PushInternal(l, "arm");
@@ -173,6 +175,9 @@ public sealed unsafe class LuaRuntime : IDisposable
     public int HostObjectCount => Objects.Count;
 
     internal ObjectStore Objects { get; }
+
+    /// <summary>The key strings and metatables vectors, colours and rectangles cross with.</summary>
+    internal ValueCrossing.Refs Values { get; }
 
     internal LuaDelegates Delegates { get; }
 
@@ -451,6 +456,7 @@ public sealed unsafe class LuaRuntime : IDisposable
             var plan = TypePlan.Of(t, Surface);
             if (!t.IsAbstract || !t.IsSealed) _metatables[t] = MakeInstanceMetatable(l, plan);
             PushStaticTable(l, plan);
+            if (ValueCrossing.ShapeOf(t) is >= 0 and var shape && plan.Constructors.Length > 0) InstallValueConstructors(l, t, shape);
         }
         PushString(l, t.Name);
         lua_pushvalue(l, -2);
@@ -728,6 +734,18 @@ public sealed unsafe class LuaRuntime : IDisposable
         lua_rawseti(l, -3, slot);
         lua_rotate(l, -2, 1);
         Pop(l, 1);
+    }
+
+    /// <summary>The constructors in Lua of a value type whose table is on top of the stack (see <see cref="ValueCrossing"/>).</summary>
+    private void InstallValueConstructors(IntPtr l, Type t, int shape)
+    {
+        var table = lua_gettop(l);
+        CheckLoad(l, LoadText(l, Encoding.UTF8.GetBytes(ValueCrossing.ConstructorScript(shape)), "=[" + t.Name + "]"));
+        lua_pushvalue(l, table);
+        lua_getmetatable(l, table);
+        PushValueMetatable(l, t);
+        CheckCall(l, PCall(l, 3, 0, 0));
+        lua_settop(l, table);
     }
 
     internal void PushValueMetatable(IntPtr l, Type t) => lua_rawgeti(l, RegistryIndex, _valueMetatables[t]);
