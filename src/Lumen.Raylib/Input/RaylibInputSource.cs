@@ -30,6 +30,7 @@ public sealed class RaylibInputSource : IInputSource
     private bool _backSeen;
     private X11PressWatcher? _presses;
     private bool _pressesTried;
+    private Vector2? _pressPoint;
 
     /// <summary>The key that puts the simulated second finger down on desktop.</summary>
     public KeyboardKey SecondFingerKey { get; set; } = KeyboardKey.LeftControl;
@@ -43,11 +44,16 @@ public sealed class RaylibInputSource : IInputSource
         var w = Raylib_cs.Raylib.GetScreenWidth();
         var h = Raylib_cs.Raylib.GetScreenHeight();
         state.ScreenSize = new Vector2(w, h);
-        var mouse = ToScreen(Raylib_cs.Raylib.GetMousePosition(), h);
+        NotePresses();
+        // The frame in which the button goes down reports where it went down: on a slow frame the pointer may already
+        // have moved on, and a drag that starts where the pointer is now would miss what the press was on.
+        var goesDown = !_wasDown && (_downSeen || Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left));
+        var raw = goesDown && _pressPoint is { } pressedAt ? pressedAt : Raylib_cs.Raylib.GetMousePosition();
+        _pressPoint = null;
+        var mouse = ToScreen(raw, h);
         state.MousePosition = mouse;
         state.BackPressed = BackKeyPressed() | _backSeen;
         _backSeen = false;
-        NotePresses();
 
         var count = Raylib_cs.Raylib.GetTouchPointCount();
         if (count > 0)
@@ -89,7 +95,7 @@ public sealed class RaylibInputSource : IInputSource
         if (BackKeyPressed()) _backSeen = true;
         Raylib_cs.Raylib.PollInputEvents();
         RaylibKeyboard.Collect();
-        if (Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left)) _downSeen = true;
+        if (Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left)) NotePress();
         NotePresses();
         if (BackKeyPressed()) _backSeen = true;
     }
@@ -105,7 +111,17 @@ public sealed class RaylibInputSource : IInputSource
             _pressesTried = true;
             _presses = X11PressWatcher.TryOpen();
         }
-        if (_presses is { } watcher && watcher.TakePresses() > 0 && Raylib_cs.Raylib.IsCursorOnScreen()) _downSeen = true;
+        if (_presses is { } watcher && watcher.TakePresses() > 0 && Raylib_cs.Raylib.IsCursorOnScreen()) NotePress();
+    }
+
+    /// <summary>
+    /// A press seen by a poll: the first one since the last frame keeps the pointer's position of that poll, which
+    /// between frames is a few milliseconds from the press itself.
+    /// </summary>
+    private void NotePress()
+    {
+        if (!_wasDown && !_downSeen) _pressPoint = Raylib_cs.Raylib.GetMousePosition();
+        _downSeen = true;
     }
 
     /// <summary>Whether Esc was pressed in the last event poll, also when it was released again within the poll.</summary>

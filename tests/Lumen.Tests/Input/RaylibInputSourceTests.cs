@@ -168,6 +168,44 @@ public sealed class RaylibInputSourceTests(Window.WindowFixture fixture)
     }
 
     [SkippableFact]
+    public void A_press_that_moves_on_before_the_next_frame_goes_down_where_it_was_pressed()
+    {
+        Skip.IfNot(CanRun, "needs a display (DISPLAY) and xdotool; run under Xvfb");
+        Skip.If(fixture.Window is null, fixture.SkipReason);
+        var title = fixture.Window!.Title;
+        Frames(3);
+        using var engine = new Engine();
+        var input = InputSystem.For(engine);
+        var source = new RaylibInputSource();
+        input.Source = source;
+        XDo($"search --sync --name \"^{title}$\" windowraise %1 windowfocus %1 mousemove --window %1 10 10");
+        FramesUntil(engine, () => input.MousePosition == new Vector2(10, 230));
+
+        // A quick drag while the app waits for a slow frame: the pointer jumps to (60, 60), presses, and is 200 px on
+        // before the frame. A drag that began at the frame's pointer would miss whatever was under the press.
+        using (var drag = StartXDo($"search --name \"^{title}$\" mousemove --window %1 60 60 mousedown 1 sleep 0.08 mousemove --window %1 260 60"))
+        {
+            for (var i = 0; i < 75; i++)
+            {
+                Thread.Sleep(4);
+                source.PollBetweenFrames();
+            }
+            drag.WaitForExit(10_000);
+        }
+        Frames(1);
+        engine.Step(1f / 60f);
+        Assert.True(input.PointerWentDown);
+        Assert.Equal(new Vector2(60, 180), input.PointerPosition);
+        Frames(1);
+        engine.Step(1f / 60f);
+        Assert.True(input.PointerHeld);
+        Assert.Equal(new Vector2(260, 180), input.PointerPosition);
+        Assert.Equal(new Vector2(200, 0), input.PointerDelta);
+        XDo("mouseup 1");
+        FramesUntil(engine, () => input.PointerWentUp);
+    }
+
+    [SkippableFact]
     public void Typed_text_and_quick_editing_keys_arrive_as_text_input()
     {
         Skip.IfNot(CanRun, "needs a display (DISPLAY) and xdotool; run under Xvfb");
