@@ -107,6 +107,16 @@ internal static unsafe class LuaNative
         return l;
     }
 
+    /// <summary>A state without any library (for compiling chunks only).</summary>
+    public static IntPtr NewBareState()
+    {
+        var l = IsJit ? J.luaL_newstate() : P.luaL_newstate();
+        if (l == IntPtr.Zero) throw new OutOfMemoryException("the Lua runtime could not make a state");
+        var panic = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Panic;
+        if (IsJit) J.lua_atpanic(l, panic); else P.lua_atpanic(l, panic);
+        return l;
+    }
+
     public static void lua_close(IntPtr l)
     {
         if (IsJit) J.lua_close(l); else P.lua_close(l);
@@ -168,7 +178,16 @@ internal static unsafe class LuaNative
     public static int lua_type(IntPtr l, int idx) => IsJit ? J.lua_type(l, idx) : P.lua_type(l, idx);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static long lua_tointegerx(IntPtr l, int idx, int* isnum) => IsJit ? J.lua_tointegerx(l, idx, isnum) : P.lua_tointegerx(l, idx, isnum);
+    public static long lua_tointegerx(IntPtr l, int idx, int* isnum)
+    {
+        if (!IsJit) return P.lua_tointegerx(l, idx, isnum);
+        // 5.1's own conversion truncates a fraction: as on 5.4, only an integral value a long can hold converts.
+        int ok;
+        var d = J.lua_tonumberx(l, idx, &ok);
+        var integral = ok != 0 && d == Math.Floor(d) && d >= -9.2233720368547758E18 && d < 9.2233720368547758E18;
+        if (isnum != null) *isnum = integral ? 1 : 0;
+        return integral ? (long)d : 0;
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static double lua_tonumberx(IntPtr l, int idx, int* isnum) => IsJit ? J.lua_tonumberx(l, idx, isnum) : P.lua_tonumberx(l, idx, isnum);
@@ -455,7 +474,6 @@ internal static unsafe class LuaNative
         [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern int lua_gettop(IntPtr l);
         [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern void lua_settop(IntPtr l, int idx);
         [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern int lua_type(IntPtr l, int idx);
-        [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern long lua_tointegerx(IntPtr l, int idx, int* isnum);
         [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern double lua_tonumberx(IntPtr l, int idx, int* isnum);
         [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern int lua_toboolean(IntPtr l, int idx);
         [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern IntPtr lua_touserdata(IntPtr l, int idx);

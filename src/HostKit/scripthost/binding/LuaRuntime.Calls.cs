@@ -411,7 +411,7 @@ public sealed unsafe partial class LuaRuntime
 
     private static void GetGlobalRaw(IntPtr l, string name)
     {
-        lua_rawgeti(l, RegistryIndex, RidxGlobals);
+        PushGlobals(l);
         PushString(l, name);
         lua_rawget(l, -2);
         lua_rotate(l, -2, 1);

@@ -13,13 +13,19 @@ public sealed unsafe partial class LuaRuntime
 {
     // ================================================================ C entry points
 
+    /// <summary>
+    /// Pushes the function scripts call for <paramref name="c"/>. In <see cref="FailureMode.Raise"/> that is the C
+    /// closure inside the Lua wrapper that raises the failure the closure returns (marker first, message second).
+    /// </summary>
     private void PushCallable(IntPtr l, Callable c, FailureMode mode = FailureMode.Raise)
     {
         c.Failure = mode;
         var h = GCHandle.Alloc(c);
         _callables.Add(h);
+        if (mode == FailureMode.Raise) lua_rawgeti(l, RegistryIndex, _wrapRef);
         lua_pushlightuserdata(l, GCHandle.ToIntPtr(h));
         lua_pushcclosure(l, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&CallEntry, 1);
+        if (mode == FailureMode.Raise) CheckCall(l, PCall(l, 1, 1, 0));
     }
 
     private void PushRuntimeFunction(IntPtr l, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
@@ -68,9 +74,10 @@ public sealed unsafe partial class LuaRuntime
     }
 
     /// <summary>
-    /// Reports a failed host call without raising from managed code. The default marks a value whose __close raises
-    /// the message as to-be-closed and returns: Lua closes it when this C function's frame ends, that is after the
-    /// managed frame has unwound completely, and the error then travels as any Lua error does.
+    /// Reports a failed host call without raising from managed code: the call returns the failure marker and the
+    /// message (or nil and the message for the "safe" module functions), and the Lua side raises it, after the managed
+    /// frame has returned. Neither Lua 5.4's longjmp nor LuaJIT's unwinder may cross a managed frame: the first skips
+    /// every finally and the runtime's transition code, the second cannot unwind it at all and ends the process.
     /// </summary>
     private int Fail(IntPtr l, Exception ex, Callable c)
     {
@@ -86,32 +93,14 @@ public sealed unsafe partial class LuaRuntime
             };
             if (ex is not LuaArgException and not LuaBindingException) _lastHostError = ex;
             lua_checkstack(l, 4);
-            switch (c.Failure)
-            {
-                case FailureMode.NilAndMessage:
-                    lua_pushnil(l);
-                    PushString(l, msg);
-                    return 2;
-                case FailureMode.Sentinel:
-                    lua_pushlightuserdata(l, Sentinel);
-                    PushString(l, msg);
-                    return 2;
-                default:
-                    luaL_where(l, 1);
-                    var where = ToStringValue(l, -1);
-                    Pop(l, 1);
-                    lua_createtable(l, 1, 0);
-                    PushString(l, where + msg);
-                    lua_rawseti(l, -2, 1);
-                    lua_rawgeti(l, RegistryIndex, _raiseMetaRef);
-                    lua_setmetatable(l, -2);
-                    lua_toclose(l, -1);
-                    return 0;
-            }
+            if (c.Failure == FailureMode.NilAndMessage) lua_pushnil(l);
+            else lua_pushlightuserdata(l, Sentinel);
+            PushString(l, msg);
+            return 2;
         }
         catch
         {
-            lua_pushnil(l);
+            lua_pushlightuserdata(l, Sentinel);
             return 1;
         }
     }

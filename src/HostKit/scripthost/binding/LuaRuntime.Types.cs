@@ -29,7 +29,7 @@ public sealed unsafe partial class LuaRuntime
                 if (_registered.Contains(t)) continue;
                 if (TypePlan.IsForbidden(t)) throw new ArgumentException($"{t.FullName} cannot be handed to scripts");
                 if (t.IsGenericTypeDefinition) throw new ArgumentException($"{t.Name} is an open generic type");
-                lua_rawgeti(l, RegistryIndex, RidxGlobals);
+                PushGlobals(l);
                 RegisterInto(l, t);
                 Pop(l, 1);
             }

@@ -92,7 +92,7 @@ public sealed unsafe partial class LuaRuntime
         try
         {
             lua_sethook(l, IntPtr.Zero, 0, 0);
-            lua_rawgeti(l, RegistryIndex, RidxMainThread);
+            PushMainThread(l);
             var main = lua_tothread(l, -1);
             Pop(l, 1);
             if (!Watched.TryGetValue(main, out var rt) || !rt.Overrun) return;

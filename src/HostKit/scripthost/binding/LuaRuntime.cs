@@ -10,21 +10,21 @@ using static HostKit.LuaNative;
 namespace HostKit;
 
 /// <summary>
-/// The embedded Lua runtime (Lua 5.4 through KeraLua) with the host's own binding layer: a fresh VM with the standard
+/// The embedded Lua runtime (LuaJIT 2.1, or Lua 5.4 where LuaJIT is missing: see <see cref="LuaNative"/>) with the host's own binding layer: a fresh VM with the standard
 /// libraries and the sandbox, native modules by name, declared host types, script handles, a script store over
 /// script bundles and search folders, waiting support and the beat events. Used from the main thread only.
 /// <para>
 /// Errors cross in both directions. A Lua error under a host call becomes a <see cref="LuaScriptException"/> with
 /// the message and traceback, the Lua stack restored. A host exception under a script call becomes a Lua error with
-/// the exception's type and message; the C entry point never raises itself (no longjmp over managed frames): it returns
-/// normally and leaves a to-be-closed value whose close raises the error once the managed frame is gone.
+/// the exception's type and message; the C entry point never raises itself (no longjmp or unwind over managed
+/// frames): it returns a failure marker and the message, and a small Lua wrapper raises the error once the managed
+/// frame is gone.
 /// </para>
 /// </summary>
 public sealed unsafe partial class LuaRuntime : IDisposable
 {
     [ThreadStatic] private static LuaRuntime? _threadCurrent;
 
-    private readonly KeraLua.Lua _lua;
     private readonly GCHandle _self;
     private readonly List<GCHandle> _callables = [];
     private readonly ConcurrentQueue<int> _pendingUnrefs = new();
@@ -41,7 +41,8 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     private readonly int _opaqueMetaRef;
     private readonly int _msghRef;
     private readonly int _requireRef;
-    private readonly int _raiseMetaRef;
+    private readonly int _wrapRef;
+    private readonly int _jitStatusRef;
     private readonly int _ownerThread = Environment.CurrentManagedThreadId;
     private readonly int _armRef;
     private readonly Timer? _watchTimer;
@@ -68,8 +69,8 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     public LuaRuntime(ScriptLimits? limits)
     {
         Limits = limits;
-        _lua = new KeraLua.Lua(openLibs: true) { Encoding = Encoding.UTF8 };
-        MainState = _lua.Handle;
+        WarnFallbackOnce();
+        MainState = NewState();
         _self = GCHandle.Alloc(this, GCHandleType.Normal);
         Objects = new ObjectStore();
         Delegates = new LuaDelegates(this);
@@ -77,6 +78,12 @@ public sealed unsafe partial class LuaRuntime : IDisposable
 
         lua_pushcclosure(l, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&MessageHandler, 0);
         _msghRef = luaL_ref(l, RegistryIndex);
+
+        // The wrapper that raises a host function's failure from Lua: needed before any host function is pushed.
+        CheckLoad(l, LoadText(l, Encoding.UTF8.GetBytes(BaseScripts.Wrapper), "=[binding]"));
+        lua_pushlightuserdata(l, Sentinel);
+        CheckCall(l, PCall(l, 1, 1, 0));
+        _wrapRef = luaL_ref(l, RegistryIndex);
 
         // Slot → userdata, weak in its values: the same host object gives the same userdata while that one lives.
         lua_createtable(l, 0, 0);
@@ -110,8 +117,8 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         lua_rawgeti(l, RegistryIndex, _helpersRef);
         CheckCall(l, PCall(l, 2, 1, 0));
         _internalsRef = luaL_ref(l, RegistryIndex);
-        PushInternal(l, "raisemeta");
-        _raiseMetaRef = luaL_ref(l, RegistryIndex);
+        PushInternal(l, "jitstatus");
+        _jitStatusRef = luaL_ref(l, RegistryIndex);
         lua_settop(l, top);
 
         _opaqueMetaRef = MakeObjectMetatable(l, "host object", null, null, null);
@@ -142,11 +149,58 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         }
     }
 
-    /// <summary>The main Lua state (for raw KeraLua work by host code that knows what it does).</summary>
+    /// <summary>The main Lua state (for raw work through <see cref="LuaNative"/> by host code that knows what it does).</summary>
     public IntPtr MainState { get; }
 
-    /// <summary>The KeraLua view of the main state.</summary>
-    public KeraLua.Lua State => _lua;
+    /// <summary>The runtime this process runs scripts on ("LuaJIT 2.1 (Lua 5.1 interface)" or "Lua 5.4 (fallback)").</summary>
+    public static string RuntimeName => LuaNative.RuntimeName;
+
+    /// <summary>True on LuaJIT 2.1, false on the Lua 5.4 fallback.</summary>
+    public static bool IsLuaJit => LuaNative.IsJit;
+
+    /// <summary>Values on the main state's stack (zero between host calls; tests check that nothing is left behind).</summary>
+    public int StackTop => IsDisposed ? 0 : lua_gettop(MainState);
+
+    /// <summary>
+    /// Null when <paramref name="source"/> compiles as a text chunk on the runtime this process runs scripts on, else
+    /// the compiler's message. Nothing runs: the chunk is compiled in a bare state and dropped.
+    /// </summary>
+    public static string? SyntaxProblem(byte[] source, string chunkName)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        var l = NewBareState();
+        try
+        {
+            if (LoadText(l, source, chunkName) == 0) return null;
+            return lua_type(l, -1) == TString ? ToStringValue(l, -1) : "the chunk does not compile";
+        }
+        finally { lua_close(l); }
+    }
+
+    private static int _fallbackWarned;
+
+    /// <summary>One warning per process when scripts run on the fallback: what differs from the 5.1 interface they are written for.</summary>
+    private static void WarnFallbackOnce()
+    {
+        if (LuaNative.IsJit || Interlocked.Exchange(ref _fallbackWarned, 1) != 0) return;
+        Log.Warning($"[LuaRuntime] scripts run on Lua 5.4, not LuaJIT ({LuaNative.FallbackReason}); what differs from the Lua 5.1 interface: {LuaNative.FallbackDifferences}");
+    }
+
+    /// <summary>Whether LuaJIT's compiler is on (jit.status(), read through the binding's own copy; false on 5.4).</summary>
+    internal bool JitCompilerOn
+    {
+        get
+        {
+            ThrowIfDisposed();
+            var l = MainState;
+            return Protected(l, _ =>
+            {
+                if (lua_rawgeti(l, RegistryIndex, _jitStatusRef) != TFunction) return false;
+                CheckCall(l, PCall(l, 0, 1, 0));
+                return lua_toboolean(l, -1) != 0;
+            });
+        }
+    }
 
     public bool IsDisposed { get; private set; }
 
@@ -193,6 +247,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         if (IsStarted) return;
         IsStarted = true;
         RunInternalScript(BaseScripts.Compat, "=[compat]");
+        if (!LuaNative.IsJit) RunInternalScript(BaseScripts.Compat54, "=[compat]");
         RunInternalScript(BaseScripts.Events, "=[events]");
         RunInternalScript(BaseScripts.Waits, "=[waits]");
     }
@@ -202,7 +257,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     /// <paramref name="name"/> among the loaded modules, so <c>require(name)</c> returns it. An exception thrown by the
     /// opener arrives as a <see cref="LuaScriptException"/>; the opener must not raise Lua errors itself.
     /// </summary>
-    public void OpenModule(string name, KeraLua.LuaFunction opener)
+    public void OpenModule(string name, Func<IntPtr, int> opener)
     {
         ThrowIfDisposed();
         var l = MainState;
@@ -211,7 +266,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         {
             lua_rawgeti(l, RegistryIndex, _msghRef);
             // Run through the host entry point, so an exception in the opener becomes a Lua error, not a crash.
-            PushCallable(l, new FuncCallable(this, name, p => opener(p)));
+            PushCallable(l, new FuncCallable(this, name, opener));
             PushString(l, name);
             CheckCall(l, PCall(l, 1, 1, top + 1));
             SetLoaded(l, name);
@@ -354,7 +409,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         var l = CallState;
         Protected<object?>(l, _ =>
         {
-            lua_rawgeti(l, RegistryIndex, RidxGlobals);
+            PushGlobals(l);
             PushString(l, name);
             LuaConvert.PushObject(this, l, value);
             lua_rawset(l, -3);
@@ -367,11 +422,11 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     {
         ThrowIfDisposed();
         DrainUnrefs();
-        _lua.GarbageCollector(KeraLua.LuaGC.Collect, 0);
+        lua_gc(MainState, GcCollect, 0, 0, 0);
     }
 
     /// <summary>Kilobytes in use by the VM.</summary>
-    public int MemoryKilobytes => IsDisposed ? 0 : _lua.GarbageCollector(KeraLua.LuaGC.Count, 0);
+    public int MemoryKilobytes => IsDisposed ? 0 : lua_gc(MainState, GcCount, 0, 0, 0);
 
     /// <summary>Closes the VM; every handle counts as absent from now on. Inside a script call the close waits for that call to return.</summary>
     public void Dispose()
@@ -398,7 +453,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         // the watchdog's timer may be looking at the state right now: it never does once the state is closed
         lock (_watchLock)
         {
-            try { _lua.Close(); }
+            try { lua_close(MainState); }
             finally { _threadCurrent = prev; }
         }
         Objects.Clear();

@@ -55,7 +55,7 @@ public sealed class HandleTests : LuaFixture
         add.Push("x");
         Assert.Throws<LuaScriptException>(() => add.PCall());
         add.EndPCall();
-        Assert.Equal(0, KeraLua.Lua.FromIntPtr(Lua.MainState).GetTop());
+        Assert.Equal(0, Lua.StackTop);
     }
 
     [Fact]
@@ -136,16 +136,16 @@ public sealed class HandleTests : LuaFixture
 
     private int RegistrySize()
     {
-        var l = KeraLua.Lua.FromIntPtr(Lua.MainState);
-        l.PushCopy((int)KeraLua.LuaRegistry.Index);
+        var l = Lua.MainState;
+        LuaNative.lua_pushvalue(l, LuaNative.RegistryIndex);
         var n = 0;
-        l.PushNil();
-        while (l.Next(-2))
+        LuaNative.lua_pushnil(l);
+        while (LuaNative.lua_next(l, -2) != 0)
         {
             n++;
-            l.Pop(1);
+            LuaNative.Pop(l, 1);
         }
-        l.Pop(1);
+        LuaNative.Pop(l, 1);
         return n;
     }
 }
