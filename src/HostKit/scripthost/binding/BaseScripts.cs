@@ -202,11 +202,15 @@ function loadstring(s, name) return textload(s, name, "t") end
 -- thread; that hook calls arm, which installs the Lua hook below: it raises the limit's error from Lua (never from a
 -- host frame) again and again until the run has unwound to the host, so a pcall cannot keep the script alive.
 do
-  local sethook, overrun, setrunning = debug.sethook, H.overrun, H.running
+  local sethook, overrun, setrunning, rehook = debug.sethook, H.overrun, H.running, H.rehook
   local getinfo, error = debug.getinfo, error
   local function watchdog()
     local msg = overrun()
-    if msg == nil then sethook() return end
+    if msg == nil then
+      -- LuaJIT returns to its standing hook; 5.4 clears this thread's
+      if not rehook() then sethook() end
+      return
+    end
     -- from now on every instruction: a pcall that caught the error is left at its very next step
     sethook(watchdog, "", 1)
     if msg == "not enough memory" then error(msg, 0) end
@@ -220,7 +224,8 @@ do
     local where = info and info.currentline and info.currentline > 0 and (chunk .. ":" .. info.currentline .. ": ") or ""
     error(where .. msg .. " (chunk " .. chunk .. ")", 0)
   end
-  function T.arm() sethook(watchdog, "", 1000) end
+  -- at the next instruction: on LuaJIT the interpreter is back in compiled code after a few
+  function T.arm() sethook(watchdog, "", 1) end
   -- The host arms the thread that runs: resume tells it which coroutine that is.
   local resume, create, close = coroutine.resume, coroutine.create, coroutine.close
   local unpack = table.unpack or unpack

@@ -387,6 +387,42 @@ internal static unsafe class LuaNative
     public static int PCall(IntPtr l, int nargs, int nresults, int msgh) =>
         IsJit ? J.lua_pcall(l, nargs, nresults, msgh) : P.lua_pcallk(l, nargs, nresults, msgh, IntPtr.Zero, IntPtr.Zero);
 
+    // ---------------------------------------------------------------- LuaJIT only: compiler mode and the profiler's exits
+
+    /// <summary>Turns LuaJIT's compiler on or off for the whole state (it is on after <see cref="NewState"/>).</summary>
+    public static void SetJitEngine(IntPtr l, bool on) => J.luaJIT_setmode(l, 0, on ? 0x0100 : 0x0000);
+
+    /// <summary>
+    /// Starts LuaJIT's profiler in line mode with <paramref name="callback"/>, then stops its timer. In line mode
+    /// every trace the compiler makes tests a flag at each new source line, so a compiled loop leaves its machine
+    /// code once the flag is set; <see cref="Kick"/> sets it, on the state's own thread. LuaJIT has one profiler per
+    /// process: the caller makes sure no other state holds it.
+    /// </summary>
+    public static void StartExitProfiler(IntPtr l, IntPtr callback)
+    {
+        J.luaJIT_profile_start(l, "l", callback, IntPtr.Zero);
+        // No periodic samples: the profiler's signal comes only from Kick, to the one thread that runs the state.
+        var zero = stackalloc long[4];
+        setitimer(ItimerProf, zero, null);
+    }
+
+    public static void StopExitProfiler(IntPtr l) => J.luaJIT_profile_stop(l);
+
+    /// <summary>The calling thread's kernel id (the thread a state runs on, for <see cref="Kick"/>).</summary>
+    public static int CurrentThreadId() => gettid();
+
+    /// <summary>
+    /// Sends the profiler's signal to the thread that runs the state: its handler (LuaJIT's own) runs there, as it
+    /// would in a program of one thread, sets the flag and switches the interpreter to the profiler's hook.
+    /// </summary>
+    public static void Kick(int threadId) => tgkill(Environment.ProcessId, threadId, SigProf);
+
+    private const int ItimerProf = 2, SigProf = 27;
+
+    [DllImport("libc")] private static extern int setitimer(int which, long* value, long* old);
+    [DllImport("libc")] private static extern int gettid();
+    [DllImport("libc")] private static extern int tgkill(int pid, int tid, int sig);
+
     // ---------------------------------------------------------------- helpers
 
     public static void Pop(IntPtr l, int n) => lua_settop(l, -n - 1);
@@ -517,6 +553,9 @@ internal static unsafe class LuaNative
         [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern int lua_sethook(IntPtr l, IntPtr hook, int mask, int count);
         [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern IntPtr lua_gethook(IntPtr l);
         [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern int lua_gc(IntPtr l, int what, int data);
+        [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern int luaJIT_setmode(IntPtr l, int idx, int mode);
+        [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern void luaJIT_profile_start(IntPtr l, [MarshalAs(UnmanagedType.LPUTF8Str)] string mode, IntPtr cb, IntPtr data);
+        [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern void luaJIT_profile_stop(IntPtr l);
     }
 
     /// <summary>Lua 5.4, the library KeraLua ships.</summary>

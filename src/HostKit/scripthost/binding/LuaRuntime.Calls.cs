@@ -136,7 +136,7 @@ public sealed unsafe partial class LuaRuntime
         var l = CallState;
         top = lua_gettop(l);
         if ((_current != IntPtr.Zero || nargs > 8) && lua_checkstack(l, nargs + 8) == 0) throw new InvalidOperationException("Lua stack overflow");
-        if (_hostDepth++ == 0) _entrySeq++;
+        if (_hostDepth++ == 0) OuterEntry();
         lua_rawgeti(l, RegistryIndex, _msghRef);
         lua_rawgeti(l, RegistryIndex, reference);
         return l;
@@ -167,7 +167,7 @@ public sealed unsafe partial class LuaRuntime
         ThrowIfDisposed();
         var l = CallState;
         top = lua_gettop(l);
-        if (_hostDepth++ == 0) _entrySeq++;
+        if (_hostDepth++ == 0) OuterEntry();
         lua_checkstack(l, 8);
         lua_rawgeti(l, RegistryIndex, _msghRef);
         lua_rawgeti(l, RegistryIndex, reference);
@@ -249,7 +249,7 @@ public sealed unsafe partial class LuaRuntime
     {
         DrainUnrefs();
         var top = lua_gettop(l);
-        if (_hostDepth++ == 0) _entrySeq++;
+        if (_hostDepth++ == 0) OuterEntry();
         try { return body(top); }
         finally
         {

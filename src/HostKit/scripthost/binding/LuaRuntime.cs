@@ -107,6 +107,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         SetHostFunction(l, "log", "print", PrintForLua);
         SetHostFunction(l, "overrun", "watchdog", OverrunForLua);
         SetHostFunction(l, "running", "coroutine.resume", RunningForLua);
+        SetHostFunction(l, "rehook", "watchdog", RehookForLua);
         SetHostFunction(l, "memoryroom", "string.rep", MemoryRoomForLua);
         SetHostFunction(l, "gone", "IsNil", GoneForLua);
         _helpersRef = luaL_ref(l, RegistryIndex);
@@ -144,6 +145,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         if (limits is not null)
         {
             Watched[MainState] = this;
+            if (LuaNative.IsJit) StartJitWatch();
             var every = TimeSpan.FromTicks(Math.Clamp(limits.TimeLimit.Ticks / 8, TimeSpan.FromMilliseconds(10).Ticks, TimeSpan.FromMilliseconds(100).Ticks));
             _watchTimer = new Timer(_ => PollWatchdog(), null, every, every);
         }
@@ -453,7 +455,11 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         // the watchdog's timer may be looking at the state right now: it never does once the state is closed
         lock (_watchLock)
         {
-            try { lua_close(MainState); }
+            try
+            {
+                ReleaseProfiler();
+                lua_close(MainState);
+            }
             finally { _threadCurrent = prev; }
         }
         Objects.Clear();

@@ -22,6 +22,10 @@ public static class Runaway
     public static void Started_() => Signal?.Set();
 }
 
+/// <summary>Runs alone: on LuaJIT a watched runtime needs the process's one profiler to stop loops the JIT has compiled.</summary>
+[CollectionDefinition("watchdog", DisableParallelization = true)]
+public sealed class WatchdogCollection;
+
 /// <summary>
 /// The watchdog and the memory cap stop scripts that never return to the host, through the real VM. Time is a manual
 /// clock stepped by a second thread once the script runs (the script's own host call says so); nothing sleeps.
