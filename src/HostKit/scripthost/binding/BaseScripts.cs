@@ -108,8 +108,9 @@ end
 function T.get(t, k) return t[k] end
 function T.set(t, k, v) t[k] = v end
 
--- The error that a script store reports for a chunk that does not compile.
-function T.raiser(_, msg) error(msg, 0) end
+-- The loader that a script store hands back for a chunk that does not compile: it raises the compiler's message
+-- (5.1's require passes a loader the module name only, so the message is an upvalue).
+function T.raiser(msg) return function() error(msg, 0) end end
 
 ------------------------------------------------------------------ sandbox
 -- LuaJIT's ffi reaches all of memory, and so do its friends: jit.util hands out machine-code addresses and the
@@ -188,8 +189,9 @@ searchers[2] = H.searcher
 
 -- Text chunks only: a binary chunk can crash the VM (LuaJIT never verifies bytecode). Lua 5.1's loadstring takes
 -- binary chunks too, so it is this load as well.
+local byte = string.byte
 function load(chunk, name, mode, ...)
-  if mode ~= nil and mode ~= "t" and mode ~= "bt" then
+  if (mode ~= nil and mode ~= "t" and mode ~= "bt") or (type(chunk) == "string" and byte(chunk, 1) == 27) then
     return nil, "attempt to load a binary chunk (only text chunks are allowed)"
   end
   if select("#", ...) > 0 then return rawload(chunk, name, "t", ...) end
@@ -527,8 +529,9 @@ function coroutine.start(f, ...)
 end
 
 local function wait(kind, arg)
+  -- 5.4 gives the main thread and true, 5.1 gives nil there
   local co, main = running()
-  if main then error("waiting is possible only inside a coroutine", 3) end
+  if co == nil or main then error("waiting is possible only inside a coroutine", 3) end
   tokens[co] = H.wait(co, kind, arg)
   return yield()
 end

@@ -91,9 +91,8 @@ public sealed unsafe partial class LuaRuntime
             // A compile error must read as such, not as "module not found": hand back a loader that raises it.
             var msg = ErrorText(l, -1);
             Pop(l, 1);
-            PushInternal(l, "raiser");
-            PushString(l, msg);
-            return 2;
+            CallInternal(l, "raiser", () => PushString(l, msg), 1);
+            return 1;
         }
         PushString(l, found.chunk[1..]);
         return 2;

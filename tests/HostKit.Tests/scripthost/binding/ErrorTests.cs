@@ -14,7 +14,8 @@ public sealed class ErrorTests : LuaFixture
         Assert.Equal("test.lua:1: deep", ex.LuaMessage);
         Assert.StartsWith("stack traceback:", ex.LuaTraceback);
         Assert.Contains("in function 'inner'", ex.LuaTraceback);
-        Assert.Contains("in function 'outer'", ex.LuaTraceback);
+        // 5.4 names a global function by its global name; LuaJIT by its place when no call site names it
+        Assert.Matches("in function ('outer'|<test.lua:1>)", ex.LuaTraceback);
         Assert.Equal(top, Lua.StackTop);
         Assert.Equal(5L, Eval("Host.Add(2, 3)"));
     }

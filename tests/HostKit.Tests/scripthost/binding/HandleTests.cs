@@ -30,7 +30,7 @@ public sealed class HandleTests : LuaFixture
         using var meta = t.GetMetatable();
         Assert.NotNull(meta);
         t["height"] = 480;
-        Assert.Equal("integer", Eval("math.type(cfg.height)"));
+        if (!LuaRuntime.IsLuaJit) Assert.Equal("integer", Eval("math.type(cfg.height)"));
         Assert.Equal(480L, t["height"]);
     }
 
@@ -46,7 +46,7 @@ public sealed class HandleTests : LuaFixture
         add.BeginPCall();
         add.Push(4);
         add.Push(0.5);
-        Assert.Equal(new object?[] { 4.5, 2.0 }, add.PCall());
+        Assert.Equal(new object?[] { 4.5, 2.0 }, add.PCall().Select(Num));
         add.EndPCall();
         using var who = Lua.GetFunction("who")!;
         Assert.Equal("ww", who.Invoke<string>(new Widget("ww")));

@@ -23,12 +23,13 @@ public sealed class SandboxTests : LuaFixture
     [InlineData("debug.getmetatable(Widget('w'))", "attempt to call a nil value (field 'getmetatable')")]
     [InlineData("debug.setupvalue(print, 1, nil)", "attempt to call a nil value (field 'setupvalue')")]
     [InlineData("debug.sethook(print, 'l')", "attempt to call a nil value (field 'sethook')")]
-    public void Refused(string code, string message) => Assert.Contains(message, Error(code));
+    public void Refused(string code, string message) => Assert.Contains(Msg(message), Error(code));
 
     [Fact]
     public void NoNativeSearchersAndNoCPath()
     {
-        Assert.Equal(2L, Eval("#package.searchers"));
+        // the preload searcher and the script store's (5.1 calls the list loaders)
+        Assert.Equal(2.0, Convert.ToDouble(Eval("#(package.searchers or package.loaders)")));
         Assert.Equal("", Eval("package.cpath"));
     }
 
