@@ -182,6 +182,8 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     private static int _fallbackWarned;
 
     /// <summary>One warning per process when scripts run on the fallback: what differs from the 5.1 interface they are written for.</summary>
+    public static void WarnIfFallback() => WarnFallbackOnce();
+
     private static void WarnFallbackOnce()
     {
         if (LuaNative.IsJit || Interlocked.Exchange(ref _fallbackWarned, 1) != 0) return;
