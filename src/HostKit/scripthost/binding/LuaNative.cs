@@ -400,8 +400,11 @@ internal static unsafe class LuaNative
     /// </summary>
     public static void StartExitProfiler(IntPtr l, IntPtr callback)
     {
-        J.luaJIT_profile_start(l, "l", callback, IntPtr.Zero);
-        // No periodic samples: the profiler's signal comes only from Kick, to the one thread that runs the state.
+        // The longest interval it takes (about 23 days of process time), then the timer off: the profiler's signal
+        // comes only from Kick, to the one thread that runs the state. A timer signal on any other thread would
+        // race that thread on the VM's dispatch table, and one arriving before the handler is in place ends the
+        // process (its default action).
+        J.luaJIT_profile_start(l, "li2000000000", callback, IntPtr.Zero);
         var zero = stackalloc long[4];
         setitimer(ItimerProf, zero, null);
     }
