@@ -27,10 +27,17 @@ namespace Update.Bench;
 /// <remarks>
 /// What each side does:
 /// <list type="bullet">
-/// <item>Version check. Host: <c>UpdateGame</c> on an up-to-date package through a loopback server: fetch the
-/// list, read the installed list, hash every listed file on as many threads as the hashing helper uses, find
-/// nothing to fetch. Tool: <c>md5sum</c> of the same files, started by <c>xargs -P</c> on the same number of
-/// processes, in batches of 500 files. Both read from a warm page cache (a warm-up run comes first).</item>
+/// <item>Version check (<c>--files</c> files of 4–20 KB, every one up to date). Host: <c>UpdateGame</c> through a
+/// loopback server, timed from the call to <c>OnNoUpdate</c>: probe the server, fetch the list, read the installed
+/// list, check every line's path, open and hash every listed file (and look for its leftover temporary file) on
+/// <see cref="FileHashes.Parallelism"/> threads, find nothing to fetch. The main thread steps a frame, then sleeps 1 ms,
+/// as a frame loop waits for the display (spinning would take a core from the hashing); the longest frame, the
+/// collections (gen 0/1/2), their pauses and the bytes allocated are reported per check. Tool: <c>md5sum</c> of the
+/// same files from the same folder, started by <c>xargs -P</c> on the same number of processes; each run times two
+/// spreads (batches of 500 files, and one batch per process) and takes the faster, so the tool has its best spread.
+/// Cache: both read from a warm page cache (a warm-up run of both comes first and is not counted; dropping caches
+/// needs root over the whole machine, which a shared benchmark must not do). The two sides alternate which goes
+/// first. Figures: medians of the runs, with their range, and the load average per run.</item>
 /// <item>Unpacking. Host: <c>ZipUtility.UnzipFile</c> into an empty folder. Tool: <c>unzip -o -q</c> into another empty
 /// folder.</item>
 /// <item>Streaming. Host: <c>SingleStreamingWebRequest</c> to a file that does not exist yet. Tool: <c>curl -s -o</c>
@@ -79,8 +86,8 @@ public static class Program
 
     private static double Median(List<double> xs)
     {
-        xs.Sort();
-        return xs[xs.Count / 2];
+        var sorted = xs.Order().ToList();
+        return sorted[sorted.Count / 2];
     }
 
     private static double Time(Action a)
@@ -170,11 +177,16 @@ public static class Program
             var ours = new List<double>();
             var tool = new List<double>();
             var longestFrame = 0.0;
+            var frames = args.Contains("--frames");
             // md5sum reads the same files from the same folder, on as many processes as the host hashes with threads.
             var listFile = Path.Combine(work, "files.txt");
             var processes = FileHashes.Parallelism;
             File.WriteAllLines(listFile, paths);
-            if (args.Contains("--frames"))
+            // Two ways to spread the files: small batches balance a loaded machine, one batch per process starts the
+            // fewest processes. Each run takes the faster, so the tool is given its best spread.
+            var batches = new[] { 500, (files + processes - 1) / processes };
+            double Md5sum() => batches.Min(n => Time(() => RunTool("sh", "-c", $"cd '{persist}' && xargs -a '{listFile}' -P {processes} -n {n} md5sum > /dev/null")));
+            if (frames)
             {
                 var before = GC.GetAllocatedBytesForCurrentThread();
                 for (var i = 0; i < 100_000; i++) engine.Step();
@@ -182,6 +194,9 @@ public static class Program
             }
             for (var r = 0; r < runs + 1; r++)
             {
+                // The order alternates, so neither side always finds the page cache just as the other left it.
+                var toolFirst = r % 2 == 1;
+                var m = toolFirst ? Md5sum() : 0;
                 var done = false;
                 manager.OnNoUpdate = () => done = true;
                 string? failure = null;
@@ -190,28 +205,53 @@ public static class Program
                 var frame = new Stopwatch();
                 var pauseBefore = GC.GetTotalPauseDuration();
                 var gcBefore = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+                var allocatedBefore = GC.GetTotalAllocatedBytes(true);
+                var longest = 0.0;
+                engine.Step();
+                var phaseClock = Stopwatch.StartNew();
+                var phases = new List<string>();
+                double jobStart = 0, jobEnd = 0;
+                Action<LogEntry> phase = e =>
+                {
+                    lock (phases) phases.Add($"{phaseClock.Elapsed.TotalMilliseconds:0.0} ms {e.Message[..Math.Min(30, e.Message.Length)]}");
+                };
+                if (args.Contains("--phases")) Log.Subscribe(phase);
                 var t = Time(() =>
                 {
                     manager.UpdateGame("mainapp", 1);
                     while (!done)
                     {
                         if (failure is not null) throw new InvalidOperationException(failure);
+                        var framePause = GC.GetTotalPauseDuration();
+                        var frameGc = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
                         frame.Restart();
                         engine.Step();
                         var f = frame.Elapsed.TotalSeconds;
-                        if (r > 0) longestFrame = Math.Max(longestFrame, f);
-                        if (r > 0 && f > 0.02 && args.Contains("--frames")) Console.WriteLine($"  slow frame {f * 1000:0.0} ms at {engine.Time.FrameCount}");
+                        longest = Math.Max(longest, f);
+                        if (args.Contains("--phases"))
+                        {
+                            var pending = BackgroundJobs.For(engine).PendingCount > 0;
+                            if (pending && jobStart == 0) jobStart = phaseClock.Elapsed.TotalMilliseconds;
+                            if (!pending && jobStart > 0 && jobEnd == 0) jobEnd = phaseClock.Elapsed.TotalMilliseconds;
+                        }
+                        // A frame loop waits for the display between frames; spinning would take a core from the hashing.
+                        Thread.Sleep(1);
+                        if (r > 0 && f > 0.01 && frames)
+                            Console.WriteLine($"  slow frame {f * 1000:0.0} ms at {engine.Time.FrameCount}: collections {GC.CollectionCount(0) - frameGc.Item1}/{GC.CollectionCount(1) - frameGc.Item2}/{GC.CollectionCount(2) - frameGc.Item3}, paused {(GC.GetTotalPauseDuration() - framePause).TotalMilliseconds:0.0} ms");
                     }
                 });
-                if (args.Contains("--frames"))
-                    Console.WriteLine($"  run {r}: {t:0.000} s, collections {GC.CollectionCount(0) - gcBefore.Item1}/{GC.CollectionCount(1) - gcBefore.Item2}/{GC.CollectionCount(2) - gcBefore.Item3}, paused {(GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds:0} ms");
-                var m = Time(() => RunTool("sh", "-c", $"cd '{persist}' && xargs -a '{listFile}' -P {processes} -n 500 md5sum > /dev/null"));
+                Log.Unsubscribe(phase);
+                if (args.Contains("--phases")) Console.WriteLine("    " + string.Join("; ", phases) + $"; job {jobStart:0.0}–{jobEnd:0.0} ms; {phaseClock.Elapsed.TotalMilliseconds:0.0} ms done");
+                var gc = $"{GC.CollectionCount(0) - gcBefore.Item1}/{GC.CollectionCount(1) - gcBefore.Item2}/{GC.CollectionCount(2) - gcBefore.Item3}, paused {(GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds:0} ms, allocated {(GC.GetTotalAllocatedBytes(true) - allocatedBefore) / 1e6:0.0} MB";
+                if (!toolFirst) m = Md5sum();
+                Console.WriteLine($"  run {r}{(r == 0 ? " (warm-up)" : "")}: host {t:0.000} s, md5sum {m:0.000} s, longest frame {longest * 1000:0.0} ms, collections (gen 0/1/2) {gc}, load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
                 if (r == 0) continue; // warm-up: page cache, JIT
                 ours.Add(t);
                 tool.Add(m);
+                longestFrame = Math.Max(longestFrame, longest);
             }
             Report($"version check, {files} files up to date", Median(ours), Median(tool), $"md5sum on {processes} processes", 1.2,
-                $"; longest frame {longestFrame * 1000:0.0} ms (goal ≤ 50 ms)");
+                $"; host {ours.Min():0.000}–{ours.Max():0.000} s, md5sum {tool.Min():0.000}–{tool.Max():0.000} s; longest frame {longestFrame * 1000:0.0} ms (goal ≤ 50 ms)");
         }
         finally
         {

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Text;
 using CustomDownloader;
 using HostKit;
 using Lumen;
@@ -35,9 +34,7 @@ public sealed partial class AppUpdateAndDownloader : ContentDownloaderBase
     private bool _inBackground;
     private BackgroundJob? _commitJob;
 
-    private Dictionary<string, string>? _previousList;
     private List<VersionCheck.Entry>? _entries;
-    private string[]? _newListLines;
 
     /// <summary>The manager of the current engine, made on first use.</summary>
     public static AppUpdateAndDownloader Instance => ManagerSingleton.Get<AppUpdateAndDownloader>(ObjectName);
@@ -107,7 +104,6 @@ public sealed partial class AppUpdateAndDownloader : ContentDownloaderBase
             catch (Exception) { /* same */ }
         }
         _entries = null;
-        _previousList = null;
     }
 
     protected override void OnProbeFailed(string app)
@@ -141,13 +137,16 @@ public sealed partial class AppUpdateAndDownloader : ContentDownloaderBase
         if (!_probeSucceeded) yield break;
         var persist = PersistentDir;
         var root = GetResRootPath(_currentVersion);
-        string? text = null;
+        // The installed list is read while the server's list is on its way.
+        var installedList = persist + "/" + app + ".txt";
+        ListPaths? previous = null;
+        var previousJob = BackgroundJobs.For(Engine).Run(() => previous = VersionCheck.ReadPreviousList(installedList), "PreviousList " + app);
+        byte[]? bytes = null;
         var listUrl = "";
-        yield return FetchList(app, _currentVersion, (t, u) => { text = t; listUrl = u; });
-        if (text is null)
+        yield return FetchListBytes(app, _currentVersion, (b, u) => { bytes = b; listUrl = u; });
+        if (bytes is null)
         {
             Log.Error("AppUpdateAndDownload>> 更新失败:" + listUrl);
-            _previousList = null;
             FailThenComplete(app);
             yield break;
         }
@@ -155,35 +154,40 @@ public sealed partial class AppUpdateAndDownloader : ContentDownloaderBase
         {
             // Fetched in the background while the package ran; it goes in place at the next start, not under the scripts.
             Log.Info("AppUpdateAndDownload>> an update of " + app + " waits for the next start");
-            _previousList = null;
             OnNoUpdate?.Invoke();
             yield break;
         }
-        if (BadLists.IsBad(persist, app, text))
-        {
-            Log.Warning("AppUpdateAndDownload>> the server still offers the list of " + app + " that failed to start; keeping the installed version");
-            _previousList = null;
-            OnNoUpdate?.Invoke();
-            yield break;
-        }
-        var lines = text.Split('\n');
-        // Hashing a large package takes a while: it runs off the main thread so frames keep coming.
+        // Everything that reads the whole list (cutting it into lines, the bad-list mark, the previous list, hashing
+        // every file, the download requests) runs off the main thread: the frame only waits for the outcome.
+        ListText? list = null;
+        var bad = false;
         VersionCheck.Result? result = null;
-        Dictionary<string, string>? previousList = null;
+        DownloadSingleFiles.Asset[]? assets = null;
         var urls = _currUrls;
-        var installedList = persist + "/" + app + ".txt";
+        // Usually read long before the list arrives; waiting on a finished job would still cost a frame.
+        if (!previousJob.IsDone) yield return previousJob;
+        var previousPaths = previous;
         var job = BackgroundJobs.For(Engine).Run(() =>
         {
-            previousList = VersionCheck.ReadPreviousList(installedList);
-            result = VersionCheck.Run(lines, persist, previousList, app, urls.url, root, urls.slash, urls.suffix);
+            list = ListText.Parse(bytes);
+            bad = BadLists.IsBad(persist, app, list);
+            if (bad || previousPaths is null) return;
+            result = VersionCheck.Run(list, persist, previousPaths, app, urls.url, root, urls.slash, urls.suffix);
+            if (result.UnsafePath is not null || (app != MAINAPP && result.Entries.Count > MaxSingleFiles)) return;
+            result.Entries.Reverse();
+            assets = Assets(result.Entries);
         }, "VersionCheck " + app);
         yield return job;
         // The job's results are read only after its done mark is set.
-        _previousList = previousList;
+        if (bad)
+        {
+            Log.Warning("AppUpdateAndDownload>> the server still offers the list of " + app + " that failed to start; keeping the installed version");
+            OnNoUpdate?.Invoke();
+            yield break;
+        }
         if (result is null || result.UnsafePath is not null)
         {
-            Log.Error("AppUpdateAndDownload>> 更新失败: " + (result?.UnsafePath is { } bad ? "the list is refused: " + bad : "the version check failed"));
-            _previousList = null;
+            Log.Error("AppUpdateAndDownload>> 更新失败: " + (result?.UnsafePath is { } refused ? "the list is refused: " + refused : "the version check failed"));
             SendEvent("update_fail", app);
             FailThenComplete(app);
             yield break;
@@ -197,27 +201,31 @@ public sealed partial class AppUpdateAndDownloader : ContentDownloaderBase
         }
         if (entries.Count == 0)
         {
-            _previousList = null;
             // The installed files are those of the accepted list.
             RecordInstalledSequence(app);
             OnNoUpdate?.Invoke();
             yield break;
         }
         SendEvent("update_start", app);
-        entries.Reverse();
-        StartFileUpdate(app, entries, lines);
+        StartFileUpdate(app, entries, assets!, list!);
     }
 
-    private void StartFileUpdate(string app, List<VersionCheck.Entry> entries, string[] newLines)
+    private static DownloadSingleFiles.Asset[] Assets(List<VersionCheck.Entry> entries)
+    {
+        var assets = new DownloadSingleFiles.Asset[entries.Count];
+        for (var i = 0; i < assets.Length; i++) assets[i] = new DownloadSingleFiles.Asset(entries[i].WebUrl, entries[i].LocalTarget) { ExpectedMd5 = entries[i].Md5 };
+        return assets;
+    }
+
+    // The entries come reversed (the last listed file is fetched first), with their download requests made.
+    private void StartFileUpdate(string app, List<VersionCheck.Entry> entries, DownloadSingleFiles.Asset[] assets, ListText newList)
     {
         _entries = entries;
-        _newListLines = newLines;
         _inBackground = false;
         if (app == MAINAPP) StartTask(LaunchWait(app, entries));
-        var assets = entries.Select(e => new DownloadSingleFiles.Asset(e.WebUrl, e.LocalTarget) { ExpectedMd5 = e.Md5 }).ToArray();
         DownloadSingleFiles.Instance.LoadGroup(
             assets,
-            _ => Commit(app, entries),
+            _ => Commit(app, entries, newList),
             _ => FileUpdateFailed(app, entries),
             (_, fraction) => { if (ReferenceEquals(_entries, entries)) OnProgress?.Invoke(fraction); });
     }
@@ -235,26 +243,25 @@ public sealed partial class AppUpdateAndDownloader : ContentDownloaderBase
         report(app);
     }
 
-    private void Commit(string app, List<VersionCheck.Entry> entries)
+    private void Commit(string app, List<VersionCheck.Entry> entries, ListText newList)
     {
         if (!ReferenceEquals(_entries, entries)) return; // failed or cancelled meanwhile
-        StartTask(CommitRun(app, entries));
+        StartTask(CommitRun(app, entries, newList));
     }
 
     // Thousands of renames would stall frames: the commit runs on a background job while the frame task waits. A
     // cancelled run does not stop it (the journal must be applied whole); the next run waits for it first.
-    private IEnumerator CommitRun(string app, List<VersionCheck.Entry> entries)
+    private IEnumerator CommitRun(string app, List<VersionCheck.Entry> entries, ListText newList)
     {
         var persist = PersistentDir;
         var staged = _inBackground && app == MAINAPP;
-        var sb = new StringBuilder();
-        foreach (var line in _newListLines ?? []) sb.Append(line).Append('\n');
-        var listText = sb.ToString();
         Exception? failure = null;
         var job = BackgroundJobs.For(Engine).Run(() =>
         {
             try
             {
+                // The list as fetched, each line written back with its line feed (so one more after the last).
+                var listText = newList.DecodeBody() + "\n";
                 // The main package keeps what it replaces until the new version has started once, to go back if it fails.
                 var files = entries.Where(e => File.Exists(e.LocalTarget)).Select(e => e.RelativePath).ToList();
                 CommitJournal.CommitPackage(persist, app, files, listText, keepPrevious: app == MAINAPP, stageOnly: staged);
@@ -273,7 +280,6 @@ public sealed partial class AppUpdateAndDownloader : ContentDownloaderBase
             // The old list stays (or the journal completes it at the next start), so nothing is half installed.
             Log.Error("AppUpdateAndDownload>> 更新失败: commit stopped: " + failure.Message);
             _entries = null;
-            _previousList = null;
             SendEvent("update_fail", app);
             FailThenComplete(app);
             yield break;
@@ -283,7 +289,6 @@ public sealed partial class AppUpdateAndDownloader : ContentDownloaderBase
         SendEvent("update_completed", app);
         if (staged) Log.Info("AppUpdateAndDownload>> the update of " + app + " is in place at the next start");
         _entries = null;
-        _previousList = null;
         _inBackground = false;
         OnComplete?.Invoke(app);
     }
@@ -292,7 +297,6 @@ public sealed partial class AppUpdateAndDownloader : ContentDownloaderBase
     {
         if (!ReferenceEquals(_entries, entries)) return;
         _entries = null;
-        _previousList = null;
         if (DownloadSingleFiles.IsInited()) DownloadSingleFiles.Instance.DisposeAll();
         SendEvent("update_fail", app);
         OnFail?.Invoke(app);

@@ -357,7 +357,15 @@ public abstract partial class ContentDownloaderBase : Behaviour
     }
 
     /// <summary>Fetches the content list of <paramref name="app"/>: the body on 200, else null. Frame task; the result goes to <paramref name="done"/>.</summary>
-    protected IEnumerator FetchList(string app, int version, Action<string?, string> done)
+    protected IEnumerator FetchList(string app, int version, Action<string?, string> done) =>
+        FetchListBytes(app, version, (bytes, url) => done(bytes is null ? null : ListText.DecodeText(bytes), url));
+
+    /// <summary>
+    /// Frame task: fetches and verifies the content list of <paramref name="app"/>; <paramref name="done"/> gets its
+    /// bytes as they came (null when it could not be had or was refused) and the URL. The bytes are not decoded here, so
+    /// a large list costs the main thread nothing but its arrival.
+    /// </summary>
+    protected IEnumerator FetchListBytes(string app, int version, Action<byte[]?, string> done)
     {
         var url = ListUrl(app, version);
         Log.Info("Download..." + url);
@@ -369,18 +377,17 @@ public abstract partial class ContentDownloaderBase : Behaviour
         }.Send();
         _request = request;
         yield return request;
-        string? text = request.Outcome == WebOutcome.Succeeded && request.StatusCode == 200 ? request.Text : null;
-        var bytes = text is null ? null : request.Bytes;
-        if (text is null) Log.Warning("Download... failed: " + url + ": " + FailureOf(request));
+        var bytes = request.Outcome == WebOutcome.Succeeded && request.StatusCode == 200 ? request.Bytes : null;
+        if (bytes is null) Log.Warning("Download... failed: " + url + ": " + FailureOf(request));
         request.Dispose();
         if (ReferenceEquals(_request, request)) _request = null;
-        if (text is not null)
+        if (bytes is not null)
         {
             var accepted = false;
             yield return VerifyObject(app, GetResRootPath(version) + ServerPaths.ListName(app), url, bytes, ok => accepted = ok);
-            if (!accepted) text = null;
+            if (!accepted) bytes = null;
         }
-        done(text, url);
+        done(bytes, url);
     }
 
     /// <summary>Whether <paramref name="app"/> is usable as a package name: one path segment that stays in the persistent data folder.</summary>

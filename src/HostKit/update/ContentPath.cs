@@ -9,20 +9,22 @@ namespace HostKit;
 public static class ContentPath
 {
     /// <summary>Null when <paramref name="path"/> is acceptable, else why not.</summary>
-    public static string? Problem(string? path)
+    public static string? Problem(string? path) => Problem(path.AsSpan());
+
+    /// <summary>As <see cref="Problem(string?)"/> for a path in place (a version check runs this for every file of a package); the text is made only for a refusal.</summary>
+    public static string? Problem(ReadOnlySpan<char> path)
     {
-        if (string.IsNullOrEmpty(path)) return "the path is empty";
+        if (path.IsEmpty) return "the path is empty";
         if (path.Contains('\\')) return $"'{path}' uses '\\' (content paths use '/')";
-        if (path.StartsWith('/')) return $"'{path}' is absolute";
+        if (path[0] == '/') return $"'{path}' is absolute";
         if (path.Length >= 2 && path[1] == ':') return $"'{path}' names a drive";
         foreach (var c in path)
         {
-            if (char.IsControl(c)) return $"'{path.Replace("\0", "\\0", StringComparison.Ordinal)}' contains a control character";
+            if (char.IsControl(c)) return $"'{path.ToString().Replace("\0", "\\0", StringComparison.Ordinal)}' contains a control character";
         }
-        // Parts are looked at in place: a version check runs this for every file of a package.
-        foreach (var range in path.AsSpan().Split('/'))
+        foreach (var range in path.Split('/'))
         {
-            var part = path.AsSpan(range);
+            var part = path[range];
             if (part.Length == 0) return $"'{path}' has an empty part";
             if (part is "." or "..") return $"'{path}' would leave its folder ('{part}')";
             if (part.Contains(':')) return $"'{path}' contains ':'";

@@ -22,20 +22,24 @@ public static class ContentScope
     ];
 
     /// <summary>Null when package <paramref name="app"/> may write <paramref name="relativePath"/> (a checked content path), else why not.</summary>
-    public static string? Problem(string app, string relativePath)
+    public static string? Problem(string app, string relativePath) => Problem(app, relativePath.AsSpan());
+
+    /// <summary>As <see cref="Problem(string, string)"/> for a path in place; the text is made only for a refusal.</summary>
+    public static string? Problem(string app, ReadOnlySpan<char> relativePath)
     {
-        var top = relativePath.Split('/')[0];
-        if (relativePath.IndexOf('/') < 0)
+        var slash = relativePath.IndexOf('/');
+        var top = slash < 0 ? relativePath : relativePath[..slash];
+        if (slash < 0)
         {
             foreach (var reserved in ReservedFiles)
             {
-                if (string.Equals(top, reserved, StringComparison.OrdinalIgnoreCase)) return $"'{relativePath}' is the app's own state";
+                if (top.Equals(reserved, StringComparison.OrdinalIgnoreCase)) return $"'{relativePath}' is the app's own state";
             }
             // The preference store writes through temporary copies named after its file.
             if (top.StartsWith("." + PreferenceStore.FileName + ".", StringComparison.OrdinalIgnoreCase)) return $"'{relativePath}' is the app's own state";
             if (top.EndsWith(".txt", StringComparison.OrdinalIgnoreCase)) return $"'{relativePath}' would replace an installed content list";
         }
-        if (string.Equals(top, BookkeepingFolder, StringComparison.OrdinalIgnoreCase)) return $"'{relativePath}' is the update's own bookkeeping";
+        if (top.Equals(BookkeepingFolder, StringComparison.OrdinalIgnoreCase)) return $"'{relativePath}' is the update's own bookkeeping";
         if (app == ServerPaths.MainApp || IsOwn(app, relativePath)) return null;
         return $"'{relativePath}' is outside the folders of package '{app}'";
     }
@@ -67,15 +71,18 @@ public static class ContentScope
 
     private static string? ReservedProblem(string full) => Problem(ServerPaths.MainApp, full);
 
-    private static bool IsOwn(string app, string path)
+    private static bool IsOwn(string app, ReadOnlySpan<char> path)
     {
         if (StartsWithFolder(path, app)) return true;
-        if (StartsWithFolder(path, ServerPaths.RawFolder + "/" + app)) return true;
-        var bundle = "lua/lua_" + app;
-        return string.Equals(path, bundle + ".lumen3d", StringComparison.OrdinalIgnoreCase)
-            || (path.StartsWith(bundle + "_", StringComparison.OrdinalIgnoreCase) && path.IndexOf('/', 4) < 0);
+        if (path.StartsWith(ServerPaths.RawFolder + "/", StringComparison.OrdinalIgnoreCase) && StartsWithFolder(path[(ServerPaths.RawFolder.Length + 1)..], app)) return true;
+        const string Bundles = "lua/lua_";
+        if (!path.StartsWith(Bundles, StringComparison.OrdinalIgnoreCase)) return false;
+        var name = path[Bundles.Length..];
+        if (!name.StartsWith(app, StringComparison.OrdinalIgnoreCase)) return false;
+        var rest = name[app.Length..];
+        return rest.Equals(".lumen3d", StringComparison.OrdinalIgnoreCase) || (rest.StartsWith('_') && path.Slice(4).IndexOf('/') < 0);
     }
 
-    private static bool StartsWithFolder(string path, string folder) =>
-        path.Length > folder.Length + 1 && path.StartsWith(folder + "/", StringComparison.OrdinalIgnoreCase);
+    private static bool StartsWithFolder(ReadOnlySpan<char> path, string folder) =>
+        path.Length > folder.Length + 1 && path.StartsWith(folder, StringComparison.OrdinalIgnoreCase) && path[folder.Length] == '/';
 }

@@ -52,22 +52,26 @@ public sealed class DownloadSingleFiles : Behaviour
         var total = assetGroup.Length;
         var remaining = total;
         var failed = onLoadFailed;
+        // One pair of handlers serves the whole group: queueing 100,000 files costs the frame no more than the list.
+        Action<Asset> complete = _ =>
+        {
+            remaining -= 1;
+            onProgress?.Invoke(assetGroup, 1f - (float)remaining / total);
+            if (remaining == 0) onLoaded?.Invoke(assetGroup);
+        };
+        Action error = () =>
+        {
+            remaining -= 1;
+            if (failed is null) return;
+            var report = failed;
+            failed = null;
+            report(assetGroup);
+        };
+        _allAssets.EnsureCapacity(_allAssets.Count + total);
         foreach (var asset in assetGroup)
         {
-            asset.onComplete = _ =>
-            {
-                remaining -= 1;
-                onProgress?.Invoke(assetGroup, 1f - (float)remaining / total);
-                if (remaining == 0) onLoaded?.Invoke(assetGroup);
-            };
-            asset.onError = () =>
-            {
-                remaining -= 1;
-                if (failed is null) return;
-                var report = failed;
-                failed = null;
-                report(assetGroup);
-            };
+            asset.onComplete = complete;
+            asset.onError = error;
             _allAssets.Add(asset);
         }
     }

@@ -55,9 +55,28 @@ public static class FileHashes
         return md5.SequenceEqual(hex);
     }
 
+    /// <summary>
+    /// Writes the MD5 of the file at <paramref name="path"/> in list form into <paramref name="hex"/> (as many
+    /// characters as <see cref="HexLength"/>) and returns true; false when the file is missing or cannot be read. Opening
+    /// is the existence test, so a file that is there costs no separate look-up. Allocates nothing for a file that is there.
+    /// </summary>
+    public static bool TryMd5(string path, Span<char> hex)
+    {
+        try
+        {
+            Md5(path, hex);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     private static void Md5(string path, Span<char> hex)
     {
-        using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.SequentialScan);
+        ArgumentOutOfRangeException.ThrowIfLessThan(hex.Length, HexLength, nameof(hex));
+        using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.None);
         var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
         try
         {

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using HostKit;
 
@@ -17,36 +18,25 @@ internal static class VersionCheck
         public string? UnsafePath { get; set; }
     }
 
-    /// <summary>The installed list as a map of relative path → MD5 (a later line wins); empty when there is no file.</summary>
-    public static Dictionary<string, string> ReadPreviousList(string listFile)
-    {
-        var map = new Dictionary<string, string>(StringComparer.Ordinal);
-        if (!File.Exists(listFile)) return map;
-        foreach (var line in File.ReadLines(listFile, Encoding.UTF8))
-        {
-            if (line.Length < 3) continue;
-            var bar = line.IndexOf('|');
-            if (bar < 0)
-            {
-                map[line] = "";
-                continue;
-            }
-            var end = line.IndexOf('|', bar + 1);
-            map[line[..bar]] = line[(bar + 1)..(end < 0 ? line.Length : end)];
-        }
-        return map;
-    }
+    /// <summary>The paths of the installed list (empty when there is no file).</summary>
+    public static ListPaths ReadPreviousList(string listFile) => ListPaths.Read(listFile);
 
-    public static Result Run(string[] lines, string persistentDir, Dictionary<string, string> previous, string app, string baseUrl, string root, string? slash, string? suffix)
+    public static Result Run(ListText list, string persistentDir, ListPaths previous, string app, string baseUrl, string root, string? slash, string? suffix)
     {
-        var query = string.IsNullOrEmpty(suffix) ? "" : suffix + "&";
-        // Lines are independent of each other, so their files are hashed in parallel; the entries keep list order.
-        var outcomes = new Outcome[lines.Length];
-        var full = Path.GetFullPath(persistentDir);
-        var inside = full.EndsWith(Path.DirectorySeparatorChar) ? full : full + Path.DirectorySeparatorChar;
-        FileHashes.ForEach(lines.Length, i => outcomes[i] = Check(lines[i], persistentDir, inside, previous, app, baseUrl, root, slash, query));
+        var context = new Context(persistentDir, previous, app, baseUrl, root, slash, string.IsNullOrEmpty(suffix) ? "" : suffix + "&");
+        // Lines are independent of each other, so their files are hashed in parallel. Only lines that lead somewhere
+        // are kept (an up-to-date package keeps none), with their place in the list, so the entries keep list order.
+        var found = new List<(int Line, Outcome Outcome)>();
+        FileHashes.ForEach(list.Count, i =>
+        {
+            var outcome = Check(list[i], context);
+            if (outcome.Entry is null && outcome.Unsafe is null) return;
+            lock (found) found.Add((i, outcome));
+        });
+        found.Sort(static (a, b) => a.Line.CompareTo(b.Line));
         var result = new Result();
-        foreach (var o in outcomes)
+        result.Entries.Capacity = found.Count;
+        foreach (var (_, o) in found)
         {
             if (o.Unsafe is not null) result.UnsafePath ??= o.Unsafe;
             else if (o.Entry is not null) result.Entries.Add(o.Entry);
@@ -56,44 +46,100 @@ internal static class VersionCheck
 
     private readonly record struct Outcome(Entry? Entry, string? Unsafe);
 
-    private static Outcome Check(string line, string persistentDir, string inside, Dictionary<string, string> previous, string app, string baseUrl, string root, string? slash, string query)
+    private sealed class Context(string persistentDir, ListPaths previous, string app, string baseUrl, string root, string? slash, string query)
     {
-        if (line.Length < 3) return default;
-        // Fields are cut out of the line in place: an up-to-date file, by far the most common case, then costs no
-        // more than its local path.
-        var bar = line.IndexOf('|');
+        public string PersistentDir { get; } = persistentDir;
+        public ListPaths Previous { get; } = previous;
+        public string App { get; } = app;
+        public string BaseUrl { get; } = baseUrl;
+        public string Root { get; } = root;
+        public string? Slash { get; } = slash;
+        public string Query { get; } = query;
+
+        // The folder's own full form, worked out once per check.
+        public string Inside { get; } = WithSeparator(Path.GetFullPath(persistentDir));
+
+        private static string WithSeparator(string full) => full.EndsWith(Path.DirectorySeparatorChar) ? full : full + Path.DirectorySeparatorChar;
+    }
+
+    // One line, read in place from the list's bytes: an up-to-date file, by far the most common case, costs one
+    // string (its local path, needed to open it) and nothing that outlives the check of its line.
+    private static Outcome Check(ReadOnlySpan<byte> line, Context c)
+    {
+        var bar = line.IndexOf((byte)'|');
         if (bar < 0)
         {
-            Lumen.Log.Warning("AppUpdateAndDownload>> list line without '|' skipped: " + line.Trim());
+            Lumen.Log.Warning("AppUpdateAndDownload>> list line without '|' skipped: " + ListText.Decode(line).Trim());
             return default;
         }
-        var rel = line[..bar];
-        var md5Field = line.AsSpan(bar + 1);
-        var nextBar = md5Field.IndexOf('|');
-        var md5 = (nextBar < 0 ? md5Field : md5Field[..nextBar]).Trim();
-        // The path rule first; then, as a second guard, the full form of the very path that is read must lie inside
-        // the folder (already normal, it is not copied). The folder's own full form is worked out once per check.
-        if (ContentPath.Problem(rel.Trim()) is { } problem) return new Outcome(null, problem);
-        if (ContentScope.Problem(app, rel.Trim()) is { } scope) return new Outcome(null, scope);
-        var local = (persistentDir + "/" + rel).Trim();
-        if (!Path.GetFullPath(local).StartsWith(inside, StringComparison.Ordinal)) return new Outcome(null, $"'{rel.Trim()}' would leave {persistentDir}");
-        if (File.Exists(local))
+        var relBytes = line[..bar];
+        var md5Field = line[(bar + 1)..];
+        var nextBar = md5Field.IndexOf((byte)'|');
+        var md5 = ListText.Trim(nextBar < 0 ? md5Field : md5Field[..nextBar]);
+        // The local path is the persistent data folder, "/" and the path as listed, trimmed; the path's checks read it
+        // in place inside that same text, so an up-to-date file costs just the one string.
+        var dir = c.PersistentDir;
+        var length = dir.Length + 1 + Encoding.UTF8.GetCharCount(relBytes);
+        char[]? rented = null;
+        var text = length <= 512 ? stackalloc char[length] : (rented = ArrayPool<char>.Shared.Rent(length)).AsSpan(0, length);
+        try
         {
-            if (rel.EndsWith(".json", StringComparison.Ordinal)) return default;
-            if (previous.ContainsKey(rel))
+            dir.CopyTo(text);
+            text[dir.Length] = '/';
+            Encoding.UTF8.GetChars(relBytes, text[(dir.Length + 1)..]);
+            ReadOnlySpan<char> rel = text[(dir.Length + 1)..];
+            var relTrimmed = rel.Trim();
+            if (ContentPath.Problem(relTrimmed) is { } problem) return new Outcome(null, problem);
+            if (ContentScope.Problem(c.App, relTrimmed) is { } scope) return new Outcome(null, scope);
+            var local = new string(((ReadOnlySpan<char>)text).Trim());
+            // A second guard besides the path rule: the full form of the very path that is read must lie inside the
+            // folder (already normal, it is not copied).
+            if (!Path.GetFullPath(local).StartsWith(c.Inside, StringComparison.Ordinal)) return new Outcome(null, $"'{relTrimmed}' would leave {dir}");
+            // What decides: an existing ".json" file is never replaced, and a file of the previous list is kept when it
+            // has the listed hash. Any other line is fetched whether its file exists or not, so it is not looked up.
+            if (rel.EndsWith(".json", StringComparison.Ordinal))
             {
-                // A leftover of an interrupted update is kept only when it is the listed file (it is then moved into place
-                // without fetching it again); a stale one is removed.
-                var temp = local + "_";
-                if (File.Exists(temp) && !FileHashes.HasMd5(temp, md5)) TryDelete(temp);
-                if (FileHashes.HasMd5(local, md5)) return default;
+                if (File.Exists(local)) return default;
             }
+            else if (c.Previous.Contains(relBytes))
+            {
+                Span<char> hex = stackalloc char[FileHashes.HexLength];
+                if (FileHashes.TryMd5(local, hex))
+                {
+                    // A leftover of an interrupted update is kept only when it is the listed file (it is then moved into
+                    // place without fetching it again); a stale one is removed.
+                    var temp = local + "_";
+                    if (File.Exists(temp) && !HasMd5(temp, md5)) TryDelete(temp);
+                    if (Same(hex, md5)) return default;
+                }
+            }
+            var md5Text = ListText.Decode(md5);
+            var serverRel = ServerPaths.RequestPath(c.App, rel.ToString());
+            var webUrl = c.BaseUrl + ContentDownloaderBase.Encode(c.Root + serverRel + "?" + c.Query + "ran=" + md5Text, c.Slash);
+            // The target is the trimmed local path, so the commit moves exactly the file the download wrote.
+            return new Outcome(new Entry(rel.TrimEnd().ToString(), md5Text, webUrl, local + "_"), null);
         }
-        var md5Text = md5.ToString();
-        var serverRel = ServerPaths.RequestPath(app, rel);
-        var webUrl = baseUrl + ContentDownloaderBase.Encode(root + serverRel + "?" + query + "ran=" + md5Text, slash);
-        // The target is the trimmed local path, so the commit moves exactly the file the download wrote.
-        return new Outcome(new Entry(rel.TrimEnd(), md5Text, webUrl, local + "_"), null);
+        finally
+        {
+            if (rented is not null) ArrayPool<char>.Shared.Return(rented);
+        }
+    }
+
+    private static bool HasMd5(string path, ReadOnlySpan<byte> md5)
+    {
+        Span<char> hex = stackalloc char[FileHashes.HexLength];
+        return FileHashes.TryMd5(path, hex) && Same(hex, md5);
+    }
+
+    // The file's hash in list form against the listed one (UTF-8 bytes, compared exactly).
+    private static bool Same(ReadOnlySpan<char> hex, ReadOnlySpan<byte> md5)
+    {
+        if (md5.Length != hex.Length) return false;
+        for (var i = 0; i < hex.Length; i++)
+        {
+            if (md5[i] != hex[i]) return false;
+        }
+        return true;
     }
 
     private static void TryDelete(string path)
