@@ -68,8 +68,17 @@ internal static unsafe class LuaNative
 
     private static IntPtr _jit;
 
-    private static IntPtr Resolve(string name, System.Reflection.Assembly assembly, DllImportSearchPath? path) =>
-        name == J.Lib && _jit != IntPtr.Zero ? _jit : IntPtr.Zero;
+    /// <summary>
+    /// "luajit" is LuaJIT when it runs. On the fallback it is the Lua 5.4 library: an optimised method that holds a
+    /// call without the GC transition binds its target when it is compiled, whichever branch runs, and every such
+    /// LuaJIT function has a namesake there (the 5.1-only ones bind lazily, at a first call that never comes).
+    /// </summary>
+    private static IntPtr Resolve(string name, System.Reflection.Assembly assembly, DllImportSearchPath? path)
+    {
+        if (name != J.Lib) return IntPtr.Zero;
+        if (_jit != IntPtr.Zero) return _jit;
+        return NativeLibrary.TryLoad("lua54", assembly, path, out var h) ? h : IntPtr.Zero;
+    }
 
     /// <summary>The runtime's name as the start line and the log give it.</summary>
     public static string RuntimeName => IsJit ? "LuaJIT 2.1 (Lua 5.1 interface)" : "Lua 5.4 (fallback)";
@@ -523,8 +532,9 @@ internal static unsafe class LuaNative
         [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern void lua_pushboolean(IntPtr l, int b);
         [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern void lua_pushlightuserdata(IntPtr l, IntPtr p);
         [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern void lua_pushvalue(IntPtr l, int idx);
-        [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern void lua_insert(IntPtr l, int idx);
-        [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern void lua_remove(IntPtr l, int idx);
+        // no namesake in Lua 5.4 (macros there): bound at their first call, so without SuppressGCTransition
+        [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern void lua_insert(IntPtr l, int idx);
+        [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern void lua_remove(IntPtr l, int idx);
         [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern int lua_rawequal(IntPtr l, int a, int b);
         [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern void lua_rawgeti(IntPtr l, int idx, int n);
         [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern int lua_getmetatable(IntPtr l, int idx);
