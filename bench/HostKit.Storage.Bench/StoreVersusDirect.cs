@@ -4,7 +4,6 @@ using BenchmarkDotNet.Configs;
 using Lumen;
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
-using SQLiteExtension;
 
 namespace HostKit.Storage.Bench;
 

@@ -24,7 +24,8 @@ public static class FrameLoopScale
         {
             var loads = new[] { FrameLoad.Empty, FrameLoad.Updates, FrameLoad.Tasks, FrameLoad.Tweens };
             var engines = loads.Select(l => Build(l, n)).ToArray();
-            var samples = loads.Select(_ => new List<double>()).ToArray();
+            // Sized up front: a list growing in the timed loop would count as allocation per frame.
+            var samples = loads.Select(_ => new List<double>(rounds * FramesPerRound)).ToArray();
             var bytes = new long[loads.Length];
             // Warm-up: the JIT moves hot code to its optimised tier only after a while of steady calls.
             var warm = Stopwatch.StartNew();

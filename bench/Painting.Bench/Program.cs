@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using HostKit.Painting;
 using Lumen;
 using Lumen.Raylib;
 

@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using HostKit.Resources;
 using Lumen;
 
 namespace Resources.Bench;

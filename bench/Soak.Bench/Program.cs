@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using HostKit;
 using HostKit.App;
+using HostKit.Boot;
 using HostKit.Tools;
 using Lumen;
 
@@ -57,7 +58,7 @@ public static class Program
             if (window is RaylibAppWindow native)
             {
                 native.Connect(engine);
-                Font.DefaultRasterizer = Lumen.Raylib.RaylibGlyphRasterizer.Instance;
+                Font.UseRasterizer(engine, Lumen.Raylib.RaylibGlyphRasterizer.Instance);
             }
             var input = InputSystem.For(engine).UseScriptedInput();
             var run = new Runner(engine, window, lines);

@@ -8,15 +8,18 @@ using RL = Raylib_cs.Raylib;
 namespace Sprites.Bench;
 
 /// <summary>
-/// N moving 32×32 sprites, three ways, in alternating rounds of one run:
+/// N moving 32×32 sprites, four ways, in alternating rounds of one run:
 /// engine — scene objects with a C# behaviour each moving its transform, sprite renderers, the camera pass and the
-/// engine's batching through the raylib backend; direct — a C# loop moving positions in arrays and calling
+/// engine's batching through the raylib backend; script — the same scene made and moved by a Lua file through the
+/// host's bindings (lua/Bunnies.lua run by <see cref="HostKit.LuaFileHost"/>: one "UpdateBeat" listener setting
+/// <c>t.LocalPosition = Vector3(x, y, 0)</c> on every sprite each frame), as a game moves sprites; direct — a C# loop moving positions in arrays and calling
 /// raylib's DrawTextureV per sprite (raylib's own batch); LÖVE 11 (when installed) — a Lua loop moving positions
 /// in tables and calling love.graphics.draw per sprite (LÖVE's own batching), in its own process and window.
 /// On screen every frame is presented with vsync off. With --offscreen each side draws into a 1280×720 render
 /// texture instead and waits for the GPU to finish the frame (glFinish for raylib, a one-pixel read for LÖVE),
 /// without a present.
-/// Usage: Sprites.Bench [--offscreen] [seconds per run] [N ...]; SPRITES_BENCH_ROUNDS (default 5),
+/// Usage: Sprites.Bench [--offscreen] [seconds per run] [N ...]; SPRITES_BENCH_ROUNDS (default 5), SPRITES_BENCH_SIDES
+/// (default all: "engine,script,direct,love"),
 /// SPRITES_BENCH_DETAIL=1 (where the engine's frame goes), SPRITES_BENCH_SHOT=file.png (the engine's last frame).
 /// </summary>
 public static class Program
@@ -42,23 +45,25 @@ public static class Program
         Console.WriteLine($"{(offscreen ? "off screen (render texture, GPU finish per frame, no present)" : "on screen (present per frame, vsync off)")}; " +
                           $"{rounds} alternating rounds of {seconds:0.#} s per side, medians; {Width}x{Height}, raylib {RaylibInfo.Version}, {LoveSide.Version}, {Environment.ProcessorCount} cores");
         Console.WriteLine($"load average at start: {LoadAverage()}");
-        Console.WriteLine("       N   engine fps   direct fps     LÖVE fps   engine/direct   engine/LÖVE");
+        Console.WriteLine("       N   engine fps   script fps   direct fps     LÖVE fps   engine/direct   engine/LÖVE   script/LÖVE");
         foreach (var n in counts)
         {
             // Alternating short runs keep a change of machine load from favouring one side.
             var e = new List<double>();
+            var s = new List<double>();
             var d = new List<double>();
             var l = new List<double>();
             for (var r = 0; r < rounds; r++)
             {
-                d.Add(RunDirect(window, pixels, n, seconds, offscreen));
-                e.Add(RunEngine(window, pixels, n, seconds, offscreen));
-                if (LoveSide.IsAvailable) l.Add(LoveSide.Measure(mode, n, seconds));
+                if (Runs("direct")) d.Add(RunDirect(window, pixels, n, seconds, offscreen));
+                if (Runs("engine")) e.Add(RunEngine(window, pixels, n, seconds, offscreen, script: false));
+                if (Runs("script")) s.Add(RunEngine(window, pixels, n, seconds, offscreen, script: true));
+                if (Runs("love") && LoveSide.IsAvailable) l.Add(LoveSide.Measure(mode, n, seconds));
             }
-            double direct = Median(d), engine = Median(e), love = l.Count > 0 ? Median(l) : double.NaN;
-            var vsLove = double.IsNaN(love) ? "" : (engine / love).ToString("P0", CultureInfo.InvariantCulture);
-            Console.WriteLine($"{n,8} {engine,12:0.0} {direct,12:0.0} {love,12:0.0} {engine / direct,15:P0} {vsLove,13}");
-            Console.WriteLine($"         all rounds: engine {Join(e)}; direct {Join(d)}; LÖVE {Join(l)}; load {LoadAverage()}");
+            double direct = Median(d), engine = Median(e), script = Median(s), love = Median(l);
+            string VsLove(double x) => double.IsNaN(love) ? "" : (x / love).ToString("P0", CultureInfo.InvariantCulture);
+            Console.WriteLine($"{n,8} {engine,12:0.0} {script,12:0.0} {direct,12:0.0} {love,12:0.0} {engine / direct,15:P0} {VsLove(engine),13} {VsLove(script),13}");
+            Console.WriteLine($"         all rounds: engine {Join(e)}; script {Join(s)}; direct {Join(d)}; LÖVE {Join(l)}; load {LoadAverage()}");
         }
         return 0;
     }
@@ -71,8 +76,13 @@ public static class Program
         catch (IOException) { return "unknown"; }
     }
 
+    /// <summary>Whether a side runs: all of them, or those SPRITES_BENCH_SIDES names ("script,love"), e.g. to profile one.</summary>
+    private static bool Runs(string side) =>
+        Environment.GetEnvironmentVariable("SPRITES_BENCH_SIDES") is not { Length: > 0 } sides || sides.Split(',').Contains(side);
+
     private static double Median(List<double> v)
     {
+        if (v.Count == 0) return double.NaN;
         var s = v.Order().ToArray();
         return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
     }
@@ -107,7 +117,7 @@ public static class Program
         return (pos, vel);
     }
 
-    private static double RunEngine(RaylibWindow window, byte[] pixels, int n, double seconds, bool offscreen)
+    private static double RunEngine(RaylibWindow window, byte[] pixels, int n, double seconds, bool offscreen, bool script)
     {
         using var engine = new Engine(new RealClock());
         if (offscreen) GraphicsSystem.Install(engine, window.Graphics);   // the GPU without the window's frame end
@@ -128,15 +138,25 @@ public static class Program
         using var target = offscreen ? new RenderTexture(Width, Height) { Name = "Sprites.Bench" } : null;
         cam.TargetTexture = target;
         var half = new Vector2(Width / 200f - 0.16f, Height / 200f - 0.16f);
-        var (pos, vel) = Start(n, half.X, half.Y);
-        for (var i = 0; i < n; i++)
+        if (script)
         {
-            var o = new SceneObject("s", engine: engine);
-            o.Transform.LocalPosition = new Vector3(pos[i], 0);
-            o.AddComponent<SpriteRenderer>().Sprite = sprite;
-            var m = o.AddComponent<Mover>();
-            m.Velocity = vel[i];
-            m.Half = half;
+            var host = HostKit.LuaFileHost.Run(engine, Path.Combine(AppContext.BaseDirectory, "lua", "Bunnies.lua"));
+            var start = host.Lua!.GetFunction("Bunnies") ?? throw new InvalidOperationException("Bunnies.lua defines no Bunnies");
+            start.Invoke(n, sprite, (double)half.X, (double)half.Y);
+            start.Release();
+        }
+        else
+        {
+            var (pos, vel) = Start(n, half.X, half.Y);
+            for (var i = 0; i < n; i++)
+            {
+                var o = new SceneObject("s", engine: engine);
+                o.Transform.LocalPosition = new Vector3(pos[i], 0);
+                o.AddComponent<SpriteRenderer>().Sprite = sprite;
+                var m = o.AddComponent<Mover>();
+                m.Velocity = vel[i];
+                m.Half = half;
+            }
         }
         void Frame()
         {
@@ -174,7 +194,7 @@ public static class Program
             engine.InputPoint -= AtInput;
             engine.TweenPoint -= AtTweens;
             engine.RenderPoint -= AfterRender;
-            Console.WriteLine($"    engine N={n}: frame {step / frames:0.00} ms = behaviours {updates / frames:0.00} + render pass {render / frames:0.00} + rest {(step - updates - render) / frames:0.00}; {g.DrawCallsLastFrame} draws, {g.VerticesLastFrame} vertices");
+            Console.WriteLine($"    {(script ? "script" : "engine")} N={n}: frame {step / frames:0.00} ms = behaviours {updates / frames:0.00} + render pass {render / frames:0.00} + rest {(step - updates - render) / frames:0.00}; {g.DrawCallsLastFrame} draws, {g.VerticesLastFrame} vertices");
         }
         if (offscreen)
         {

@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
-using CustomDownloader;
 using HostKit;
+using HostKit.Foundation;
+using HostKit.Update;
 using Lumen;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;

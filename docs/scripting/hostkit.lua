@@ -130,7 +130,7 @@ function Transform:Translate(delta, worldSpace) end
 ---@class Component
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field Name string
 ---@field SceneObject SceneObject
 ---@field Transform Transform
@@ -145,7 +145,7 @@ function Component:Destroy() end
 ---@field IsActiveAndEnabled boolean Enabled, created, not destroyed, and on an object active in the hierarchy.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field Name string
 ---@field SceneObject SceneObject
 ---@field Transform Transform
@@ -854,7 +854,7 @@ function PresentationAsset.New(name, kind, value) end
 ---@field IsActiveAndEnabled boolean Enabled, created, not destroyed, and on an object active in the hierarchy.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field IsMain boolean Marks the camera the engine reports as main (the first enabled one marked; else the lowest depth).
 ---@field Name string
 ---@field NearClip number
@@ -960,7 +960,7 @@ CameraClearMode = {
 ---@field IsActiveAndEnabled boolean Enabled, created, not destroyed, and on an object active in the hierarchy.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field IsVisible boolean True while at least one camera drew this renderer in the last render pass of the engine's frame.
 ---@field Material Material The first material (null: the engine's default for this kind of renderer).
 ---@field Materials Material[] One material per sub-mesh (a copy of the list).
@@ -995,7 +995,7 @@ function Renderer:SetPropertyBlock(block) end
 ---@field IsActiveAndEnabled boolean Enabled, created, not destroyed, and on an object active in the hierarchy.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field IsVisible boolean True while at least one camera drew this renderer in the last render pass of the engine's frame.
 ---@field Material Material The first material (null: the engine's default for this kind of renderer).
 ---@field Materials Material[] One material per sub-mesh (a copy of the list).
@@ -1032,7 +1032,7 @@ function SpriteRenderer:SetPropertyBlock(block) end
 ---@field IsActiveAndEnabled boolean Enabled, created, not destroyed, and on an object active in the hierarchy.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field IsVisible boolean True while at least one camera drew this renderer in the last render pass of the engine's frame.
 ---@field Material Material The first material (null: the engine's default for this kind of renderer).
 ---@field Materials Material[] One material per sub-mesh (a copy of the list).
@@ -1415,7 +1415,7 @@ function AudioClip.FromBytes(bytes, name, streamed) end
 ---@field IsActiveAndEnabled boolean Enabled, created, not destroyed, and on an object active in the hierarchy.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field IsPaused boolean
 ---@field IsPlaying boolean True while playing (also during the global pause, which only holds the time).
 ---@field Loop boolean
@@ -1580,7 +1580,7 @@ function Material:SetVector(name, value) end
 ---@field Canvas UICanvas The canvas this element belongs to (the nearest one at or above it), or null.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field Name string
 ---@field OffsetMax Vector2 The upper-right corner relative to the upper-right anchor; setting it keeps the lower-left corner.
 ---@field OffsetMin Vector2 The lower-left corner relative to the lower-left anchor; setting it keeps the upper-right corner.
@@ -1628,7 +1628,7 @@ function UIRect:TryScreenToPlane(screenPoint) end
 ---@field IsActiveAndEnabled boolean Enabled, created, not destroyed, and on an object active in the hierarchy.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field IsRoot boolean
 ---@field MatchWidthOrHeight number 0 scales by the width ratio, 1 by the height ratio, in between blends them logarithmically.
 ---@field Mode UICanvasMode
@@ -1680,7 +1680,7 @@ UICanvasScaling = {
 ---@field IsActiveAndEnabled boolean Enabled, created, not destroyed, and on an object active in the hierarchy.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field Name string
 ---@field SceneObject SceneObject
 ---@field Transform Transform
@@ -1713,7 +1713,7 @@ function UICanvasGroup:Destroy() end
 ---@field IsActiveAndEnabled boolean Enabled, created, not destroyed, and on an object active in the hierarchy.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field Name string
 ---@field Rect UIRect
 ---@field SceneObject SceneObject
@@ -1740,7 +1740,7 @@ function UIClipRegion:Destroy() end
 ---@field IsActiveAndEnabled boolean Enabled, created, not destroyed, and on an object active in the hierarchy.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field Material any Material for drawing, owned by the presentation layer; null draws with the default UI material.
 ---@field Name string
 ---@field RaycastTarget boolean Whether pointer rays can hit this graphic.
@@ -1780,7 +1780,7 @@ function UIGraphic:SetVerticesDirty() end
 ---@field IsActiveAndEnabled boolean Enabled, created, not destroyed, and on an object active in the hierarchy.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field Kind UIImageKind
 ---@field Material any Material for drawing, owned by the presentation layer; null draws with the default UI material.
 ---@field Name string
@@ -1845,7 +1845,7 @@ UIFillMethod = {
 ---@field IsActiveAndEnabled boolean Enabled, created, not destroyed, and on an object active in the hierarchy.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field Material any Material for drawing, owned by the presentation layer; null draws with the default UI material.
 ---@field Name string
 ---@field RaycastTarget boolean Whether pointer rays can hit this graphic.
@@ -1889,7 +1889,7 @@ function UIRawImage:SetVerticesDirty() end
 ---@field IsActiveAndEnabled boolean Enabled, created, not destroyed, and on an object active in the hierarchy.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field Layout TextLayout The last layout (null until the stream was built with a font).
 ---@field LineSpacing number
 ---@field Material any Material for drawing, owned by the presentation layer; null draws with the default UI material.
@@ -1927,7 +1927,7 @@ function UIText:IsRaycastLocationValid(screenPoint, worldPoint) end
 --- Marks the graphic changed, so renderers rebuild its geometry (an effect on it changed a setting, say).
 function UIText:SetVerticesDirty() end
 
---- Where text sits in its rectangle.
+--- Where text sits in its rectangle, for UI text and for text drawn in the world alike.
 ---@enum UITextAlignment
 UITextAlignment = {
     UpperLeft = 0,
@@ -1949,7 +1949,7 @@ UITextAlignment = {
 ---@field IsActiveAndEnabled boolean Enabled, created, not destroyed, and on an object active in the hierarchy.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field Name string
 ---@field SceneObject SceneObject
 ---@field Transform Transform
@@ -1973,7 +1973,7 @@ function UIShadow:ModifyVertices(vertices) end
 ---@field IsActiveAndEnabled boolean Enabled, created, not destroyed, and on an object active in the hierarchy.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field Name string
 ---@field SceneObject SceneObject
 ---@field States AnimationState[]
@@ -2072,7 +2072,7 @@ AnimationWrap = {
 ---@field IsActiveAndEnabled boolean Enabled, created, not destroyed, and on an object active in the hierarchy.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field IsHovered boolean
 ---@field IsInteractable boolean
 ---@field IsPressed boolean Pressed by a pointer that has not been released or cancelled yet.
@@ -2117,7 +2117,7 @@ function UIButton:OnPointerUp(pointer) end
 ---@field IsActiveAndEnabled boolean Enabled, created, not destroyed, and on an object active in the hierarchy.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field IsInteractable boolean
 ---@field MaxValue number
 ---@field MinValue number
@@ -2164,7 +2164,7 @@ UISliderDirection = {
 ---@field IsActiveAndEnabled boolean Enabled, created, not destroyed, and on an object active in the hierarchy.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field Name string
 ---@field SceneObject SceneObject
 ---@field Transform Transform
@@ -2190,7 +2190,7 @@ function UIRaycaster:Raycast(pointer, results) end
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
 ---@field IsCurrent boolean
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field Name string
 ---@field SceneObject SceneObject
 ---@field Transform Transform
@@ -2264,7 +2264,7 @@ PointerButton = {
 ---@field IsActiveAndEnabled boolean Enabled, created, not destroyed, and on an object active in the hierarchy.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field Kind BodyKind2D
 ---@field Mass number Mass from the colliders' areas (density 1); zero for static and kinematic bodies.
 ---@field Name string
@@ -2304,7 +2304,7 @@ BodyKind2D = {
 ---@field IsActiveAndEnabled boolean Enabled, created, not destroyed, and on an object active in the hierarchy.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field IsTrigger boolean
 ---@field Layer integer
 ---@field Name string
@@ -2330,7 +2330,7 @@ function Collider2D:Destroy() end
 ---@field IsActiveAndEnabled boolean Enabled, created, not destroyed, and on an object active in the hierarchy.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field IsTrigger boolean
 ---@field Layer integer
 ---@field Name string
@@ -2360,7 +2360,7 @@ function BoxCollider2D:Destroy() end
 ---@field IsActiveAndEnabled boolean Enabled, created, not destroyed, and on an object active in the hierarchy.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field IsTrigger boolean
 ---@field Layer integer
 ---@field Name string
@@ -2390,7 +2390,7 @@ function CircleCollider2D:Destroy() end
 ---@field IsActiveAndEnabled boolean Enabled, created, not destroyed, and on an object active in the hierarchy.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field IsTrigger boolean
 ---@field Layer integer
 ---@field Name string
@@ -2451,7 +2451,7 @@ function ContactPoint2D:Equals(other) end
 ---@field IsAlive boolean
 ---@field IsBroken boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field LastForce number The force the joint applied in the last step.
 ---@field Name string
 ---@field SceneObject SceneObject
@@ -2473,7 +2473,7 @@ function Joint2D:Destroy() end
 ---@field IsAlive boolean
 ---@field IsBroken boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field LastForce number The force the joint applied in the last step.
 ---@field Name string
 ---@field SceneObject SceneObject
@@ -2515,7 +2515,7 @@ function RayHit2D:Equals(other) end
 ---@field IsActiveAndEnabled boolean Enabled, created, not destroyed, and on an object active in the hierarchy.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field Name string
 ---@field SceneObject SceneObject
 ---@field Transform Transform
@@ -2537,7 +2537,7 @@ function Body3D:Destroy() end
 ---@field IsActiveAndEnabled boolean Enabled, created, not destroyed, and on an object active in the hierarchy.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field IsTrigger boolean
 ---@field Layer integer
 ---@field Name string
@@ -2563,7 +2563,7 @@ function Collider3D:Raycast(ray, maxDistance) end
 ---@field IsActiveAndEnabled boolean Enabled, created, not destroyed, and on an object active in the hierarchy.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field IsTrigger boolean
 ---@field Layer integer
 ---@field Name string
@@ -2593,7 +2593,7 @@ function BoxCollider3D:Raycast(ray, maxDistance) end
 ---@field IsActiveAndEnabled boolean Enabled, created, not destroyed, and on an object active in the hierarchy.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field IsTrigger boolean
 ---@field Layer integer
 ---@field Name string
@@ -2623,7 +2623,7 @@ function SphereCollider3D:Raycast(ray, maxDistance) end
 ---@field IsActiveAndEnabled boolean Enabled, created, not destroyed, and on an object active in the hierarchy.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field IsTrigger boolean
 ---@field Layer integer
 ---@field Mesh CollisionMesh
@@ -2951,7 +2951,7 @@ function AssetsRef.New() end
 ---@field IsActiveAndEnabled boolean Enabled, created, not destroyed, and on an object active in the hierarchy.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field Name string
 ---@field SceneObject SceneObject
 ---@field Transform Transform
@@ -3021,7 +3021,7 @@ function LuaHelper.OnJsonCallFunc(data, func) end
 ---@field IsActiveAndEnabled boolean Enabled, created, not destroyed, and on an object active in the hierarchy.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field Name string
 ---@field SceneObject SceneObject
 ---@field Transform Transform
@@ -3050,7 +3050,7 @@ function LuaBehaviour:Destroy() end
 ---@field IsActiveAndEnabled boolean Enabled, created, not destroyed, and on an object active in the hierarchy.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field Name string
 ---@field SceneObject SceneObject
 ---@field Transform Transform
@@ -3086,7 +3086,7 @@ function LuaComponent:Destroy() end
 ---@field IsActiveAndEnabled boolean Enabled, created, not destroyed, and on an object active in the hierarchy.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field Name string
 ---@field SceneObject SceneObject
 ---@field Transform Transform
@@ -3122,7 +3122,7 @@ function LuaAnimatorComponent:Destroy() end
 ---@field IsActiveAndEnabled boolean Enabled, created, not destroyed, and on an object active in the hierarchy.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field Name string
 ---@field SceneObject SceneObject
 ---@field Transform Transform
@@ -3158,7 +3158,7 @@ function LuaCollision2DComponent:Destroy() end
 ---@field IsActiveAndEnabled boolean Enabled, created, not destroyed, and on an object active in the hierarchy.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field Name string
 ---@field SceneObject SceneObject
 ---@field Transform Transform
@@ -3194,7 +3194,7 @@ function LuaCollision3DComponent:Destroy() end
 ---@field IsActiveAndEnabled boolean Enabled, created, not destroyed, and on an object active in the hierarchy.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field Name string
 ---@field SceneObject SceneObject
 ---@field Transform Transform
@@ -3230,7 +3230,7 @@ function LuaRenderComponent:Destroy() end
 ---@field IsActiveAndEnabled boolean Enabled, created, not destroyed, and on an object active in the hierarchy.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field Name string
 ---@field SceneObject SceneObject
 ---@field Transform Transform
@@ -3281,7 +3281,7 @@ function LuaUGUIComponent:OnPointerUp(eventData) end
 ---@field IsActiveAndEnabled boolean Enabled, created, not destroyed, and on an object active in the hierarchy.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field Name string
 ---@field SceneObject SceneObject
 ---@field Transform Transform
@@ -3326,7 +3326,7 @@ function LuaUGUIDragerComponent:OnEndDrag(eventData) end
 ---@field IsActiveAndEnabled boolean Enabled, created, not destroyed, and on an object active in the hierarchy.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field Name string
 ---@field SceneObject SceneObject
 ---@field Transform Transform
@@ -3386,7 +3386,7 @@ function LuaUGUIPointerAndDragerComponent:OnPointerUp(eventData) end
 ---@field IsActiveAndEnabled boolean Enabled, created, not destroyed, and on an object active in the hierarchy.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field Name string
 ---@field SceneObject SceneObject
 ---@field Transform Transform
@@ -3708,7 +3708,7 @@ function SQLite:SetValue(tableName, key, value) end
 ---@field IsActiveAndEnabled boolean Enabled, created, not destroyed, and on an object active in the hierarchy.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field Name string
 ---@field OnAdsRewardAction function Reward callback (item, amount, skipped) of the last rewarded request that supplied one.
 ---@field OnBlowFailed function Listening failed; the argument is the Native SDK's error text (possibly null).
@@ -4254,7 +4254,7 @@ PERMISSION = {
 ---@field IsActiveAndEnabled boolean Enabled, created, not destroyed, and on an object active in the hierarchy.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field Name string
 ---@field OnComplete function
 ---@field OnFail function
@@ -4358,7 +4358,7 @@ function AppUpdateAndDownloader.SubAppConfig.New(name, version) end
 ---@field IsActiveAndEnabled boolean Enabled, created, not destroyed, and on an object active in the hierarchy.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field Name string
 ---@field Next string What the content started behind this page is to open: a package name, or empty for the main menu.
 ---@field SceneObject SceneObject
@@ -4388,7 +4388,7 @@ function MainAppLoadingPage:LoadLoadingPage() end
 ---@field IsActiveAndEnabled boolean Enabled, created, not destroyed, and on an object active in the hierarchy.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field LoadingCount integer Loads held in a slot right now.
 ---@field Name string
 ---@field SceneObject SceneObject
@@ -4452,7 +4452,7 @@ function AssetBundleManager:RealUrlOf(path) end
 ---@field IsActiveAndEnabled boolean Enabled, created, not destroyed, and on an object active in the hierarchy.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field LoadingCount integer Loads held in a slot right now.
 ---@field Name string
 ---@field SceneObject SceneObject
@@ -4606,7 +4606,7 @@ AssetPath = {
 ---@field IsActiveAndEnabled boolean Enabled, created, not destroyed, and on an object active in the hierarchy.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field Name string
 ---@field SceneObject SceneObject
 ---@field Transform Transform
@@ -4712,7 +4712,7 @@ function PathUtil.ReadLocal(url) end
 ---@field IsActiveAndEnabled boolean Enabled, created, not destroyed, and on an object active in the hierarchy.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field Name string
 ---@field SceneObject SceneObject
 ---@field Transform Transform
@@ -4807,7 +4807,7 @@ SpriteDrag.TriggerType = {
 ---@field IsActiveAndEnabled boolean Enabled, created, not destroyed, and on an object active in the hierarchy.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field Name string
 ---@field SceneObject SceneObject
 ---@field Transform Transform
@@ -4904,7 +4904,7 @@ UGUIDrag.TriggerType = {
 ---@field IsActiveAndEnabled boolean Enabled, created, not destroyed, and on an object active in the hierarchy.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field Name string
 ---@field SceneObject SceneObject
 ---@field Transform Transform
@@ -4946,7 +4946,7 @@ function SpriteLayerInputManager.TouchEvent.New() end
 ---@field IsActiveAndEnabled boolean Enabled, created, not destroyed, and on an object active in the hierarchy.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field Name string
 ---@field SceneObject SceneObject
 ---@field Transform Transform
@@ -4994,7 +4994,7 @@ function ListenerList:Remove(listener) end
 ---@field IsActiveAndEnabled boolean Enabled, created, not destroyed, and on an object active in the hierarchy.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field Name string
 ---@field SceneObject SceneObject
 ---@field Transform Transform
@@ -5139,7 +5139,7 @@ function TransformExtension.SetWidth(t, newX) end
 ---@field IsActiveAndEnabled boolean Enabled, created, not destroyed, and on an object active in the hierarchy.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field Name string
 ---@field SceneObject SceneObject
 ---@field Transform Transform
@@ -5187,7 +5187,7 @@ function USprite:Destroy() end
 ---@field IsActiveAndEnabled boolean Enabled, created, not destroyed, and on an object active in the hierarchy.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field Name string
 ---@field SceneObject SceneObject
 ---@field Transform Transform
@@ -5221,7 +5221,7 @@ SpriteMask.MaskType = {
 ---@field IsActiveAndEnabled boolean Enabled, created, not destroyed, and on an object active in the hierarchy.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field Name string
 ---@field SceneObject SceneObject
 ---@field Transform Transform
@@ -5246,7 +5246,7 @@ function SpriteMask2:UpdateClip() end
 ---@field IsActiveAndEnabled boolean Enabled, created, not destroyed, and on an object active in the hierarchy.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field Name string
 ---@field SceneObject SceneObject
 ---@field Transform Transform
@@ -5272,7 +5272,7 @@ function UIMask:Destroy() end
 ---@field IsActiveAndEnabled boolean Enabled, created, not destroyed, and on an object active in the hierarchy.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field Name string
 ---@field SceneObject SceneObject
 ---@field Transform Transform
@@ -5370,7 +5370,7 @@ PaintType = {
 ---@field IsActiveAndEnabled boolean Enabled, created, not destroyed, and on an object active in the hierarchy.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field Name string
 ---@field Progress number Fraction of the check points covered (0 with no points to count).
 ---@field SceneObject SceneObject
@@ -5447,7 +5447,7 @@ function ScribbleCheckData:ToJson() end
 ---@field IsActiveAndEnabled boolean Enabled, created, not destroyed, and on an object active in the hierarchy.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field Name string
 ---@field SceneObject SceneObject
 ---@field Transform Transform
@@ -5564,7 +5564,7 @@ Painter.PaintType = {
 ---@field IsActiveAndEnabled boolean Enabled, created, not destroyed, and on an object active in the hierarchy.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field Name string
 ---@field Progress number Fraction of the check points covered (0 with no points to count).
 ---@field SceneObject SceneObject
@@ -5639,7 +5639,7 @@ function PainterCheckData:ToJson() end
 ---@field IsActiveAndEnabled boolean Enabled, created, not destroyed, and on an object active in the hierarchy.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field Name string
 ---@field SceneObject SceneObject
 ---@field Transform Transform
@@ -5726,7 +5726,7 @@ Paint3D.PaintType = {
 ---@field IsActiveAndEnabled boolean Enabled, created, not destroyed, and on an object active in the hierarchy.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field Name string
 ---@field SceneObject SceneObject
 ---@field Transform Transform
@@ -5791,7 +5791,7 @@ function Native2dScreenUtil.GetScreenWidth() end
 ---@field IsActiveAndEnabled boolean Enabled, created, not destroyed, and on an object active in the hierarchy.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field Name string
 ---@field SceneObject SceneObject
 ---@field Transform Transform
@@ -5827,7 +5827,7 @@ Native2dCamera2DSetting.FixType = {
 ---@field IsActiveAndEnabled boolean Enabled, created, not destroyed, and on an object active in the hierarchy.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field Name string
 ---@field SceneObject SceneObject
 ---@field Transform Transform
@@ -5868,7 +5868,7 @@ Native2dAnchor.Position = {
 ---@field IsActiveAndEnabled boolean Enabled, created, not destroyed, and on an object active in the hierarchy.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field Name string
 ---@field SceneObject SceneObject
 ---@field Transform Transform
@@ -5887,7 +5887,7 @@ function Native2DLayerScaler:Destroy() end
 ---@field IsActiveAndEnabled boolean Enabled, created, not destroyed, and on an object active in the hierarchy.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field Name string
 ---@field SceneObject SceneObject
 ---@field SortingLayerID integer
@@ -5919,7 +5919,7 @@ function QuadFitScreen:Destroy() end
 ---@field IsActiveAndEnabled boolean Enabled, created, not destroyed, and on an object active in the hierarchy.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field Kind UIImageKind
 ---@field Material any Material for drawing, owned by the presentation layer; null draws with the default UI material.
 ---@field Name string
@@ -5988,7 +5988,7 @@ function RoundImage:SetVerticesDirty() end
 ---@field IsActiveAndEnabled boolean Enabled, created, not destroyed, and on an object active in the hierarchy.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field Magnitude number
 ---@field MultiVerticsCount integer How many copies of the stream to make room for in advance (a capacity hint).
 ---@field Name string
@@ -6035,7 +6035,7 @@ function ColorGradient:Evaluate(t) end
 ---@field IsActiveAndEnabled boolean Enabled, created, not destroyed, and on an object active in the hierarchy.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field MaxLintCount integer
 ---@field Name string
 ---@field SceneObject SceneObject
@@ -6167,7 +6167,7 @@ function LumenEventCall.New() end
 ---@field IsActiveAndEnabled boolean Enabled, created, not destroyed, and on an object active in the hierarchy.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field Name string
 ---@field SceneObject SceneObject
 ---@field Transform Transform
@@ -6223,7 +6223,7 @@ function DynamicAsset:ShowSprite() end
 ---@field IsActiveAndEnabled boolean Enabled, created, not destroyed, and on an object active in the hierarchy.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field Name string
 ---@field SceneObject SceneObject
 ---@field Transform Transform
@@ -6261,7 +6261,7 @@ function PoolManager:Init(template, size) end
 ---@field IsActiveAndEnabled boolean Enabled, created, not destroyed, and on an object active in the hierarchy.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field Name string
 ---@field OnBGDComplete function
 ---@field OnBGDFail function
@@ -6329,7 +6329,7 @@ function AppBackgroundDownload:getNowDownloadingApp() end
 ---@field IsActiveAndEnabled boolean Enabled, created, not destroyed, and on an object active in the hierarchy.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field Name string
 ---@field SceneObject SceneObject
 ---@field Transform Transform
@@ -6351,7 +6351,7 @@ function GlobalManager:Destroy() end
 ---@field IsActiveAndEnabled boolean Enabled, created, not destroyed, and on an object active in the hierarchy.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field Name string
 ---@field SceneObject SceneObject
 ---@field Transform Transform
@@ -6376,7 +6376,7 @@ function ModuleManager:EnterModule(moduleName, isShowAd) end
 ---@field IsActiveAndEnabled boolean Enabled, created, not destroyed, and on an object active in the hierarchy.
 ---@field IsAlive boolean
 ---@field IsCreated boolean True once OnCreated ran.
----@field IsDestroyed boolean True from the moment destruction is requested.
+---@field IsDestroyed boolean True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).
 ---@field Name string
 ---@field OnDateReceived function
 ---@field SceneObject SceneObject

@@ -1,4 +1,6 @@
 using HostKit;
+using HostKit.Boot;
+using HostKit.Update;
 using Lumen;
 
 namespace HostKit.App;

@@ -107,8 +107,8 @@ public static class Program
                 if (window is RaylibAppWindow native)
                 {
                     native.Connect(loop.Engine);
-                    // Process-wide (one window per process anyway): real glyph shapes instead of boxes.
-                    Font.DefaultRasterizer = Lumen.Raylib.RaylibGlyphRasterizer.Instance;
+                    // real glyph shapes instead of boxes
+                    Font.UseRasterizer(loop.Engine, Lumen.Raylib.RaylibGlyphRasterizer.Instance);
                 }
                 Lumen.Application.For(loop.Engine).Quitting += loop.RequestQuit;
                 loop.Run();

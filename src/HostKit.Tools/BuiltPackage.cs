@@ -1,3 +1,5 @@
+using HostKit.Update;
+
 namespace HostKit.Tools;
 
 /// <summary>One package of a build: its files as they appear in the persistent data folder.</summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using HostKit.Painting;
 using Lumen;
 
 namespace HostKit.Tools;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 using HostKit.Serving;
+using HostKit.Update;
 
 namespace HostKit.Tools;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Security.Cryptography;
+using HostKit.Update;
 
 namespace HostKit.Tools;
 

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using HostKit.Update;
 
 namespace HostKit.Tools;
 

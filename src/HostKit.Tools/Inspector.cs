@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using System.Text;
+using HostKit.Update;
 using Lumen;
 
 namespace HostKit.Tools;

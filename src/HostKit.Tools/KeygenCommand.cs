@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using HostKit.Update;
 
 namespace HostKit.Tools;
 

@@ -70,7 +70,7 @@ public static class MediaCheck
             var type = System.Text.Encoding.ASCII.GetString(bytes, pos + 4, 4);
             var data = bytes.AsSpan(pos + 8, (int)length);
             var crc = BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(pos + 8 + (int)length));
-            if (Crc32.Compute(bytes.AsSpan(pos + 4, 4 + (int)length)) != crc) return $"is a damaged PNG (chunk {type} has a wrong CRC)";
+            if (System.IO.Hashing.Crc32.HashToUInt32(bytes.AsSpan(pos + 4, 4 + (int)length)) != crc) return $"is a damaged PNG (chunk {type} has a wrong CRC)";
             if (first)
             {
                 if (type != "IHDR" || length != 13) return "is not a valid PNG (IHDR is not the first chunk)";

@@ -1,4 +1,5 @@
 using System.Text;
+using HostKit.Update;
 
 namespace HostKit.Tools;
 
@@ -36,7 +37,7 @@ public sealed class Packer(Reporter reporter)
         foreach (var (name, files) in groups)
         {
             reporter.Step(++i, Archives.Count + 2, $"{name} ({files.Count} files)");
-            HostKit.ContentArchive.WriteFile(Path.Combine(outDir, name), files);
+            HostKit.Update.ContentArchive.WriteFile(Path.Combine(outDir, name), files);
         }
         reporter.Step(++i, Archives.Count + 2, ServerPaths.ListName(app));
         var listBytes = File.ReadAllBytes(tree.ListFile(app));

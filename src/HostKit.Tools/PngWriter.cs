@@ -38,7 +38,7 @@ public static class PngWriter
         BinaryPrimitives.WriteUInt32BigEndian(buf, (uint)data.Length);
         System.Text.Encoding.ASCII.GetBytes(type, buf.AsSpan(4));
         data.CopyTo(buf.AsSpan(8));
-        BinaryPrimitives.WriteUInt32BigEndian(buf.AsSpan(8 + data.Length), Crc32.Compute(buf.AsSpan(4, 4 + data.Length)));
+        BinaryPrimitives.WriteUInt32BigEndian(buf.AsSpan(8 + data.Length), System.IO.Hashing.Crc32.HashToUInt32(buf.AsSpan(4, 4 + data.Length)));
         s.Write(buf);
     }
 

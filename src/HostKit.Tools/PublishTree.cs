@@ -1,4 +1,5 @@
 using System.Globalization;
+using HostKit.Update;
 
 namespace HostKit.Tools;
 

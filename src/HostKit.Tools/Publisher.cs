@@ -1,3 +1,5 @@
+using HostKit.Update;
+
 namespace HostKit.Tools;
 
 /// <summary>
@@ -154,7 +156,7 @@ public sealed class Publisher(Reporter reporter)
         Directory.CreateDirectory(dir);
         var files = new List<(string, string)>();
         var zip = Path.Combine(dir, ServerPaths.ArchiveName(app));
-        HostKit.ContentArchive.WriteFile(zip, whole, ArchiveCompression);
+        HostKit.Update.ContentArchive.WriteFile(zip, whole, ArchiveCompression);
         var meta = zip + ".txt";
         File.WriteAllText(meta, ArchiveMeta.ForFile(zip));
         files.Add((zip, ServerPaths.ArchiveName(app)));
@@ -162,7 +164,7 @@ public sealed class Publisher(Reporter reporter)
         if (scripts.Count > 0)
         {
             var luaZip = Path.Combine(dir, ServerPaths.ScriptArchiveName(app));
-            HostKit.ContentArchive.WriteFile(luaZip, scripts, ArchiveCompression);
+            HostKit.Update.ContentArchive.WriteFile(luaZip, scripts, ArchiveCompression);
             files.Add((luaZip, ServerPaths.ScriptArchiveName(app)));
             File.WriteAllText(luaZip + ".txt", ArchiveMeta.ForFile(luaZip));
             files.Add((luaZip + ".txt", ServerPaths.ScriptArchiveName(app) + ".txt"));

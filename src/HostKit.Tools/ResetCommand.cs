@@ -1,3 +1,5 @@
+using HostKit.Update;
+
 namespace HostKit.Tools;
 
 /// <summary>

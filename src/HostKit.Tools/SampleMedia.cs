@@ -75,7 +75,7 @@ public static class SampleMedia
         var changed = 0;
         foreach (var (rel, bytes) in Files())
         {
-            var path = HostKit.ContentPath.Under(contentDir, rel);
+            var path = HostKit.Update.ContentPath.Under(contentDir, rel);
             if (File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes)) continue;
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllBytes(path, bytes);

@@ -1,3 +1,5 @@
+using HostKit.Boot;
+
 namespace HostKit.Tools;
 
 /// <summary>
@@ -15,7 +17,7 @@ public static class ScriptApiCommand
     public static void Run(string? folder, TextWriter output)
     {
         folder ??= Path.Combine("docs", "scripting");
-        var changed = ScriptReference.WriteTo(folder);
+        var changed = ScriptReference.WriteTo(folder, [.. HostTypes.Engine, .. HostTypes.Host], HostTypes.Surface);
         output.WriteLine($"{changed} file(s) of the script API reference changed in {folder}");
     }
 }

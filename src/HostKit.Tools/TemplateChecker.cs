@@ -1,5 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using HostKit.Foundation;
+using HostKit.Screen;
 using Lumen;
 
 namespace HostKit.Tools;

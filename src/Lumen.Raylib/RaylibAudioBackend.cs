@@ -217,7 +217,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         }
     }
 
-    public void ReleaseClip(AudioClip clip)
+    public void UnloadClip(AudioClip clip)
     {
         if (clip.BackendHandle is not BaseSound b) return;
         foreach (var v in _voices.Where(v => v.Clip == clip && !v.IsMusic && !v.OwnsSound).ToArray()) Stop(v);
@@ -231,7 +231,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         if (_disposed) return;
         foreach (var v in _voices) Free(v);
         _voices.Clear();
-        foreach (var c in _clips.ToArray()) ReleaseClip(c);
+        foreach (var c in _clips.ToArray()) UnloadClip(c);
         RL.CloseAudioDevice();
         _disposed = true;
     }

@@ -73,7 +73,7 @@ public sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend
         if (!_window.IsOpen) throw new InvalidOperationException("the window is closed: no GPU calls are possible");
     }
 
-    public void UploadTexture(Lumen.Texture2D texture)
+    public void LoadTexture(Lumen.Texture2D texture)
     {
         EnsureWindow();
         var pixels = texture.PixelsForUpload;
@@ -132,7 +132,7 @@ public sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend
         texture.SamplingChanged = false;
     }
 
-    public void ReleaseTexture(Texture texture)
+    public void UnloadTexture(Texture texture)
     {
         if (texture.Backend != this || !_window.IsOpen) { texture.BackendHandle = null; return; }
         Rlgl.DrawRenderBatchActive();
@@ -147,7 +147,9 @@ public sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend
         texture.BackendHandle = null;
     }
 
-    public void CreateRenderTexture(RenderTexture renderTexture)
+    public void UnloadRenderTexture(RenderTexture renderTexture) => UnloadTexture(renderTexture);
+
+    public void LoadRenderTexture(RenderTexture renderTexture)
     {
         EnsureWindow();
         var rt = RL.LoadRenderTexture(renderTexture.Width, renderTexture.Height);
@@ -157,7 +159,7 @@ public sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend
         ApplySampling(renderTexture, rt.Texture);
     }
 
-    public bool CompileShader(Shader shader, out string error)
+    public bool LoadShader(Shader shader, out string error)
     {
         EnsureWindow();
         error = "";
@@ -191,7 +193,7 @@ public sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend
         return gpu;
     }
 
-    public void ReleaseShader(Shader shader)
+    public void UnloadShader(Shader shader)
     {
         if (_shaders.Remove(shader, out var gpu) && _window.IsOpen)
         {
@@ -209,7 +211,7 @@ public sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend
         _target = null;
         if (target is not null)
         {
-            if (target.Backend != this || target.BackendHandle is not GpuTarget) CreateRenderTexture(target);
+            if (target.Backend != this || target.BackendHandle is not GpuTarget) LoadRenderTexture(target);
             RL.BeginTextureMode(((GpuTarget)target.BackendHandle!).Target);
             _target = target;
         }
@@ -422,7 +424,7 @@ public sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend
     {
         if (_defaultShader is not null) return _defaultShader;
         var d = BuiltinShaders.Default;
-        if (d.Backend != this && !CompileShader(d, out var error)) throw new InvalidOperationException("the built-in shader does not compile: " + error);
+        if (d.Backend != this && !LoadShader(d, out var error)) throw new InvalidOperationException("the built-in shader does not compile: " + error);
         return _defaultShader = (GpuShader)d.BackendHandle!;
     }
 

@@ -53,8 +53,8 @@ public sealed class RaylibPresentation : IDisposable
         window?.Attach(engine);
         var audio = sound ? RaylibAudioBackend.TryOpen() : null;
         if (audio is not null) AudioSystem.Install(engine, audio);
-        // Process-wide: fonts loaded without a rasterizer of their own use raylib's (CPU only, safe headless).
-        Font.DefaultRasterizer = RaylibGlyphRasterizer.Instance;
+        // Fonts of this engine loaded without a rasterizer of their own use raylib's (CPU only, safe headless).
+        Font.UseRasterizer(engine, RaylibGlyphRasterizer.Instance);
         PresentationLoaders.Register(AssetLoaderRegistry.For(engine));
         return new RaylibPresentation(engine, window, ownsWindow, audio);
     }

@@ -1,5 +1,5 @@
+using HostKit.Storage;
 using Lumen;
-using SQLiteExtension;
 
 namespace HostKit.StorageChild;
 

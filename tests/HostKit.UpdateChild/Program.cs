@@ -1,4 +1,5 @@
 using HostKit;
+using HostKit.Update;
 using Lumen;
 
 namespace HostKit.UpdateChild;

@@ -1,6 +1,8 @@
 using System.Collections;
 
 using System.Text.Json;
+using HostKit.Boot;
+using HostKit.Update;
 using Lumen;
 
 namespace HostKit.App;

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Lumen;
 
-namespace HostKit;
+namespace HostKit.Foundation;
 
 /// <summary>
 /// Fixed constants of the host and the process-wide switches that steer the update logic. The switches live
@@ -50,13 +50,17 @@ public class AppConst
 
     /// <summary>
     /// Where <see cref="SetConfig"/> learns whether the Native SDK runs in test mode, for tools and tests that decide it
-    /// themselves. Without one it asks the internal SDK facade of the plugin manager (which reports test mode off device).
+    /// themselves. Without one it asks the internal SDK facade of the plugin manager (which reports test mode off device),
+    /// which the app's top installs as the default.
     /// </summary>
     public static Func<bool>? NativeTestModeProvider
     {
         get => State.NativeTestMode;
         set => State.NativeTestMode = value;
     }
+
+    /// <summary>The answer when no engine installed one: none (test mode off) until the app's top names the internal SDK facade's.</summary>
+    internal static Func<bool>? DefaultNativeTestMode { get; set; }
 
     private static AppConstState State =>
         Engine.CurrentOrNull is { IsDisposed: false } engine ? engine.GetService(static _ => new AppConstState()) : Fallback;
@@ -73,13 +77,11 @@ public class AppConst
         ArgumentNullException.ThrowIfNull(text);
         var parsed = JsonSerializer.Deserialize<Config>(text, ConfigJson)
             ?? throw new JsonException("config.json holds null instead of an object");
-        if (parsed.prelaunch && (NativeTestModeProvider ?? SdkTestMode)()) parsed.wrapVersion = 0;
+        // Only a pre-launch configuration asks, so a normal launch does not create the plugin manager this early.
+        if (parsed.prelaunch && (NativeTestModeProvider ?? DefaultNativeTestMode)?.Invoke() == true) parsed.wrapVersion = 0;
         State.Config = parsed;
         Log.Info(parsed.Print());
     }
-
-    // Only a pre-launch configuration asks, so a normal launch does not create the plugin manager this early.
-    private static bool SdkTestMode() => Engine.CurrentOrNull is { IsDisposed: false } && PluginManager.Instance.internalSDk.isTestMode();
 
     /// <summary>
     /// Reads and applies a "config.json" file. A missing or malformed file is logged as an error naming the file

@@ -1,4 +1,4 @@
-namespace HostKit;
+namespace HostKit.Foundation;
 
 /// <summary>The mutable switches of <see cref="AppConst"/>, one set per engine so separate worlds never share them.</summary>
 internal sealed class AppConstState

@@ -1,6 +1,6 @@
 using Lumen;
 
-namespace HostKit;
+namespace HostKit.Foundation;
 
 /// <summary>
 /// Keeps file operations inside the app's own folders. Scripts are downloaded code, so the file members they can
@@ -9,6 +9,13 @@ namespace HostKit;
 /// </summary>
 public static class AppFolders
 {
+    /// <summary>Root of the content the scripts read: the persistent data folder on devices, the packed folder elsewhere; ends with "/".</summary>
+    public static string ContentRoot(Application app)
+    {
+        ArgumentNullException.ThrowIfNull(app);
+        return Path.TrimEndingDirectorySeparator((app.IsMobile ? app.PersistentDataPath : app.StreamingAssetsPath).Replace('\\', '/')) + "/";
+    }
+
     /// <summary>The full path of <paramref name="path"/> when it lies in a folder the operation may touch; otherwise an error.</summary>
     public static string Check(string path, bool write)
     {

@@ -1,6 +1,6 @@
 using Lumen;
 
-namespace HostKit;
+namespace HostKit.Foundation;
 
 /// <summary>
 /// References a scene object carries for its script, filled in the authoring tool and handed to the script when

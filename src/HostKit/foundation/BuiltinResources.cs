@@ -1,7 +1,7 @@
 using System.Text;
 using Lumen;
 
-namespace HostKit;
+namespace HostKit.Foundation;
 
 /// <summary>
 /// The resources built into the application: text files shipped in the folder "resources/builtin" beside the

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Lumen;
 
-namespace HostKit;
+namespace HostKit.Foundation;
 
 /// <summary>A presentation camera as the UI sees it: screen ↔ world conversions and the draw depth.</summary>
 public sealed class CameraScreenProjection(Camera camera) : IScreenProjection

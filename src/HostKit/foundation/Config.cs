@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Serialization;
 
-namespace HostKit;
+namespace HostKit.Foundation;
 
 /// <summary>
 /// The local configuration packed with the app as "config.json". Keys are the field names exactly

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Lumen;
 
-namespace HostKit;
+namespace HostKit.Foundation;
 
 /// <summary>
 /// Lines for developers, drawn in world space over the main camera's view after the render pass, each for a

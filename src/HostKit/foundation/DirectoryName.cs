@@ -1,4 +1,4 @@
-namespace HostKit;
+namespace HostKit.Foundation;
 
 /// <summary>A folder name authored in a scene; the host itself never reads it.</summary>
 [Serializable]

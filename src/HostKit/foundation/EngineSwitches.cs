@@ -1,6 +1,6 @@
 using Lumen;
 
-namespace HostKit;
+namespace HostKit.Foundation;
 
 /// <summary>
 /// Engine-wide switches that host components flip but whose subsystems the app wires: the global pause of all

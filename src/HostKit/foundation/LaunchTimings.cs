@@ -1,6 +1,6 @@
 using Lumen;
 
-namespace HostKit;
+namespace HostKit.Foundation;
 
 /// <summary>
 /// The designed pauses of the launch and of every content switch, in seconds. <see cref="Designed"/> is what a child

@@ -1,6 +1,6 @@
 using Lumen;
 
-namespace HostKit;
+namespace HostKit.Foundation;
 
 /// <summary>
 /// Folder settings of the script loader's development layout. The host on devices reads scripts from script

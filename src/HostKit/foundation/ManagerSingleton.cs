@@ -1,6 +1,6 @@
 using Lumen;
 
-namespace HostKit;
+namespace HostKit.Foundation;
 
 /// <summary>
 /// The ownership rule of the host's managers, written once. A manager is a component on a scene object that

@@ -1,3 +1,5 @@
+namespace HostKit.Interaction;
+
 /// <summary>
 /// The listener storage of the host's event lists: an array replaced on every change, so an invocation walks the
 /// array it started with and a listener added or removed meanwhile takes effect from the next invocation.

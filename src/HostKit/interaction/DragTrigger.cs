@@ -1,6 +1,8 @@
 using System.Numerics;
 using Lumen;
 
+namespace HostKit.Interaction;
+
 /// <summary>The hover and drop queries of the drag components: 2D colliders around a trigger point.</summary>
 internal static class DragTrigger
 {

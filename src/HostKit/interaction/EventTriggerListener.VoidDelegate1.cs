@@ -1,5 +1,7 @@
 using Lumen;
 
+namespace HostKit.Interaction;
+
 public partial class EventTriggerListener
 {
     /// <summary>A UI pointer event of <paramref name="go"/>, the object the listener sits on.</summary>

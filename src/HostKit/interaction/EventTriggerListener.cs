@@ -1,5 +1,7 @@
 using Lumen;
 
+namespace HostKit.Interaction;
+
 /// <summary>
 /// Passes the UI system's pointer events of one UI element on to script callbacks, with the element's scene
 /// object: click, down, enter, exit, up and drag (begin and end of a drag are not taken). Ask for it with

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Lumen;
 
+namespace HostKit.Interaction;
+
 /// <summary>
 /// Whether the pointer is over a UI element, so that UI shields the world below it from sprite input.
 /// </summary>

@@ -1,3 +1,5 @@
+namespace HostKit.Interaction;
+
 /// <summary>
 /// A list of argument-less listeners, called in the order they were added. A listener added or removed while
 /// the list is being invoked takes effect from the next invocation.

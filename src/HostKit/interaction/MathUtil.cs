@@ -1,5 +1,7 @@
 using Lumen;
 
+namespace HostKit.Interaction;
+
 /// <summary>A rectangle overlap test and an array shuffle, for scripts and host code.</summary>
 public static class MathUtil
 {

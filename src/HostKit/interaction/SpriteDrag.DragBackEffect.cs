@@ -1,3 +1,5 @@
+namespace HostKit.Interaction;
+
 public partial class SpriteDrag
 {
     /// <summary>What <see cref="BackPosition()"/> does with the dragged object (numbers are part of the script interface).</summary>

@@ -1,3 +1,5 @@
+namespace HostKit.Interaction;
+
 public partial class SpriteDrag
 {
     /// <summary>Whether a drag may start now.</summary>

@@ -1,3 +1,5 @@
+namespace HostKit.Interaction;
+
 public partial class SpriteDrag
 {
     /// <summary>Shape of the hover and drop query around the trigger point.</summary>

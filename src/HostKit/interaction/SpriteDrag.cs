@@ -1,6 +1,8 @@
 using System.Numerics;
 using Lumen;
 
+namespace HostKit.Interaction;
+
 /// <summary>
 /// Lets a child pick up a world-space sprite with a finger, move it, drop it on a target and, after a wrong drop,
 /// send it back with an animation. Attach it to a scene object with a 2D collider; the component polls the primary

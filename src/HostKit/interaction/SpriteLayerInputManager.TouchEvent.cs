@@ -1,6 +1,8 @@
 using System.Numerics;
 using Lumen;
 
+namespace HostKit.Interaction;
+
 public partial class SpriteLayerInputManager
 {
     /// <summary>One press, from down to up: made at the press and passed to every callback and message of it.</summary>

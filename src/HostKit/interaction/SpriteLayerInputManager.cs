@@ -1,6 +1,8 @@
 using System.Numerics;
 using Lumen;
 
+namespace HostKit.Interaction;
+
 /// <summary>
 /// Turns the primary pointer into down, move, click, click-on-nothing and up events on world sprites with 2D
 /// colliders. Each event goes to its subscribed callbacks or, when it has none, as the message of the same

@@ -1,3 +1,5 @@
+namespace HostKit.Interaction;
+
 public partial class SpriteMask
 {
     /// <summary>How the masked content was meant to turn with the mask (kept for authored content).</summary>

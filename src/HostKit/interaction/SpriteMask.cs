@@ -1,6 +1,8 @@
 using System.Numerics;
 using Lumen;
 
+namespace HostKit.Interaction;
+
 /// <summary>
 /// Cuts world content off outside a rectangle: the rectangle <see cref="maskSize"/> in this object's local space is
 /// turned into world corners and written into every material of <see cref="maskMaterials"/>, whose shaders clip

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Lumen;
 
+namespace HostKit.Interaction;
+
 /// <summary>
 /// The per-renderer form of <see cref="SpriteMask"/>: instead of changing shared materials it writes the clip into
 /// each masked renderer's property block, expressed in that renderer's own local space ("_MaskClip": first corner x,

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Lumen;
 
+namespace HostKit.Interaction;
+
 /// <summary>
 /// Makes one world sprite tappable: watches the 2D collider on its own scene object and raises
 /// <see cref="onDown"/>, <see cref="onClick"/> and <see cref="onUp"/>. With <see cref="supportMultiTouch"/> it

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Lumen;
 
+namespace HostKit.Interaction;
+
 /// <summary>
 /// Changes one component of a scene object's position, scale or UI rectangle and keeps the others: each reads
 /// the current value, replaces one component and writes the value back.

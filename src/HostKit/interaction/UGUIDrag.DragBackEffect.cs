@@ -1,3 +1,5 @@
+namespace HostKit.Interaction;
+
 public partial class UGUIDrag
 {
     /// <summary>What <see cref="BackPosition()"/> does with the dragged element (the same members and numbers as for sprites).</summary>

@@ -1,3 +1,5 @@
+namespace HostKit.Interaction;
+
 public partial class UGUIDrag
 {
     /// <summary>Whether a drag may start now.</summary>

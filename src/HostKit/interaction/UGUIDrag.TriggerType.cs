@@ -1,3 +1,5 @@
+namespace HostKit.Interaction;
+
 public partial class UGUIDrag
 {
     /// <summary>Shape of the drop query around the trigger point.</summary>

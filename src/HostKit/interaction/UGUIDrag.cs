@@ -1,6 +1,8 @@
 using System.Numerics;
 using Lumen;
 
+namespace HostKit.Interaction;
+
 /// <summary>
 /// Drags a UI element onto targets. The UI event system calls it with begin-drag, drag, end-drag and click events
 /// (after its drag threshold). While dragged, the element can live under <see cref="dragingParentNode"/> so it draws

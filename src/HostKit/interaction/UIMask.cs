@@ -1,6 +1,8 @@
 using System.Numerics;
 using Lumen;
 
+namespace HostKit.Interaction;
+
 /// <summary>
 /// Cuts UI content off outside a rectangle: <see cref="maskSize"/> scaled by this object's world scale and moved by
 /// its world position is written into every material of <see cref="maskMaterials"/> as "_UIClipRect". Unlike

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Lumen;
 
+namespace HostKit.Interaction;
+
 /// <summary>
 /// Draws a sprite as a four-vertex mesh of its own (through the mesh renderer and filter on its object) instead of a
 /// sprite renderer, so the quad can be skewed and, when the object is tilted, given a cheap perspective look (cards

@@ -3,6 +3,8 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json;
 
+namespace HostKit.Painting;
+
 /// <summary>
 /// The JSON form of check data: {"twoDOrThreeD": true (painter data only), "gridSize": [x, y], "checkPoints": [[x, y], …]}.
 /// </summary>

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Lumen;
 
+namespace HostKit.Painting;
+
 /// <summary>
 /// The bookkeeping both progress checkers share: removing the check points near a point or along a stroke,
 /// and reading points off a picture's opaque area on a grid. Lists are walked in order and keep the order of

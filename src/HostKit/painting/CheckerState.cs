@@ -1,6 +1,8 @@
 using System.Numerics;
 using Lumen;
 
+namespace HostKit.Painting;
+
 /// <summary>
 /// The counting state of a progress checker: the points still to cover, the points taps removed (so a reverse tap
 /// can give them back), the total, the previous stroke point and the lerp size (half the pen, in the checker's units).
@@ -37,14 +39,14 @@ internal sealed class CheckerState(float strokeRadiusFactor)
     public void Tap(Vector2 p, bool isReverse)
     {
         if (CheckPoints is null) return;
-        if (isReverse) global::CheckPoints.RemoveWithin(RemovePoints, p, TapRadius, CheckPoints);
-        else global::CheckPoints.RemoveWithin(CheckPoints, p, TapRadius, RemovePoints);
+        if (isReverse) HostKit.Painting.CheckPoints.RemoveWithin(RemovePoints, p, TapRadius, CheckPoints);
+        else HostKit.Painting.CheckPoints.RemoveWithin(CheckPoints, p, TapRadius, RemovePoints);
     }
 
     public bool WouldChange(Vector2 p, bool isReverse)
     {
         if (CheckPoints is null) return false;
-        return global::CheckPoints.AnyWithin(isReverse ? RemovePoints : CheckPoints, p, TapRadius);
+        return HostKit.Painting.CheckPoints.AnyWithin(isReverse ? RemovePoints : CheckPoints, p, TapRadius);
     }
 
     public void Drawing(Vector2 current)
@@ -54,7 +56,7 @@ internal sealed class CheckerState(float strokeRadiusFactor)
             IsDown = true;
             Previous = current;
         }
-        if (CheckPoints is not null) global::CheckPoints.Stroke(CheckPoints, Previous, current, Side, strokeRadiusFactor * Side);
+        if (CheckPoints is not null) HostKit.Painting.CheckPoints.Stroke(CheckPoints, Previous, current, Side, strokeRadiusFactor * Side);
         Previous = current;
     }
 

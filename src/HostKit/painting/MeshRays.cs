@@ -1,6 +1,8 @@
 using System.Numerics;
 using Lumen;
 
+namespace HostKit.Painting;
+
 /// <summary>The camera ray through a screen point against the engine's 3D colliders, as the mesh painters use it.</summary>
 internal static class MeshRays
 {

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Lumen;
 
+namespace HostKit.Painting;
+
 /// <summary>
 /// Paints on a 3D object through its mesh collider: the camera ray through the finger hits the collider, and the
 /// hit's texture coordinate picks the pixel of the render texture the canvas material shows (its _RenderTex).

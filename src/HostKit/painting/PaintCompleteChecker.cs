@@ -1,6 +1,8 @@
 using System.Numerics;
 using Lumen;
 
+namespace HostKit.Painting;
+
 /// <summary>
 /// Measures how much of a picture a <see cref="RenderTexturePainter"/> on the same object has covered, without reading
 /// the painting back: it keeps the check points of a <see cref="ScribbleCheckData"/> (local units) and removes those the

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Lumen;
 
+namespace HostKit.Painting;
+
 /// <summary>
 /// The stroke geometry every painter shares, in canvas pixels (origin top left, y down): stamp centres along a
 /// segment, the capsule of a vector stroke, stamp rectangles and the strict rectangle overlap test. Drawing goes

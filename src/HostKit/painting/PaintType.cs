@@ -1,3 +1,5 @@
+namespace HostKit.Painting;
+
 /// <summary>Painting modes of <see cref="RenderTexturePainter"/>; the numbers are what scripts pass.</summary>
 public enum PaintType
 {

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Lumen;
 
+namespace HostKit.Painting;
+
 /// <summary>
 /// The general painting component: paints into a render texture shown by materials and a surface the object
 /// template (or a script) supplies. It paints on a world-space surface (100 pixels per unit, centred), on a UI raw

@@ -1,5 +1,7 @@
 using System.Numerics;
 
+namespace HostKit.Painting;
+
 /// <summary>
 /// Check data of a <see cref="PainterProgressChecker"/>: like <see cref="ScribbleCheckData"/>, with the points in
 /// pixels of the painter's local space.

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Lumen;
 
+namespace HostKit.Painting;
+
 /// <summary>
 /// The progress checker of a <see cref="Painter"/>: as <see cref="PaintCompleteChecker"/>, with
 /// <see cref="PainterCheckData"/> in pixels of the painter's local space and a stroke radius of 100 × the smaller

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Lumen;
 
+namespace HostKit.Painting;
+
 /// <summary>
 /// A finger-painting surface: owns a render texture, shows it on a quad it builds on its own scene object
 /// (100 canvas pixels per world unit, centred, in the local x-y plane) and stamps a pen into it along the finger's

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Lumen;
 
+namespace HostKit.Painting;
+
 /// <summary>
 /// Gives a flat <see cref="Painter"/> a quad of its render-texture size (100 pixels per unit) and hands the same quad
 /// to the object's mesh collider, so a painter in collider mode hits exactly its canvas. Acts once when it starts.

@@ -1,5 +1,7 @@
 using System.Numerics;
 
+namespace HostKit.Painting;
+
 /// <summary>
 /// Check data of a <see cref="PaintCompleteChecker"/>: sample points of a picture's opaque area in the painter's local
 /// space (world units), and the sampling step they were taken with (in texture pixels, kept for reference). It comes

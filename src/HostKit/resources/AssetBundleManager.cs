@@ -1,7 +1,8 @@
 using System.Collections;
+using HostKit.Foundation;
 using Lumen;
 
-namespace HostKit;
+namespace HostKit.Resources;
 
 /// <summary>
 /// Loads the asset bundles of the content packages by their relative path ("mainapp/mainapp_comm.lumen3d") with the

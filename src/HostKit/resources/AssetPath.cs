@@ -1,3 +1,5 @@
+namespace HostKit.Resources;
+
 /// <summary>The folder an asset is loaded from.</summary>
 public enum AssetPath
 {

@@ -1,3 +1,5 @@
+namespace HostKit.Resources;
+
 /// <summary>What a <see cref="ResManager.Asset"/> holds once loaded.</summary>
 public enum AssetType
 {

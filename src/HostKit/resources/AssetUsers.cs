@@ -1,6 +1,7 @@
+using HostKit.Foundation;
 using Lumen;
 
-namespace HostKit;
+namespace HostKit.Resources;
 
 /// <summary>
 /// Which contents use the assets of the resource manager and the bundles of the asset bundle manager, so that

@@ -1,7 +1,10 @@
 using System.Collections;
 using System.Numerics;
 using HostKit;
+using HostKit.Foundation;
 using Lumen;
+
+namespace HostKit.Resources;
 
 /// <summary>
 /// The application's sound: one background music player on the manager's own object, short sound effects that each

@@ -1,8 +1,9 @@
 using System.Numerics;
 using System.Text;
+using HostKit.Foundation;
 using Lumen;
 
-namespace HostKit;
+namespace HostKit.Resources;
 
 /// <summary>
 /// Images, sprites, sprite sheets, sounds and text assets from the application's built-in resources folder (the folder

@@ -1,6 +1,6 @@
 using Lumen;
 
-namespace HostKit;
+namespace HostKit.Resources;
 
 /// <summary>A pending request of <see cref="AssetBundleManager"/>: the bundle path and the callbacks to answer (either may be absent).</summary>
 public sealed class Bundles

@@ -1,6 +1,8 @@
 using System.Text;
 using Lumen;
 
+namespace HostKit.Resources;
+
 /// <summary>Decodes comma-separated text into rows of fields. Rows end at carriage returns (a following line feed is skipped).</summary>
 public static class CSV
 {

@@ -1,6 +1,9 @@
 using System.Numerics;
 using HostKit;
+using HostKit.Foundation;
 using Lumen;
+
+namespace HostKit.Resources;
 
 /// <summary>
 /// Shows an image from the streaming assets (or its persistent-folder copy) on its object's UI image, sprite renderer

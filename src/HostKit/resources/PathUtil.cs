@@ -1,5 +1,7 @@
 using Lumen;
 
+namespace HostKit.Resources;
+
 /// <summary>
 /// The URL prefixes of the application's folders, each ending in "/": the streaming-assets folder as it is (a local
 /// folder on desktop, a URL where the platform packs it in an archive), and the persistent-data and temporary-cache

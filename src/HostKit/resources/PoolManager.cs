@@ -1,6 +1,8 @@
 using System.Numerics;
 using Lumen;
 
+namespace HostKit.Resources;
+
 /// <summary>
 /// Pools of inactive copies of object templates, so scripts reuse scene objects instead of creating them. Pooled
 /// objects are children of the pool's object; a pool's key is the template's name (the component type's full name for

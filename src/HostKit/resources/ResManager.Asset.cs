@@ -1,6 +1,9 @@
 using HostKit;
 using System.Numerics;
+using HostKit.Foundation;
 using Lumen;
+
+namespace HostKit.Resources;
 
 public sealed partial class ResManager
 {

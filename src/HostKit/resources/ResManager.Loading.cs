@@ -3,6 +3,8 @@ using System.Numerics;
 using HostKit;
 using Lumen;
 
+namespace HostKit.Resources;
+
 public sealed partial class ResManager
 {
     private const string ReversedSuffix = ".txt";

@@ -1,7 +1,10 @@
 using System.Collections;
 using System.Numerics;
 using HostKit;
+using HostKit.Foundation;
 using Lumen;
+
+namespace HostKit.Resources;
 
 /// <summary>
 /// Loads single assets that are not in asset bundles — images as textures or sprites, sprite sheets, sounds, text and

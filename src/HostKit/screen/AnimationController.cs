@@ -1,4 +1,8 @@
+using HostKit.Interaction;
+using HostKit.Resources;
 using Lumen;
+
+namespace HostKit.Screen;
 
 /// <summary>
 /// Starts an animation whenever its object is enabled: the state <see cref="AnimationStateName"/> of

@@ -1,5 +1,7 @@
 using Lumen;
 
+namespace HostKit.Screen;
+
 /// <summary>
 /// A colour ramp over 0 … 1: colours at ascending times, blended linearly between them and held past the ends.
 /// Without colours it is white.

@@ -3,7 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Lumen;
 
-namespace HostKit;
+namespace HostKit.Screen;
 
 /// <summary>
 /// Teaches an engine the data of the visual effects: the data asset types (<see cref="EmojiConfig"/>,

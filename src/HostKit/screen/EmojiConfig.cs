@@ -1,5 +1,7 @@
 using Lumen;
 
+namespace HostKit.Screen;
+
 /// <summary>
 /// The emoji table of the rich text: one texture with every emoji, the material to draw them with, and per emoji
 /// its name and its rectangle in the texture. <see cref="map"/> finds an emoji's index by name.

@@ -1,6 +1,8 @@
 using System.Text;
 using Lumen;
 
+namespace HostKit.Screen;
+
 /// <summary>
 /// A developer tool for skeleton content: when it starts it writes the names of the skeleton's slots, each followed
 /// by "," and a line break, to "SlotList.txt" in the streaming assets folder; <see cref="SaveAnimationList"/> appends

@@ -1,4 +1,7 @@
+using HostKit.Interaction;
 using Lumen;
+
+namespace HostKit.Screen;
 
 /// <summary>
 /// An event list whose listeners take one int: listeners added in code (<see cref="Add"/>) and stored ones

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Lumen;
 
+namespace HostKit.Screen;
+
 /// <summary>
 /// Gives a flat object (a floor, a water surface, a mirror) a live planar reflection. Just before a camera
 /// draws the object, a hidden reflection camera draws the scene as <see cref="copyCamera"/> sees it mirrored

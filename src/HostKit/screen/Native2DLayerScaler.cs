@@ -2,6 +2,8 @@ using System.Collections;
 using System.Numerics;
 using Lumen;
 
+namespace HostKit.Screen;
+
 /// <summary>
 /// Gives a world layer the scale of a UI canvas, so world sprites and UI share one size on every screen: when it
 /// starts, and again after the end of the first frame (when everything of the first frame has run), the local

@@ -1,3 +1,5 @@
+namespace HostKit.Screen;
+
 public partial class Native2dAnchor
 {
     /// <summary>The screen (or canvas) point an object is pinned to.</summary>

@@ -2,6 +2,8 @@ using System.Collections;
 using System.Numerics;
 using Lumen;
 
+namespace HostKit.Screen;
+
 /// <summary>
 /// Pins a world object to a screen edge or corner (or the screen centre), keeping its local z. It is placed when it
 /// starts and once more at the end of that first frame (when cameras and canvases have settled); with

@@ -1,3 +1,5 @@
+namespace HostKit.Screen;
+
 public partial class Native2dCamera2DSetting
 {
     /// <summary>Which design length always fills the screen.</summary>

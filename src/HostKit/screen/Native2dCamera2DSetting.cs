@@ -1,5 +1,7 @@
 using Lumen;
 
+namespace HostKit.Screen;
+
 /// <summary>
 /// Fits the orthographic camera on its object to a design resolution (100 pixels per world unit) when the component
 /// is created: with <see cref="FixType.FixWidth"/> the orthographic size becomes (design aspect / screen aspect) ×

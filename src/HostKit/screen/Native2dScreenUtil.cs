@@ -1,6 +1,8 @@
 using System.Numerics;
 using Lumen;
 
+namespace HostKit.Screen;
+
 /// <summary>
 /// Screen edges and corners in world units, as the main camera of the current engine sees them (the 2D world is
 /// seen by an orthographic camera). The edges are the visible ones wherever the camera stands: top = camera y +

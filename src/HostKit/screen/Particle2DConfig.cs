@@ -1,5 +1,7 @@
 using Lumen;
 
+namespace HostKit.Screen;
+
 /// <summary>
 /// The settings a 2D particle emitter reads: emission, lifespan, speed or radius, sizes, rotations, accelerations
 /// and colours, each with its variance (a value ± variance). Angles are radians, sizes and speeds UI units.

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Lumen;
 
+namespace HostKit.Screen;
+
 /// <summary>
 /// Stretches a unit quad (backgrounds, overlays) over the main camera's view: whenever it is enabled its local scale
 /// becomes (2 × orthographic size × aspect, 2 × orthographic size, 1). When it starts it takes the mesh renderer on

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Lumen;
 
+namespace HostKit.Screen;
+
 /// <summary>
 /// A UI image with rounded corners. Its mesh is a centre column and two side strips (twelve outline points, kept in
 /// <see cref="vectors"/>) plus a fan of <see cref="TrinagleNum"/> triangles in each corner. A radius larger than

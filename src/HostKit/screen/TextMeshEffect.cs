@@ -1,6 +1,8 @@
 using System.Numerics;
 using Lumen;
 
+namespace HostKit.Screen;
+
 /// <summary>
 /// A text effect built on the shadow: characters <see cref="StartIndex"/> … <see cref="EndIndex"/> − 1 (all of them
 /// with <see cref="AllScope"/>) are spaced out by <see cref="CharacterInterval"/>, lifted on a wave

@@ -1,6 +1,8 @@
 using System.Globalization;
 using Lumen;
 
+namespace HostKit.Screen;
+
 /// <summary>
 /// Scrolls a text up as it grows: <see cref="CaculateLineCount"/> measures a message in the text's font and size,
 /// and when it needs more lines than the most seen so far (<see cref="MaxLintCount"/>, 7 at first) the text's

@@ -1,3 +1,4 @@
+using HostKit.Foundation;
 using Lumen;
 
 namespace HostKit;

@@ -12,9 +12,7 @@ public static class LuaHelper
     public static Type? GetType(string classname)
     {
         ArgumentNullException.ThrowIfNull(classname);
-        foreach (var t in HostTypes.Host) if (t.FullName == classname) return t;
-        foreach (var t in HostTypes.Engine) if (t.FullName == classname) return t;
-        return null;
+        return ScriptHostWiring.For(Engine.Current).Find(classname);
     }
 
     /// <summary>
@@ -44,9 +42,9 @@ public static class LuaHelper
     {
         ArgumentNullException.ThrowIfNull(classname);
         Type? found = null;
-        foreach (var t in HostTypes.Engine.Concat(HostTypes.Host))
+        foreach (var (t, full) in ScriptHostWiring.For(Engine.Current).Classes)
         {
-            if (t.FullName == classname || t.Name == classname)
+            if (full == classname || t.Name == classname)
             {
                 found = t;
                 break;

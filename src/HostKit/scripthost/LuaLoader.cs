@@ -1,3 +1,4 @@
+using HostKit.Foundation;
 using Lumen;
 
 namespace HostKit;
@@ -47,7 +48,7 @@ public sealed class LuaLoader : IDisposable
             Log.Warning($"[LuaLoader] refused script bundle name '{bundleName}'");
             return;
         }
-        var path = Util.DataPath + lower;
+        var path = AppFolders.ContentRoot(Lumen.Application.Current) + lower;
         if (!File.Exists(path))
         {
             path = Lumen.Application.Current.PersistentDataPath.Replace('\\', '/') + "/" + lower;

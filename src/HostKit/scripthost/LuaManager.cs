@@ -1,3 +1,4 @@
+using HostKit.Foundation;
 using Lumen;
 
 namespace HostKit;
@@ -57,17 +58,14 @@ public sealed class LuaManager : Behaviour
             SceneObject.Destroy();
             return;
         }
-        _lua = new LuaRuntime(ScriptLimits.For(Engine));
+        _lua = NewRuntime(this);
         _loader = new LuaLoader(_lua);
-        _lua.OpenJson();
-        HostTypes.Register(_lua);
-        _lua.RegisterWaiting(this);
         if (!ManagerSingleton.TryClaim(this, ObjectName))
         {
             Close();
             return;
         }
-        _lua.AddSearchFolder(Util.DataPath + "lua");
+        _lua.AddSearchFolder(AppFolders.ContentRoot(Application.For(Engine)) + "lua");
         foreach (var bundle in StartBundles) _loader.AddBundle(bundle);
         _lua.Start();
         // An error in the main script or in Main ends the start here: the host stays registered, without beats, and the
@@ -84,14 +82,36 @@ public sealed class LuaManager : Behaviour
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            AppUpdateAndDownloader.MainFailed(Engine, ex);
+            ScriptHostWiring.For(Engine).MainFailed?.Invoke(Engine, ex);
             throw;
         }
-        AppUpdateAndDownloader.MainStarted(Engine);
+        ScriptHostWiring.For(Engine).MainStarted?.Invoke(Engine);
         _loop = SceneObject.AddComponent<BeatDriver>();
         _loop.Attach(_lua);
         _scenes = Engine.Scenes;
         _scenes.SceneLoaded += OnSceneLoaded;
+    }
+
+    /// <summary>
+    /// A runtime set up as every script host sets one up: the engine's script limits, "cjson", the classes the
+    /// app wired in (<see cref="ScriptHostWiring"/>) with their declared surface, and waits resumed by <paramref name="host"/>'s frame tasks.
+    /// The caller adds where scripts come from and then starts it.
+    /// </summary>
+    internal static LuaRuntime NewRuntime(Behaviour host)
+    {
+        var lua = new LuaRuntime(ScriptLimits.For(host.Engine));
+        try
+        {
+            lua.OpenJson();
+            ScriptHostWiring.For(host.Engine).Register(lua);
+            lua.RegisterWaiting(host);
+            return lua;
+        }
+        catch
+        {
+            lua.Dispose();
+            throw;
+        }
     }
 
     protected override void OnDestroyed()

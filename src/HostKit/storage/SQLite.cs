@@ -2,7 +2,7 @@ using System.Globalization;
 using Lumen;
 using Microsoft.Data.Sqlite;
 
-namespace SQLiteExtension;
+namespace HostKit.Storage;
 
 /// <summary>
 /// The scripts' persistent key-value store: named tables of text keys and text values in the database file

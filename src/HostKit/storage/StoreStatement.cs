@@ -2,7 +2,7 @@ using System.Text;
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
 
-namespace SQLiteExtension;
+namespace HostKit.Storage;
 
 /// <summary>
 /// One statement of the store, compiled once on the store's connection and run many times: bind the text

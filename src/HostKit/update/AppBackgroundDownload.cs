@@ -1,8 +1,11 @@
 using System.Collections;
 using System.Text;
 using HostKit;
+using HostKit.Foundation;
 using Lumen;
-using static AppUpdateAndDownloader;
+using static HostKit.Update.AppUpdateAndDownloader;
+
+namespace HostKit.Update;
 
 /// <summary>
 /// Installs a list of sub-applications one after another while the user does something else: skips installed ones,

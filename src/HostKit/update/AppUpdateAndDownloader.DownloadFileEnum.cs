@@ -1,3 +1,5 @@
+namespace HostKit.Update;
+
 public sealed partial class AppUpdateAndDownloader
 {
     /// <summary>The archive kinds a background download fetches, combinable as bit flags.</summary>

@@ -1,7 +1,10 @@
 using System.Collections;
 using System.Text;
 using HostKit;
+using HostKit.Foundation;
 using Lumen;
+
+namespace HostKit.Update;
 
 public sealed partial class AppUpdateAndDownloader
 {

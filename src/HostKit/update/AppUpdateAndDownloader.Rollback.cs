@@ -2,6 +2,8 @@ using System.Collections;
 using HostKit;
 using Lumen;
 
+namespace HostKit.Update;
+
 public sealed partial class AppUpdateAndDownloader
 {
     /// <summary>Analytics event sent when a version of "mainapp" failed to start and the previous one was put back.</summary>

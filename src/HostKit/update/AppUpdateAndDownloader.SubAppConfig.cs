@@ -1,3 +1,5 @@
+namespace HostKit.Update;
+
 public sealed partial class AppUpdateAndDownloader
 {
     /// <summary>One package of a background list: its name and version.</summary>

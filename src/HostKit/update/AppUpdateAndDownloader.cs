@@ -1,8 +1,11 @@
 using System.Collections;
 using System.Globalization;
-using CustomDownloader;
+using System.Text;
 using HostKit;
+using HostKit.Foundation;
 using Lumen;
+
+namespace HostKit.Update;
 
 /// <summary>
 /// Brings content packages up to date in the foreground: probes the content servers, compares the server's content

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace HostKit;
+namespace HostKit.Update;
 
 /// <summary>
 /// The meta of an archive (archive URL + ".txt"): the archive's MD5 (32 lowercase hex digits), "|", its size in bytes

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace HostKit;
+namespace HostKit.Update;
 
 /// <summary>Writes files so that a reader (or the next start after a kill) sees either the old content or the new, never a mix.</summary>
 public static class AtomicFile

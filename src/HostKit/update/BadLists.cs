@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace HostKit;
+namespace HostKit.Update;
 
 /// <summary>
 /// Content lists whose version failed to start and was rolled back: one file per package in the update's bookkeeping

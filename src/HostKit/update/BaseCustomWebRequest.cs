@@ -1,6 +1,6 @@
 using Lumen;
 
-namespace CustomDownloader;
+namespace HostKit.Update;
 
 /// <summary>A file download with progress that a frame task waits on; it reports failure through <see cref="IsError"/> once it stops.</summary>
 public abstract class BaseCustomWebRequest : IWaitable, IDisposable

@@ -1,6 +1,6 @@
 using Lumen;
 
-namespace CustomDownloader;
+namespace HostKit.Update;
 
 /// <summary>An in-memory download that a frame task waits on; failure shows in <see cref="isError"/> once it stops.</summary>
 public abstract class BaseDownloader : IWaitable, IDisposable

@@ -1,7 +1,7 @@
 using System.Text;
 using Lumen;
 
-namespace HostKit;
+namespace HostKit.Update;
 
 /// <summary>
 /// Puts a package's new files and list in place so that a kill at any moment leaves either the old version or the

@@ -1,5 +1,7 @@
 using System.Text.Json.Serialization;
 
+namespace HostKit.Update;
+
 /// <summary>One content server: base URL (ending in "/"), the separator used inside resource paths, and a query string appended to every request.</summary>
 public sealed class ConfigUrls
 {

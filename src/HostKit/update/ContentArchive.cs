@@ -1,7 +1,7 @@
 using System.IO.Compression;
 using System.Text;
 
-namespace HostKit;
+namespace HostKit.Update;
 
 /// <summary>
 /// Writes content archives the way the host's unpacking needs them: every folder as a directory entry ("a/", "a/b/")

@@ -1,6 +1,9 @@
 using HostKit;
+using HostKit.Foundation;
 
-/// <summary>Where and how long a broken archive download is continued (see <see cref="CustomDownloader.ResumingDownload"/>).</summary>
+namespace HostKit.Update;
+
+/// <summary>Where and how long a broken archive download is continued (see <see cref="ResumingDownload"/>).</summary>
 public abstract partial class ContentDownloaderBase
 {
     /// <summary>The archive's URL on every server of the current list, the chosen one first: where a broken download continues.</summary>

@@ -1,7 +1,8 @@
 using System.Collections;
-using CustomDownloader;
 using HostKit;
 using Lumen;
+
+namespace HostKit.Update;
 
 /// <summary>
 /// Signed content: every content list and archive meta is checked by the <see cref="ContentVerifier"/> before it is

@@ -1,9 +1,12 @@
 using System.Collections;
 using System.Globalization;
 using System.Text;
-using CustomDownloader;
 using HostKit;
+using HostKit.Foundation;
+using HostKit.Platform;
 using Lumen;
+
+namespace HostKit.Update;
 
 /// <summary>
 /// The machinery shared by the foreground update manager and the background downloader: server choice by probing,
@@ -97,7 +100,7 @@ public abstract partial class ContentDownloaderBase : Behaviour
     {
         var suffix = _currUrls.suffix ?? "";
         // "mm" is the minute in both places; the value only defeats caches.
-        var t = DateTime.Now.ToString("yyyymmddhhmmss", CultureInfo.InvariantCulture);
+        var t = PlatformContext.For(Engine).LocalNow().ToString("yyyymmddhhmmss", CultureInfo.InvariantCulture);
         WebURL.Clear();
         WebURL.Append(GetResRootPath(version)).Append(app).Append(".txt?");
         if (suffix.Length > 0) WebURL.Append(suffix).Append('&');

@@ -1,6 +1,8 @@
 using System.Text.Json;
 using Lumen;
 
+namespace HostKit.Update;
+
 /// <summary>
 /// The app's settings for content delivery: the three built-in content-server base URLs (each ending in "/") and the
 /// time endpoint whose "date" header the server clock reads. The defaults point at a local content server on

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace HostKit;
+namespace HostKit.Update;
 
 /// <summary>
 /// The content list of a package ("mainapp.txt" and friends): UTF-8 text, one file per line as

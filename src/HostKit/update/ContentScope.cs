@@ -1,7 +1,7 @@
+using HostKit.Storage;
 using Lumen;
-using SQLiteExtension;
 
-namespace HostKit;
+namespace HostKit.Update;
 
 /// <summary>
 /// Where content of a package may be written in the persistent data folder. Never over the app's own state: the

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace HostKit;
+namespace HostKit.Update;
 
 /// <summary>
 /// The detached signature of a content list or an archive meta, served beside it as object + ".sig". UTF-8 text of

@@ -3,6 +3,8 @@ using System.Text;
 using HostKit;
 using Lumen;
 
+namespace HostKit.Update;
+
 /// <summary>What <see cref="ContentVerifier.Verify"/> decided about one list or meta.</summary>
 /// <param name="Accepted">Whether the object may be used.</param>
 /// <param name="Verified">Whether a signature was checked (false when no key is configured).</param>

@@ -1,5 +1,7 @@
 using Lumen;
 
+namespace HostKit.Update;
+
 /// <summary>Free space checks before the update writes something large.</summary>
 internal static class DiskSpace
 {

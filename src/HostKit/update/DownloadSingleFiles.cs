@@ -1,7 +1,8 @@
 using HostKit;
+using HostKit.Foundation;
 using Lumen;
 
-namespace CustomDownloader;
+namespace HostKit.Update;
 
 /// <summary>
 /// The queue of file downloads: at most <see cref="maxLoadingCount"/> run at once (the update limits' file concurrency

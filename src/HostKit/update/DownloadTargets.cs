@@ -1,6 +1,6 @@
 using Lumen;
 
-namespace CustomDownloader;
+namespace HostKit.Update;
 
 /// <summary>
 /// How the content update opens the files it downloads into, one per engine. The app writes plain files; tests

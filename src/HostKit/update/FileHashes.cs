@@ -1,7 +1,7 @@
 using System.Buffers;
 using System.Security.Cryptography;
 
-namespace HostKit;
+namespace HostKit.Update;
 
 /// <summary>
 /// Hashing of many content files, as a version check does for every file of a package: the MD5 of a file in

@@ -1,6 +1,8 @@
 using System.Text.Json;
 using Lumen;
 
+namespace HostKit.Update;
+
 /// <summary>
 /// The publish sequence number of each installed package's signed content, so a signed but older list or meta is
 /// refused. Kept with the update's own bookkeeping in the persistent data folder (".hostkit-update/content-sequences.json",
@@ -9,7 +11,7 @@ using Lumen;
 /// </summary>
 public sealed class InstalledSequences
 {
-    public const string Folder = HostKit.ContentScope.BookkeepingFolder;
+    public const string Folder = ContentScope.BookkeepingFolder;
     public const string FileName = "content-sequences.json";
 
     private readonly Dictionary<string, long> _values = new(StringComparer.Ordinal);

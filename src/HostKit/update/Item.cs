@@ -2,7 +2,7 @@ using System.Collections;
 using HostKit;
 using Lumen;
 
-namespace CustomDownloader;
+namespace HostKit.Update;
 
 /// <summary>
 /// Runs one queued file: streams it to its target (never whole in memory), with the content update's time-out, stall

@@ -1,4 +1,4 @@
-namespace HostKit;
+namespace HostKit.Update;
 
 /// <summary>
 /// The set of paths of an installed content list, looked up by the UTF-8 bytes of a path: what a version check asks

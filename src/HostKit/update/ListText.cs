@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace HostKit;
+namespace HostKit.Update;
 
 /// <summary>
 /// A content list held as the UTF-8 bytes it arrived in, cut into lines and fields in place. A list of 100,000 files

@@ -1,3 +1,5 @@
+namespace HostKit.Update;
+
 /// <summary>The services as they answer off the devices: not in the region, no remote list, no toast, no analytics.</summary>
 public sealed class NeutralContentServices : IContentServices
 {

@@ -1,6 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
+namespace HostKit.Update;
+
 /// <summary>The content-server lists: production servers in order of preference, and test servers.</summary>
 public sealed class RemoteConfig
 {

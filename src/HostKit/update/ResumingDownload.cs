@@ -3,7 +3,7 @@ using System.Security.Cryptography;
 using HostKit;
 using Lumen;
 
-namespace CustomDownloader;
+namespace HostKit.Update;
 
 /// <summary>
 /// A whole-package archive download that survives a broken connection: when the body breaks off, the next GET asks

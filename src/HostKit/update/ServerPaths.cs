@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace HostKit;
+namespace HostKit.Update;
 
 /// <summary>
 /// Where a package's objects sit on a content server, relative to the server's base URL: the resource root

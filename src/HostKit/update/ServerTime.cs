@@ -1,6 +1,10 @@
 using System.Collections;
 using System.Globalization;
+using HostKit;
+using HostKit.Platform;
 using Lumen;
+
+namespace HostKit.Update;
 
 /// <summary>
 /// A clock the scripts can trust more than the device's: the "date" header of a web server's answer, with the device
@@ -70,7 +74,7 @@ public sealed class ServerTime : Behaviour
             if (request is { Outcome: WebOutcome.Succeeded }) Log.Warning("[ServerTime] no usable date header from " + endpoint + "; using the device clock");
             else if (request is not null) Log.Warning("[ServerTime] " + endpoint + ": " + ContentDownloaderBase.FailureOf(request) + "; using the device clock");
             success = false;
-            serverTime = DateTime.Now;
+            serverTime = PlatformContext.For(Engine).LocalNow();
         }
         else
         {

@@ -1,6 +1,6 @@
 using Lumen;
 
-namespace CustomDownloader;
+namespace HostKit.Update;
 
 /// <summary>
 /// One GET kept in memory. A network error or an HTTP error status is a failure: an error page is never taken for

@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using HostKit;
 using Lumen;
 
-namespace CustomDownloader;
+namespace HostKit.Update;
 
 /// <summary>
 /// Writes the body of a streaming request to its open file chunk by chunk, on the main thread; the whole body never

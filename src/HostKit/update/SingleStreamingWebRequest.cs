@@ -1,6 +1,6 @@
 using Lumen;
 
-namespace CustomDownloader;
+namespace HostKit.Update;
 
 /// <summary>
 /// One GET streamed into a file: the one download primitive of the content update. The file is created (replacing

@@ -1,6 +1,6 @@
 using Lumen;
 
-namespace CustomDownloader;
+namespace HostKit.Update;
 
 /// <summary>
 /// What a streamed download checks while the bytes arrive. Zero sizes and times mean "no such check".

@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Text.Json;
 using Lumen;
 
+namespace HostKit.Update;
+
 /// <summary>
 /// How long and how large the content update may get before it gives up, and how much it does at once. Every time is
 /// counted on the engine's unscaled clock. The defaults suit a phone on a poor mobile network; the app installs its own

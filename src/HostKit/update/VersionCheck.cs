@@ -2,6 +2,8 @@ using System.Buffers;
 using System.Text;
 using HostKit;
 
+namespace HostKit.Update;
+
 /// <summary>
 /// Compares a package's server content list with the files in the persistent data folder and collects what must be
 /// fetched. Pure file-system work, so it may run on a background job; the entries come out in list order.

@@ -3,6 +3,8 @@ using System.Text;
 using HostKit;
 using Lumen;
 
+namespace HostKit.Update;
+
 /// <summary>
 /// The unpacking operation of content archives (their writer is <see cref="ContentArchive"/>). Folders are made only
 /// from directory entries (or exist already in the output folder), so an archive lists every folder before the files

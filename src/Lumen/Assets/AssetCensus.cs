@@ -96,7 +96,7 @@ public sealed class AssetCensus
         }
         foreach (var o in orphans)
         {
-            try { o.Backend!.ReleaseTexture(new CollectedTexture(o.Handle!, o.Backend!)); }
+            try { o.Backend!.UnloadTexture(new CollectedTexture(o.Handle!, o.Backend!)); }
             catch (Exception ex) { Log.Exception(ex, "[AssetCensus] releasing the GPU copy of a collected texture"); }
         }
         return orphans.Count;

@@ -29,5 +29,5 @@ public interface IAudioBackend : IDisposable
     void Update();
 
     /// <summary>Frees what the device holds for a clip.</summary>
-    void ReleaseClip(AudioClip clip);
+    void UnloadClip(AudioClip clip);
 }

@@ -27,7 +27,7 @@ public sealed class NullAudioBackend : IAudioBackend
 
     public void Update() { }
 
-    public void ReleaseClip(AudioClip clip) { }
+    public void UnloadClip(AudioClip clip) { }
 
     public void Dispose() { }
 }

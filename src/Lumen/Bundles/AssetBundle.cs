@@ -193,7 +193,7 @@ public sealed class AssetBundle
     private byte[] ReadFile(string path)
     {
         if (IsUnloaded) throw new InvalidOperationException($"bundle '{Name}' is unloaded");
-        if (BundlePaths.Problem(path) is { } problem) throw new AssetBundleException($"bundle '{Name}': {problem}");
+        if (RelativePath.Problem(path) is { } problem) throw new AssetBundleException($"bundle '{Name}': {problem}");
         var zipEntry = _zip.GetEntry(path) ?? throw new AssetBundleException($"bundle '{Name}' has no file '{path}'");
         return ReadEntry(zipEntry, Name);
     }
@@ -282,7 +282,7 @@ public sealed class AssetBundle
                 var kind = Text(a, "kind");
                 if (string.IsNullOrEmpty(kind)) throw new AssetBundleException(Bad($"asset '{name}' has no kind"));
                 var file = Text(a, "file");
-                if (BundlePaths.Problem(file) is { } problem) throw new AssetBundleException(Bad($"asset '{name}': {problem}"));
+                if (RelativePath.Problem(file) is { } problem) throw new AssetBundleException(Bad($"asset '{name}': {problem}"));
                 var settings = EmptySettings;
                 if (a.TryGetProperty("settings", out var s))
                 {

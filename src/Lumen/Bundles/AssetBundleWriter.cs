@@ -38,7 +38,7 @@ public sealed class AssetBundleWriter
     public AssetBundleWriter AddFile(string file, byte[] content)
     {
         ArgumentNullException.ThrowIfNull(content);
-        if (BundlePaths.Problem(file) is { } problem) throw new AssetBundleException($"bad bundle path: {problem}");
+        if (RelativePath.Problem(file) is { } problem) throw new AssetBundleException($"bad bundle path: {problem}");
         if (file == AssetBundle.IndexEntry) throw new AssetBundleException($"'{file}' is reserved for the index");
         if (_files.TryGetValue(file, out var existing))
         {
@@ -162,7 +162,7 @@ public sealed class AssetBundleWriter
     private static string DefaultFile(string folder, string name)
     {
         var file = folder + "/" + name;
-        if (BundlePaths.Problem(file) is { } problem)
+        if (RelativePath.Problem(file) is { } problem)
             throw new AssetBundleException($"asset name '{name}' cannot serve as its file name ({problem}); give a file path");
         return file;
     }

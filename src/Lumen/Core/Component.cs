@@ -24,7 +24,7 @@ public abstract class Component
     /// <summary>True once <see cref="OnCreated"/> ran.</summary>
     public bool IsCreated { get; internal set; }
 
-    /// <summary>True from the moment destruction is requested.</summary>
+    /// <summary>True once the component is destroyed, at the end of the frame its destruction was asked in (until then the request is only pending and the component still works).</summary>
     public bool IsDestroyed { get; internal set; }
 
     public bool IsAlive => !IsDestroyed && _sceneObject is not null && !_sceneObject.IsDestroyed;

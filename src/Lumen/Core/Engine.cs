@@ -203,8 +203,10 @@ public sealed class Engine : IDisposable
     private static void WaitWhile(Func<bool> busy, TimeSpan bound)
     {
         if (bound <= TimeSpan.Zero || !busy()) return;
+#pragma warning disable RS0030 // waiting for real threads and sockets is the point here: the bound is real time, the frame after it is not
         var waited = System.Diagnostics.Stopwatch.StartNew();
         while (busy() && waited.Elapsed < bound) Thread.Sleep(1);
+#pragma warning restore RS0030
     }
 
     /// <summary>Starts a frame task owned by no behaviour (it ends only when it finishes or is stopped).</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Lumen;
 
@@ -234,7 +235,19 @@ public class Transform
         _hasChildren = _children.Count > 0;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void MarkDirty()
+    {
+        // The common case, a moved leaf nobody listens to, stays inline in the setters.
+        if (!_hasChildren && Changed is null)
+        {
+            _dirty = true;
+            return;
+        }
+        MarkTreeDirty();
+    }
+
+    private void MarkTreeDirty()
     {
         if (!_hasChildren) _dirty = true;
         else if (!_dirty)

@@ -62,7 +62,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public void Write(in LogEntry entry)
     {
+#pragma warning disable RS0030 // a log file's time stamps tell a person when a line was written, whatever the engine clock says
         WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {LogFormat.Line(entry)}");
+#pragma warning restore RS0030
     }
 
     /// <summary>Writes <paramref name="text"/> as a line of its own, without time stamp or level (a separator, a heading).</summary>

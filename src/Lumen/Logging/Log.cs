@@ -3,7 +3,8 @@ using System.Collections.Immutable;
 namespace Lumen;
 
 /// <summary>
-/// The engine log. Lines go to every sink and then to every subscriber, on the thread that logs.
+/// The engine log. Lines go to every sink and then to every subscriber, on the thread that logs, each carrying the
+/// engine it was written under (<see cref="LogEntry.Engine"/>).
 /// Sinks and subscribers are swapped as immutable lists so logging never takes a lock.
 /// </summary>
 public static class Log
@@ -68,7 +69,7 @@ public static class Log
     {
         if (_depth >= MaxDepth) return;
         _depth++;
-        try { Deliver(entry); }
+        try { Deliver(entry.Engine is null && Engine.CurrentOrNull is { } current ? entry with { Engine = current } : entry); }
         finally { _depth--; }
     }
 

@@ -1,63 +1,38 @@
-using System.Collections.Concurrent;
 using System.Numerics;
 
 namespace Lumen;
 
 /// <summary>
-/// The drawing side of one engine: the backend, the enabled cameras and renderers, sorting layers, the
-/// render pass at the engine's render point, and the immediate-mode state (active target, matrix stack,
-/// current primitive). Geometry is batched: consecutive draws with the same primitive kind, material,
-/// main texture and blend state go to the backend as one call. Behaviours hear the rendering moments through the
-/// receiver interfaces (<see cref="ICameraPassReceiver"/>, <see cref="IDrawReceiver"/>, <see cref="IVisibilityReceiver"/>,
-/// <see cref="ISceneDrawnReceiver"/>, <see cref="IImageEffectReceiver"/>); they are looked up when a behaviour is
-/// enabled, so objects without such behaviours cost nothing per frame.
+/// The drawing side of one engine: the backend, the enabled cameras, the render pass at the engine's render point
+/// (cameras in depth order, each drawing its renderers into its target, with image effects), the active target and
+/// matrix stack, and the drawing calls of immediate mode. It hands the parts that stand on their own to helpers of
+/// its own: <see cref="DrawOrder"/> keeps and sorts the renderers, <see cref="RenderMoments"/> knows who hears the
+/// rendering moments and keeps visibility, <see cref="DrawBatcher"/> batches geometry, <see cref="GpuResources"/>
+/// keeps the backend's copies of textures and shaders current, and <see cref="ImmediateMode"/> collects
+/// Begin/Vertex/End runs. Behaviours hear the moments through the receiver interfaces
+/// (<see cref="ICameraPassReceiver"/>, <see cref="IDrawReceiver"/>, <see cref="IVisibilityReceiver"/>,
+/// <see cref="ISceneDrawnReceiver"/>, <see cref="IImageEffectReceiver"/>).
 /// </summary>
 public sealed class GraphicsSystem : IDisposable
 {
     private readonly Engine _engine;
-    private readonly List<Renderer> _renderers = [];
     private readonly List<Camera> _cameras = [];
     private readonly Stack<(Matrix4x4 View, Matrix4x4 Projection)> _matrixStack = new();
-    private readonly HashSet<Shader> _failedShaders = [];
-    // One sort buffer per nesting depth of camera passes (a pass may render another camera inside it).
-    private readonly SortEntry[][] _sortBuffers = Enumerable.Repeat(Array.Empty<SortEntry>(), 11).ToArray();
+    private readonly DrawOrder _order = new();
+    private readonly RenderMoments _moments = new();
+    private readonly DrawBatcher _batcher;
+    private readonly ImmediateMode _immediate;
     private Camera[] _cameraBuffer = [];
-    private long _nextSerial;
     private Camera? _mainCamera;
-
-    // 4,096 quads: few draws for a scene of many sprites sharing a texture, and small enough that the GPU starts
-    // on the first batches while later ones are built (measured best of 1k to 16k quads on screen at 10k and 20k).
-    private DrawVertex[] _batch = new DrawVertex[16384];
-    private int _batchCount;
-    private PrimitiveKind _batchKind;
-    private Material? _batchMaterial;
-    private Texture? _batchTexture;
-    private BlendState _batchBlend;
-    private int _batchMaterialVersion;
 
     private Matrix4x4 _view = Matrix4x4.Identity;
     private Matrix4x4 _projection = Matrix4x4.Identity;
     private bool _matricesDirty = true;
     private RenderTexture? _activeTarget;
-
-    private Material? _immediateMaterial;
-    private PrimitiveKind _immediateKind;
-    private bool _inImmediate;
-    private readonly List<DrawVertex> _immediate = [];
-    private Color _immediateColor = Lumen.Color.White;
-    private Vector2 _immediateUV;
     private int _renderDepth;
     private long _camerasRendered;
-
     private bool _ownsBackend;
 
-    private static readonly ConcurrentDictionary<Type, bool> ReceiverTypes = new();
-    private readonly Dictionary<SceneObject, ReceiverSet> _objectReceivers = [];
-    private readonly ReceiverSet _sceneDrawnReceivers = new();
-    private List<Renderer> _drawnThisPass = [];
-    private List<Renderer> _visible = [];
-    private long _framePass;
-    private bool _inFramePass;
     private readonly List<RenderTexture> _freeTemporaries = [];
     private RenderTexture? _finalDestination;
     private RectInt _finalViewport;
@@ -71,6 +46,9 @@ public sealed class GraphicsSystem : IDisposable
         DefaultSpriteMaterial = new Material(BuiltinShaders.Sprite) { Name = "Default Sprite" };
         DefaultMeshMaterial = new Material(BuiltinShaders.Sprite) { Name = "Default Mesh" };
         CopyMaterial = new Material(BuiltinShaders.Unlit) { Name = "Copy", Blend = BlendState.Opaque };
+        Resources = new GpuResources(this);
+        _batcher = new DrawBatcher(this);
+        _immediate = new ImmediateMode(_batcher, DefaultSpriteMaterial);
         engine.RenderPoint += RenderFrame;
     }
 
@@ -114,15 +92,14 @@ public sealed class GraphicsSystem : IDisposable
 
     public IReadOnlyList<Camera> Cameras => _cameras;
 
-    public int RendererCount => _renderers.Count;
+    public int RendererCount => _order.Count;
+
+    internal GpuResources Resources { get; }
 
     /// <summary>Backend draw calls and vertices of the last completed frame (for statistics and tests).</summary>
     public int DrawCallsLastFrame { get; private set; }
 
     public int VerticesLastFrame { get; private set; }
-
-    private int _drawCalls;
-    private int _vertices;
 
     /// <summary>The set main camera if still enabled; else the first enabled camera marked main; else the enabled camera of lowest depth.</summary>
     public Camera? MainCamera
@@ -154,66 +131,25 @@ public sealed class GraphicsSystem : IDisposable
     internal void Register(Renderer r)
     {
         if (r.Slot >= 0) return;
-        r.Serial = _nextSerial++;
-        r.Slot = _renderers.Count;
-        _renderers.Add(r);
-        r.Receivers = _objectReceivers.Count == 0 ? null : _objectReceivers.GetValueOrDefault(r.SceneObject);
+        _order.Add(r);
+        r.Receivers = _moments.Of(r.SceneObject);
     }
 
     internal void Unregister(Renderer r)
     {
-        var slot = r.Slot;
-        if (slot < 0) return;
-        var last = _renderers.Count - 1;
-        if (slot != last)
-        {
-            var moved = _renderers[last];
-            _renderers[slot] = moved;
-            moved.Slot = slot;
-        }
-        _renderers.RemoveAt(last);
-        r.Slot = -1;
-        // A renderer that is no longer drawn is no longer seen, whatever the cameras did this frame.
-        if (r.IsVisible)
-        {
-            r.IsVisible = false;
-            if (r.Receivers is { } set) NotifyVisibility(set, r, visible: false);
-        }
+        if (r.Slot < 0) return;
+        _order.Remove(r);
+        _moments.Unregistered(r);
     }
 
     /// <summary>True for behaviour types that implement one of the rendering receiver interfaces.</summary>
-    internal static bool HearsRenderEvents(Type type) => ReceiverTypes.GetOrAdd(type, static t =>
-        typeof(ICameraPassReceiver).IsAssignableFrom(t) || typeof(IDrawReceiver).IsAssignableFrom(t)
-        || typeof(IVisibilityReceiver).IsAssignableFrom(t) || typeof(ISceneDrawnReceiver).IsAssignableFrom(t)
-        || typeof(IImageEffectReceiver).IsAssignableFrom(t));
-
-    private static bool HearsObjectEvents(Behaviour b) => b is ICameraPassReceiver or IDrawReceiver or IVisibilityReceiver or IImageEffectReceiver;
+    internal static bool HearsRenderEvents(Type type) => RenderMoments.HearsRenderEvents(type);
 
     /// <summary>Starts delivering rendering moments to an enabled behaviour (called by the engine on enable).</summary>
-    internal void AddReceiver(Behaviour b)
-    {
-        if (b is ISceneDrawnReceiver) _sceneDrawnReceivers.Add(b);
-        if (!HearsObjectEvents(b)) return;
-        var o = b.SceneObject;
-        if (!_objectReceivers.TryGetValue(o, out var set))
-        {
-            set = new ReceiverSet();
-            _objectReceivers.Add(o, set);
-            foreach (var c in o.Components) if (c is Renderer r) r.Receivers = set;
-        }
-        set.Add(b);
-    }
+    internal void AddReceiver(Behaviour b) => _moments.AddReceiver(b);
 
     /// <summary>Stops delivering rendering moments to a behaviour being disabled.</summary>
-    internal void RemoveReceiver(Behaviour b)
-    {
-        if (b is ISceneDrawnReceiver) _sceneDrawnReceivers.Remove(b);
-        if (!HearsObjectEvents(b)) return;
-        var o = b.SceneObject;
-        if (!_objectReceivers.TryGetValue(o, out var set) || !set.Remove(b) || set.Count > 0) return;
-        _objectReceivers.Remove(o);
-        foreach (var c in o.Components) if (c is Renderer r && r.Receivers == set) r.Receivers = null;
-    }
+    internal void RemoveReceiver(Behaviour b) => _moments.RemoveReceiver(b);
 
     internal void RegisterCamera(Camera c)
     {
@@ -233,20 +169,11 @@ public sealed class GraphicsSystem : IDisposable
     /// <summary>The render pass: every enabled camera in depth order (ties: the order they were enabled).</summary>
     public void RenderFrame()
     {
-        var outermost = !_inFramePass;
-        if (outermost)
-        {
-            _inFramePass = true;
-            _framePass++;
-        }
+        var outermost = _moments.BeginFramePass();
         try { RenderCameras(); }
         finally
         {
-            if (outermost)
-            {
-                _inFramePass = false;
-                UpdateVisibility();
-            }
+            if (outermost) _moments.EndFramePass();
         }
     }
 
@@ -272,10 +199,7 @@ public sealed class GraphicsSystem : IDisposable
             catch (Exception ex) { Log.Exception(ex, $"Camera '{cam.Name}' render"); RecoverAfterFailure(); }
         }
         Flush();
-        DrawCallsLastFrame = _drawCalls;
-        VerticesLastFrame = _vertices;
-        _drawCalls = 0;
-        _vertices = 0;
+        (DrawCallsLastFrame, VerticesLastFrame) = _batcher.TakeCounts();
     }
 
     /// <summary>
@@ -287,7 +211,7 @@ public sealed class GraphicsSystem : IDisposable
     public void RenderCamera(Camera camera)
     {
         ArgumentNullException.ThrowIfNull(camera);
-        if (_renderDepth > 8) { Log.Warning($"[GraphicsSystem] camera '{camera.Name}' not drawn: nested too deep"); return; }
+        if (_renderDepth >= DrawOrder.MaxDepth) { Log.Warning($"[GraphicsSystem] camera '{camera.Name}' not drawn: nested too deep"); return; }
         if (camera.TargetTexture is { IsDisposed: true }) return;
         Flush();
         var savedTarget = _activeTarget;
@@ -296,19 +220,19 @@ public sealed class GraphicsSystem : IDisposable
         _renderDepth++;
         _camerasRendered++;
         // Cameras are few: looking their receivers up per draw also covers cameras drawn while disabled.
-        var receivers = _objectReceivers.Count == 0 ? null : _objectReceivers.GetValueOrDefault(camera.SceneObject);
+        var receivers = _moments.Of(camera.SceneObject);
         RenderTexture? temporary = null;
         try
         {
-            if (receivers is not null) NotifyCamera(receivers, camera, CameraMoment.Culling);
+            if (receivers is not null) RenderMoments.NotifyCamera(receivers, camera, RenderMoments.CameraMoment.Culling);
             // A renderer's before-render handler may draw another camera (a reflection) into a texture; that
             // collects into the sort buffer of its own nesting depth and leaves the target's whole area as
             // viewport, so this camera keeps its order and takes its viewport back after such a handler.
-            var count = Collect(camera, _renderDepth);
-            var order = _sortBuffers[_renderDepth];
+            var count = _order.Collect(camera, _renderDepth, SortingLayers);
+            var order = _order.Buffer(_renderDepth);
             try
             {
-                if (receivers is not null) NotifyCamera(receivers, camera, CameraMoment.Rendering);
+                if (receivers is not null) RenderMoments.NotifyCamera(receivers, camera, RenderMoments.CameraMoment.Rendering);
                 var pr = camera.PixelRect;
                 var vp = new RectInt((int)MathF.Round(pr.X), (int)MathF.Round(pr.Y), (int)MathF.Round(pr.Width), (int)MathF.Round(pr.Height));
                 if (vp.Width <= 0 || vp.Height <= 0) return;
@@ -333,20 +257,16 @@ public sealed class GraphicsSystem : IDisposable
                 {
                     var r = order[i].Renderer;
                     var camerasBefore = _camerasRendered;
-                    if (r.Receivers is { } own) NotifyAboutToDraw(own, r, camera);
+                    if (r.Receivers is { } own) RenderMoments.NotifyAboutToDraw(own, r, camera);
                     r.RaiseWillRender(camera);
                     if (_camerasRendered != camerasBefore) Backend.SetViewport(drawViewport);
-                    if (_inFramePass && r.DrawnPass != _framePass)
-                    {
-                        r.DrawnPass = _framePass;
-                        _drawnThisPass.Add(r);
-                    }
+                    _moments.Drawing(r);
                     try { r.Draw(this); }
                     catch (Exception ex) { Log.Exception(ex, $"Renderer '{r.Name}' draw"); }
                 }
                 Flush();
-                if (_sceneDrawnReceivers.Count > 0) NotifySceneDrawn(camera, target, drawViewport, view, projection);
-                if (receivers is not null) NotifyCamera(receivers, camera, CameraMoment.Rendered);
+                if (_moments.SceneDrawnCount > 0) NotifySceneDrawn(camera, target, drawViewport, view, projection);
+                if (receivers is not null) RenderMoments.NotifyCamera(receivers, camera, RenderMoments.CameraMoment.Rendered);
                 Flush();
                 if (temporary is not null && receivers is not null) RunImageEffects(receivers, camera, temporary, vp);
             }
@@ -369,53 +289,9 @@ public sealed class GraphicsSystem : IDisposable
 
     // ---- rendering moments ----------------------------------------------------------------------
 
-    private enum CameraMoment { Culling, Rendering, Rendered }
-
-    private static void NotifyCamera(ReceiverSet set, Camera camera, CameraMoment moment)
-    {
-        foreach (var b in set.Snapshot)
-        {
-            if (b is not ICameraPassReceiver receiver || !b.IsActiveAndEnabled) continue;
-            try
-            {
-                switch (moment)
-                {
-                    case CameraMoment.Culling: receiver.OnCameraCulling(camera); break;
-                    case CameraMoment.Rendering: receiver.OnCameraRendering(camera); break;
-                    default: receiver.OnCameraRendered(camera); break;
-                }
-            }
-            catch (Exception ex) { Log.Exception(ex, $"{b.GetType().Name} camera {moment} on '{camera.Name}'"); }
-        }
-    }
-
-    private static void NotifyAboutToDraw(ReceiverSet set, Renderer renderer, Camera camera)
-    {
-        foreach (var b in set.Snapshot)
-        {
-            if (b is not IDrawReceiver receiver || !b.IsActiveAndEnabled) continue;
-            try { receiver.OnAboutToDraw(renderer, camera); }
-            catch (Exception ex) { Log.Exception(ex, $"{b.GetType().Name} before draw of '{renderer.Name}'"); }
-        }
-    }
-
-    private static void NotifyVisibility(ReceiverSet set, Renderer renderer, bool visible)
-    {
-        foreach (var b in set.Snapshot)
-        {
-            if (b is not IVisibilityReceiver receiver || !b.IsActiveAndEnabled) continue;
-            try
-            {
-                if (visible) receiver.OnBecameVisible(renderer);
-                else receiver.OnBecameInvisible(renderer);
-            }
-            catch (Exception ex) { Log.Exception(ex, $"{b.GetType().Name} visibility of '{renderer.Name}'"); }
-        }
-    }
-
     private void NotifySceneDrawn(Camera camera, RenderTexture? target, RectInt viewport, Matrix4x4 view, Matrix4x4 projection)
     {
-        foreach (var b in _sceneDrawnReceivers.Snapshot)
+        foreach (var b in _moments.SceneDrawnReceivers)
         {
             if (b is not ISceneDrawnReceiver receiver || !b.IsActiveAndEnabled) continue;
             // Each receiver starts in the camera's own state, whatever the one before it drew or rendered.
@@ -428,27 +304,6 @@ public sealed class GraphicsSystem : IDisposable
             try { receiver.OnSceneDrawn(camera); }
             catch (Exception ex) { Log.Exception(ex, $"{b.GetType().Name} after scene of '{camera.Name}'"); }
         }
-    }
-
-    /// <summary>Flips renderers whose seen state changed in the render pass that just ended.</summary>
-    private void UpdateVisibility()
-    {
-        for (var i = 0; i < _drawnThisPass.Count; i++)
-        {
-            var r = _drawnThisPass[i];
-            if (r.Slot < 0 || r.IsVisible) continue;
-            r.IsVisible = true;
-            if (r.Receivers is { } set) NotifyVisibility(set, r, visible: true);
-        }
-        for (var i = 0; i < _visible.Count; i++)
-        {
-            var r = _visible[i];
-            if (!r.IsVisible || r.DrawnPass == _framePass) continue;
-            r.IsVisible = false;
-            if (r.Receivers is { } set) NotifyVisibility(set, r, visible: false);
-        }
-        _visible.Clear();
-        (_visible, _drawnThisPass) = (_drawnThisPass, _visible);
     }
 
     private static int NextImageEffect(Behaviour[] receivers, int from)
@@ -483,8 +338,8 @@ public sealed class GraphicsSystem : IDisposable
             {
                 // The picture is not lost to a failing effect: the image goes on unchanged.
                 Log.Exception(ex, $"{receivers[at].GetType().Name} image effect on '{camera.Name}'");
-                _batchCount = 0;
-                _inImmediate = false;
+                _batcher.Discard();
+                _immediate.Abandon();
                 Blit(source, into);
             }
             finally { (_finalActive, _finalDestination, _finalViewport) = saved; }
@@ -522,201 +377,42 @@ public sealed class GraphicsSystem : IDisposable
     }
 
     /// <summary>The renderers a camera would draw, in drawing order.</summary>
-    public IReadOnlyList<Renderer> SortedRenderers(Camera camera)
-    {
-        // One level deeper than any pass running now, so a handler asking this does not disturb that pass's order.
-        var depth = Math.Min(_renderDepth + 1, _sortBuffers.Length - 1);
-        var n = Collect(camera, depth);
-        var buffer = _sortBuffers[depth];
-        var list = new Renderer[n];
-        for (var i = 0; i < n; i++) list[i] = buffer[i].Renderer;
-        Array.Clear(buffer, 0, n);
-        return list;
-    }
-
-    /// <summary>
-    /// Fills the sort buffer of <paramref name="depth"/> with what the camera draws, in drawing order. The renderer
-    /// list is kept in the order of the last sort, so a frame in which no sorting key changed finds its entries in
-    /// order after one pass and sorts nothing; a change costs one sort, after which the list takes the new order.
-    /// </summary>
-    private int Collect(Camera camera, int depth)
-    {
-        ref var buffer = ref _sortBuffers[depth];
-        if (buffer.Length < _renderers.Count) buffer = new SortEntry[Math.Max(_renderers.Count, buffer.Length * 2)];
-        var entries = buffer;
-        var mask = camera.CullingMask;
-        var camPos = camera.Transform.Position;
-        var forward = camera.Transform.Forward;
-        var count = 0;
-        var renderers = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_renderers);
-        for (var i = 0; i < renderers.Length; i++)
-        {
-            // Renderers, their objects and transforms lie scattered on the heap: ask for them some places ahead.
-            if (i + PrefetchFar < renderers.Length) Prefetch.Object(renderers[i + PrefetchFar]);
-            if (i + PrefetchNear < renderers.Length)
-            {
-                var ahead = renderers[i + PrefetchNear];
-                Prefetch.Large(ahead.Transform);
-                Prefetch.Object(ahead.SceneObject);
-            }
-            var r = renderers[i];
-            if ((mask & (1 << r.SceneObject.Layer)) == 0 || !r.HasContent) continue;
-            var p = r.Transform.LocalToWorld.Translation;
-            var material = r.Material;
-            entries[count++] = new SortEntry
-            {
-                Layer = r.LayerOrder(SortingLayers),
-                Order = r.SortingOrder,
-                Distance = Vector3.Dot(p - camPos, forward),
-                Queue = material?.RenderQueue ?? 3000,
-                Serial = r.Serial,
-                Renderer = r,
-            };
-        }
-        // Scenes mostly keep their order from frame to frame (and many renderers share one key), so a check
-        // that costs one pass often saves the sort.
-        var sorted = true;
-        for (var i = 1; i < count && sorted; i++) sorted = SortEntry.Compare(entries[i - 1], entries[i]) <= 0;
-        if (!sorted)
-        {
-            entries.AsSpan(0, count).Sort(default(SortEntry.ByDrawingOrder));
-            TakeOrder(entries, count);
-        }
-        return count;
-    }
-
-    private const int PrefetchFar = 16, PrefetchNear = 8;
-    private readonly List<Renderer> _undrawn = [];
-
-    /// <summary>Puts the renderer list into a camera's sorted order: the drawn ones first, then the others as they were.</summary>
-    private void TakeOrder(SortEntry[] sorted, int count)
-    {
-        if (count == _renderers.Count)
-        {
-            for (var i = 0; i < count; i++) _renderers[i] = sorted[i].Renderer;
-        }
-        else
-        {
-            // Slots are renumbered below; meanwhile they mark who was drawn.
-            var rest = _undrawn;
-            foreach (var r in _renderers) r.Slot = -2;
-            for (var i = 0; i < count; i++) sorted[i].Renderer.Slot = 0;
-            foreach (var r in _renderers) if (r.Slot == -2) rest.Add(r);
-            for (var i = 0; i < count; i++) _renderers[i] = sorted[i].Renderer;
-            for (var i = 0; i < rest.Count; i++) _renderers[count + i] = rest[i];
-            rest.Clear();
-        }
-        for (var i = 0; i < _renderers.Count; i++) _renderers[i].Slot = i;
-    }
+    // One level deeper than any pass running now, so a handler asking this does not disturb that pass's order.
+    public IReadOnlyList<Renderer> SortedRenderers(Camera camera) => _order.Sorted(camera, _renderDepth + 1, SortingLayers);
 
     // ---- batching -------------------------------------------------------------------------------
 
     /// <summary>Queues one quad (corners top-left, bottom-left, bottom-right, top-right; uv = u0, v0, u1, v1 with v0 at the bottom).</summary>
-    public void DrawQuad(Vector3 tl, Vector3 bl, Vector3 br, Vector3 tr, Vector4 uv, byte r, byte g, byte b, byte a, Material material, Texture? texture)
-    {
-        var blend = material.EffectiveBlend;
-        // A material changed between two draws (a new colour per stamp) must not recolour what is already queued.
-        if (_batchCount > 0 && (_batchKind != PrimitiveKind.Quads || _batchMaterial != material || _batchMaterialVersion != material.Version || _batchTexture != texture || _batchBlend != blend)) Flush();
-        if (_batchCount + 4 > _batch.Length) Flush();
-        _batchKind = PrimitiveKind.Quads;
-        _batchMaterial = material;
-        _batchMaterialVersion = material.Version;
-        _batchTexture = texture;
-        _batchBlend = blend;
-        var span = _batch.AsSpan(_batchCount, 4);
-        span[0] = new DrawVertex(tl, new Vector2(uv.X, uv.W), r, g, b, a);
-        span[1] = new DrawVertex(bl, new Vector2(uv.X, uv.Y), r, g, b, a);
-        span[2] = new DrawVertex(br, new Vector2(uv.Z, uv.Y), r, g, b, a);
-        span[3] = new DrawVertex(tr, new Vector2(uv.Z, uv.W), r, g, b, a);
-        _batchCount += 4;
-    }
+    public void DrawQuad(Vector3 tl, Vector3 bl, Vector3 br, Vector3 tr, Vector4 uv, byte r, byte g, byte b, byte a, Material material, Texture? texture) =>
+        _batcher.DrawQuad(tl, bl, br, tr, uv, r, g, b, a, material, texture);
+
+    /// <summary>
+    /// Queues a sprite's quad: <paramref name="quad"/> holds its corners in the object's space (left, bottom, right,
+    /// top), placed by <paramref name="world"/>.
+    /// </summary>
+    internal void DrawSpriteQuad(in Matrix4x4 world, Vector4 quad, Vector4 uv, byte r, byte g, byte b, byte a, Material material, Texture texture) =>
+        _batcher.DrawSpriteQuad(world, quad, uv, r, g, b, a, material, texture);
 
     /// <summary>Queues vertices forming primitives of one kind (strips are sent on their own).</summary>
-    public void DrawPrimitives(PrimitiveKind kind, ReadOnlySpan<DrawVertex> vertices, Material material, Texture? texture)
-    {
-        if (vertices.Length == 0) return;
-        var blend = material.EffectiveBlend;
-        if (_batchCount > 0 && (_batchKind != kind || _batchMaterial != material || _batchMaterialVersion != material.Version || _batchTexture != texture || _batchBlend != blend || kind == PrimitiveKind.TriangleStrip)) Flush();
-        if (_batchCount + vertices.Length > _batch.Length)
-        {
-            Flush();
-            if (vertices.Length > _batch.Length) Array.Resize(ref _batch, vertices.Length);
-        }
-        _batchKind = kind;
-        _batchMaterial = material;
-        _batchMaterialVersion = material.Version;
-        _batchTexture = texture;
-        _batchBlend = blend;
-        vertices.CopyTo(_batch.AsSpan(_batchCount));
-        _batchCount += vertices.Length;
-        if (kind == PrimitiveKind.TriangleStrip) Flush();
-    }
+    public void DrawPrimitives(PrimitiveKind kind, ReadOnlySpan<DrawVertex> vertices, Material material, Texture? texture) =>
+        _batcher.DrawPrimitives(kind, vertices, material, texture);
 
     /// <summary>Sends queued geometry to the backend.</summary>
-    public void Flush()
-    {
-        if (_batchCount == 0) return;
-        var material = _batchMaterial!;
-        var count = _batchCount;
-        _batchCount = 0;
-        PrepareMaterial(material, _batchTexture);
-        if (_matricesDirty)
-        {
-            Backend.SetMatrices(_view, _projection);
-            _matricesDirty = false;
-        }
-        Backend.Draw(_batchKind, _batch.AsSpan(0, count), material, _batchTexture, _batchBlend);
-        _drawCalls++;
-        _vertices += count;
-    }
+    public void Flush() => _batcher.Flush();
 
-    private void PrepareMaterial(Material material, Texture? main)
+    /// <summary>Gives the backend the current matrices when they changed since the last draw.</summary>
+    internal void ApplyMatrices()
     {
-        PrepareShader(material.Shader);
-        if (main is not null) PrepareTexture(main);
-        foreach (var kv in material.Values)
-        {
-            if (kv.Value.Texture is { } t && t != main) PrepareTexture(t);
-        }
+        if (!_matricesDirty) return;
+        Backend.SetMatrices(_view, _projection);
+        _matricesDirty = false;
     }
 
     /// <summary>Makes sure the backend has a current GPU copy of a texture.</summary>
-    public void PrepareTexture(Texture texture)
-    {
-        if (texture.IsDisposed) return;
-        switch (texture)
-        {
-            case Texture2D t2 when t2.Backend != Backend || t2.BackendHandle is null || t2.PixelsChanged || t2.SamplingChanged:
-                Backend.UploadTexture(t2);
-                break;
-            case RenderTexture rt when rt.Backend != Backend || rt.BackendHandle is null:
-                rt.Create(Backend);
-                break;
-        }
-    }
-
-    private void PrepareShader(Shader shader)
-    {
-        if (shader.Backend == Backend && shader.BackendHandle is not null) return;
-        if (_failedShaders.Contains(shader)) return;
-        if (Backend.CompileShader(shader, out var error))
-        {
-            shader.Compiled = true;
-            shader.CompileError = null;
-            return;
-        }
-        shader.Compiled = false;
-        shader.CompileError = error;
-        _failedShaders.Add(shader);
-        Log.Error($"[Shader] '{shader.Name}' failed to compile, drawing with '{BuiltinShaders.Default.Name}' instead: {error}");
-    }
+    public void PrepareTexture(Texture texture) => Resources.PrepareTexture(texture);
 
     /// <summary>True when the backend draws this shader itself (false: it falls back to the default).</summary>
-    public bool IsShaderUsable(Shader shader)
-    {
-        PrepareShader(shader);
-        return !_failedShaders.Contains(shader);
-    }
+    public bool IsShaderUsable(Shader shader) => Resources.IsShaderUsable(shader);
 
     // ---- targets and matrices -------------------------------------------------------------------
 
@@ -788,39 +484,17 @@ public sealed class GraphicsSystem : IDisposable
     // ---- immediate mode -------------------------------------------------------------------------
 
     /// <summary>Chooses the material (its main texture and blend state) for the following Begin/End runs.</summary>
-    public void SetPass(Material material) => _immediateMaterial = material ?? throw new ArgumentNullException(nameof(material));
+    public void SetPass(Material material) => _immediate.SetPass(material);
 
-    public void Begin(PrimitiveKind kind)
-    {
-        if (_inImmediate) throw new InvalidOperationException("Begin called twice without End");
-        _inImmediate = true;
-        _immediateKind = kind;
-        _immediate.Clear();
-        _immediateColor = Lumen.Color.White;
-        _immediateUV = Vector2.Zero;
-    }
+    public void Begin(PrimitiveKind kind) => _immediate.Begin(kind);
 
-    public void Color(Color c) => _immediateColor = c;
+    public void Color(Color c) => _immediate.Color(c);
 
-    public void TexCoord(Vector2 uv) => _immediateUV = uv;
+    public void TexCoord(Vector2 uv) => _immediate.TexCoord(uv);
 
-    public void Vertex(Vector3 position)
-    {
-        if (!_inImmediate) throw new InvalidOperationException("Vertex called outside Begin/End");
-        _immediate.Add(new DrawVertex(position, _immediateUV, _immediateColor));
-    }
+    public void Vertex(Vector3 position) => _immediate.Vertex(position);
 
-    public void End()
-    {
-        if (!_inImmediate) throw new InvalidOperationException("End called without Begin");
-        _inImmediate = false;
-        var material = _immediateMaterial ?? DefaultSpriteMaterial;
-        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_immediate);
-        var needed = _immediateKind switch { PrimitiveKind.Quads => 4, PrimitiveKind.Lines => 2, _ => 3 };
-        var usable = _immediateKind == PrimitiveKind.TriangleStrip ? (span.Length >= 3 ? span.Length : 0) : span.Length - span.Length % needed;
-        if (usable > 0) DrawPrimitives(_immediateKind, span[..usable], material, material.MainTexture);
-        _immediate.Clear();
-    }
+    public void End() => _immediate.End();
 
     /// <summary>
     /// Draws a texture into a rectangle of the current coordinates with the pixel convention of
@@ -907,8 +581,8 @@ public sealed class GraphicsSystem : IDisposable
 
     private void RecoverAfterFailure()
     {
-        _batchCount = 0;
-        _inImmediate = false;
+        _batcher.Discard();
+        _immediate.Abandon();
         _matrixStack.Clear();
         SetTargetCore(null);
     }
@@ -920,29 +594,5 @@ public sealed class GraphicsSystem : IDisposable
         var x1 = Math.Min(w, r.XMax);
         var y1 = Math.Min(h, r.YMax);
         return new RectInt(x0, y0, x1 - x0, y1 - y0);
-    }
-
-    private struct SortEntry
-    {
-        public int Layer;
-        public int Order;
-        public float Distance;
-        public int Queue;
-        public long Serial;
-        public Renderer Renderer;
-
-        public readonly struct ByDrawingOrder : IComparer<SortEntry>
-        {
-            public int Compare(SortEntry a, SortEntry b) => SortEntry.Compare(a, b);
-        }
-
-        public static int Compare(SortEntry a, SortEntry b)
-        {
-            if (a.Layer != b.Layer) return a.Layer.CompareTo(b.Layer);
-            if (a.Order != b.Order) return a.Order.CompareTo(b.Order);
-            if (a.Distance != b.Distance) return b.Distance.CompareTo(a.Distance);
-            if (a.Queue != b.Queue) return a.Queue.CompareTo(b.Queue);
-            return a.Serial.CompareTo(b.Serial);
-        }
     }
 }

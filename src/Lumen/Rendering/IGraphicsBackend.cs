@@ -17,18 +17,25 @@ public interface IGraphicsBackend : IDisposable
 
     int ScreenHeight { get; }
 
-    /// <summary>Creates or refreshes the GPU copy of a texture from its pixels and sampling modes.</summary>
-    void UploadTexture(Texture2D texture);
+    // Each kind of GPU resource has one pair of verbs: Load makes (or refreshes) the GPU copy, Unload frees it.
 
-    void ReleaseTexture(Texture texture);
+    /// <summary>Creates or refreshes the GPU copy of a texture from its pixels and sampling modes.</summary>
+    void LoadTexture(Texture2D texture);
+
+    /// <summary>Frees the GPU copy of a texture (also the copy a collected texture left behind).</summary>
+    void UnloadTexture(Texture texture);
 
     /// <summary>Creates the GPU surface of a render texture at its current size.</summary>
-    void CreateRenderTexture(RenderTexture renderTexture);
+    void LoadRenderTexture(RenderTexture renderTexture);
+
+    /// <summary>Frees the GPU surface of a render texture (no longer the target of draws afterwards).</summary>
+    void UnloadRenderTexture(RenderTexture renderTexture);
 
     /// <summary>Compiles a shader; on failure returns false with the compiler's message.</summary>
-    bool CompileShader(Shader shader, out string error);
+    bool LoadShader(Shader shader, out string error);
 
-    void ReleaseShader(Shader shader);
+    /// <summary>Frees a compiled shader.</summary>
+    void UnloadShader(Shader shader);
 
     /// <summary>Makes a render texture (or the screen, for null) the target of the following draws.</summary>
     void SetTarget(RenderTexture? target);

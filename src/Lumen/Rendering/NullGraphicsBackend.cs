@@ -48,7 +48,7 @@ public sealed class NullGraphicsBackend : IGraphicsBackend
         _screen = new byte[width * height * 4];
     }
 
-    public void UploadTexture(Texture2D texture)
+    public void LoadTexture(Texture2D texture)
     {
         texture.Backend = this;
         texture.BackendHandle = texture;
@@ -57,20 +57,22 @@ public sealed class NullGraphicsBackend : IGraphicsBackend
         texture.PixelsChanged = false;
     }
 
-    public void ReleaseTexture(Texture texture)
+    public void UnloadTexture(Texture texture)
     {
         if (texture is RenderTexture rt) _targets.Remove(rt);
         texture.BackendHandle = null;
     }
 
-    public void CreateRenderTexture(RenderTexture rt)
+    public void UnloadRenderTexture(RenderTexture rt) => UnloadTexture(rt);
+
+    public void LoadRenderTexture(RenderTexture rt)
     {
         _targets[rt] = new byte[rt.Width * rt.Height * 4];
         rt.Backend = this;
         rt.BackendHandle = _targets[rt];
     }
 
-    public bool CompileShader(Shader shader, out string error)
+    public bool LoadShader(Shader shader, out string error)
     {
         shader.Backend = this;
         shader.BackendHandle = shader;
@@ -78,11 +80,11 @@ public sealed class NullGraphicsBackend : IGraphicsBackend
         return true;
     }
 
-    public void ReleaseShader(Shader shader) => shader.BackendHandle = null;
+    public void UnloadShader(Shader shader) => shader.BackendHandle = null;
 
     public void SetTarget(RenderTexture? target)
     {
-        if (target is not null && !_targets.ContainsKey(target)) CreateRenderTexture(target);
+        if (target is not null && !_targets.ContainsKey(target)) LoadRenderTexture(target);
         _target = target;
     }
 
@@ -148,7 +150,7 @@ public sealed class NullGraphicsBackend : IGraphicsBackend
     private (byte[] Buffer, int Width, int Height) Current()
     {
         if (_target is null) return (_screen, ScreenWidth, ScreenHeight);
-        if (!_targets.TryGetValue(_target, out var b)) { CreateRenderTexture(_target); b = _targets[_target]; }
+        if (!_targets.TryGetValue(_target, out var b)) { LoadRenderTexture(_target); b = _targets[_target]; }
         return (b, _target.Width, _target.Height);
     }
 }

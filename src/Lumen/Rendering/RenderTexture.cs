@@ -38,10 +38,10 @@ public sealed class RenderTexture : Texture
         if (width == _width && height == _height) return;
         var backend = Backend;
         var wasCreated = IsCreated;
-        ReleaseGpu();
+        UnloadGpuCopy();
         _width = width;
         _height = height;
-        if (wasCreated && backend is not null) backend.CreateRenderTexture(this);
+        if (wasCreated && backend is not null) backend.LoadRenderTexture(this);
     }
 
     /// <summary>Makes the GPU surface with the given backend (the engine's, through <see cref="Graphics"/>).</summary>
@@ -49,13 +49,13 @@ public sealed class RenderTexture : Texture
     {
         ObjectDisposedException.ThrowIf(IsDisposed, this);
         if (IsCreated && Backend == backend) return;
-        ReleaseGpu();
-        backend.CreateRenderTexture(this);
+        UnloadGpuCopy();
+        backend.LoadRenderTexture(this);
     }
 
     /// <summary>Makes the GPU surface with the current engine's graphics backend.</summary>
     public void Create() => Create(Graphics.System.Backend);
 
     /// <summary>Frees the GPU surface; the object stays usable and is made again when next used.</summary>
-    public void Release() => ReleaseGpu();
+    public void Release() => UnloadGpuCopy();
 }

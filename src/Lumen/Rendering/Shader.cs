@@ -55,7 +55,7 @@ public sealed class Shader : IDisposable
     {
         if (BackendHandle is not null && Backend is not null)
         {
-            try { Backend.ReleaseShader(this); }
+            try { Backend.UnloadShader(this); }
             catch (Exception ex) { Log.Exception(ex, "Shader release"); }
         }
         BackendHandle = null;

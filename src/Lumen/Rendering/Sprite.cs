@@ -19,6 +19,9 @@ public sealed class Sprite
         MeshKind = meshKind;
         Extrude = extrude;
         Name = texture.Name;
+        var x0 = -pivotPixels.X / pixelsPerUnit;
+        var y0 = -pivotPixels.Y / pixelsPerUnit;
+        LocalQuad = new Vector4(x0, y0, x0 + rect.Width / pixelsPerUnit, y0 + rect.Height / pixelsPerUnit);
     }
 
     public string Name { get; set; }
@@ -63,7 +66,27 @@ public sealed class Sprite
     }
 
     /// <summary>Texture coordinates of the rectangle: (u min, v min, u max, v max).</summary>
-    public Vector4 UVRect => new(Rect.X / Texture.Width, Rect.Y / Texture.Height, Rect.XMax / Texture.Width, Rect.YMax / Texture.Height);
+    public Vector4 UVRect
+    {
+        get
+        {
+            // Asked for every draw: worked out again only when the texture changed size.
+            if (_uvWidth != Texture.Width || _uvHeight != Texture.Height)
+            {
+                _uvWidth = Texture.Width;
+                _uvHeight = Texture.Height;
+                _uv = new(Rect.X / _uvWidth, Rect.Y / _uvHeight, Rect.XMax / _uvWidth, Rect.YMax / _uvHeight);
+            }
+            return _uv;
+        }
+    }
+
+    private Vector4 _uv;
+    private int _uvWidth = -1;
+    private int _uvHeight = -1;
+
+    /// <summary>The quad's corners in the object's space (left, bottom, right, top), pivot at the origin.</summary>
+    internal Vector4 LocalQuad { get; }
 
     /// <summary>Creates a sprite; <paramref name="pivot"/> is a fraction of the rectangle (0.5, 0.5 = centre).</summary>
     public static Sprite Create(Texture texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100, uint extrude = 0,

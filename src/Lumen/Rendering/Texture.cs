@@ -71,16 +71,20 @@ public abstract class Texture : IDisposable
     {
         if (IsDisposed) return;
         IsDisposed = true;
-        ReleaseGpu();
+        UnloadGpuCopy();
         OnDisposed();
         GC.SuppressFinalize(this);
     }
 
-    protected void ReleaseGpu()
+    protected void UnloadGpuCopy()
     {
         if (BackendHandle is not null && Backend is not null)
         {
-            try { Backend.ReleaseTexture(this); }
+            try
+            {
+                if (this is RenderTexture rt) Backend.UnloadRenderTexture(rt);
+                else Backend.UnloadTexture(this);
+            }
             catch (Exception ex) { Log.Exception(ex, "Texture release"); }
         }
         BackendHandle = null;

@@ -14,14 +14,10 @@ public sealed class FrameTask : IWaitable
 {
     internal readonly IEnumerator Routine;
     internal readonly List<FrameTask> Waiters = [];
-    internal TaskWait Wait;
-    internal double Deadline;
-    internal long ReadyAt;
-    internal FrameTask? AwaitedTask;
-    internal IWaitable? AwaitedWaitable;
+    /// <summary>The index of this task's entry in the scheduler while it runs.</summary>
+    internal int Slot = -1;
     /// <summary>Set on a task made from an iterator yielded by another task: it is part of that task, so it stops and fails with it.</summary>
     internal FrameTask? InlineParent;
-    internal bool Stepping;
     private readonly TaskScheduler _scheduler;
 
     internal FrameTask(TaskScheduler scheduler, IEnumerator routine, Behaviour? owner)

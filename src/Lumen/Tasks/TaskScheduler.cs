@@ -7,9 +7,16 @@ namespace Lumen;
 /// after each fixed step's hooks, and at the end of the frame. A task never resumes twice at the same point
 /// of one frame; a task that finishes resumes the tasks waiting on it at once.
 /// </summary>
+/// <remarks>
+/// What each point reads of a task lives in one array of entries (<see cref="TaskEntry"/>), in starting order. Ended
+/// tasks leave their entries until a sweep, which runs only outside every walk and every call into task code, so an
+/// entry's index stays valid while any call is under way.
+/// </remarks>
 internal sealed class TaskScheduler(Engine engine)
 {
-    private readonly List<FrameTask> _tasks = [];
+    private TaskEntry[] _entries = new TaskEntry[16];
+    private int _count;
+    private int _ended;
     private bool _inEndOfFrame;
     private int _passDepth;
     private int _endOfFrameWaiting;
@@ -20,10 +27,15 @@ internal sealed class TaskScheduler(Engine engine)
     public FrameTask Start(IEnumerator routine, Behaviour? owner, FrameTask? inlineParent = null)
     {
         var task = new FrameTask(this, routine, owner) { InlineParent = inlineParent };
-        _tasks.Add(task);
+        if (_count == _entries.Length) Array.Resize(ref _entries, _entries.Length * 2);
+        task.Slot = _count;
+        _entries[_count++] = new TaskEntry { Task = task, Routine = routine };
         RunningCount++;
         if (owner is not null) owner.RunningTasks++;
-        Advance(task);
+        _passDepth++;
+        try { Advance(task.Slot); }
+        finally { _passDepth--; }
+        Compact();
         return task;
     }
 
@@ -31,55 +43,64 @@ internal sealed class TaskScheduler(Engine engine)
     {
         var time = engine.Time;
         var frame = time.FrameCount;
-        var end = _tasks.Count;
+        // Tasks started during the pass go after these and wait for their next point.
+        var end = _count;
         _passDepth++;
-        // Tasks started during the pass go after these, and nothing is removed before the pass ends, so the span
-        // over the list as it was stays right even if the list grows into a new array.
-        var tasks = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_tasks)[..end];
-        for (var i = 0; i < tasks.Length; i++)
+        try
         {
-            // Tasks and their iterators lie scattered on the heap: ask for both some places ahead.
-            if (i + PrefetchFar < tasks.Length) Prefetch.Object(tasks[i + PrefetchFar]);
-            if (i + PrefetchNear < tasks.Length) Prefetch.Object(tasks[i + PrefetchNear].Routine);
-            var t = tasks[i];
-            if (t.IsDone || t.ReadyAt > frame) continue;
-            switch (t.Wait)
+            for (var i = 0; i < end; i++)
             {
-                case TaskWait.NextFrame:
-                    Advance(t);
-                    break;
-                case TaskWait.Seconds:
-                    if (time.TimeSinceStart >= t.Deadline) Advance(t);
-                    break;
-                case TaskWait.UnscaledSeconds:
-                    if (time.UnscaledTime >= t.Deadline) Advance(t);
-                    break;
-                case TaskWait.Waitable:
-                    bool keep;
-                    try { keep = t.AwaitedWaitable!.KeepWaiting; }
-                    catch (Exception ex) { Fail(t, ex); break; }
-                    if (!keep) Advance(t);
-                    break;
+                // The iterators lie scattered on the heap: ask for one some places ahead.
+                if (i + PrefetchDistance < end) Prefetch.Object(_entries[i + PrefetchDistance].Routine);
+                ref var e = ref _entries[i];
+                if (e.ReadyAt > frame) continue;
+                switch (e.Wait)
+                {
+                    case TaskWait.NextFrame:
+                        Advance(i);
+                        break;
+                    case TaskWait.Seconds:
+                        if (time.TimeSinceStart >= e.Deadline) Advance(i);
+                        break;
+                    case TaskWait.UnscaledSeconds:
+                        if (time.UnscaledTime >= e.Deadline) Advance(i);
+                        break;
+                    case TaskWait.Waitable:
+                        bool keep;
+                        try { keep = ((IWaitable)e.Awaited!).KeepWaiting; }
+                        catch (Exception ex) { Fail(_entries[i].Task, ex); break; }
+                        if (!keep) Advance(i);
+                        break;
+                }
             }
         }
-        _passDepth--;
+        finally
+        {
+            _passDepth--;
+        }
         Compact();
     }
 
-    private const int PrefetchFar = 32, PrefetchNear = 16;
+    private const int PrefetchDistance = 16;
 
     public void RunFixedPoint()
     {
         if (_fixedStepWaiting == 0) return;
         var step = engine.Time.FixedStepCount;
-        var end = _tasks.Count;
+        var end = _count;
         _passDepth++;
-        for (var i = 0; i < end; i++)
+        try
         {
-            var t = _tasks[i];
-            if (!t.IsDone && t.Wait == TaskWait.FixedStep && t.ReadyAt <= step) Advance(t);
+            for (var i = 0; i < end; i++)
+            {
+                ref var e = ref _entries[i];
+                if (e.Wait == TaskWait.FixedStep && e.ReadyAt <= step) Advance(i);
+            }
         }
-        _passDepth--;
+        finally
+        {
+            _passDepth--;
+        }
         Compact();
     }
 
@@ -95,11 +116,11 @@ internal sealed class TaskScheduler(Engine engine)
         _passDepth++;
         try
         {
-            var end = _tasks.Count;
+            var end = _count;
             for (var i = 0; i < end; i++)
             {
-                var t = _tasks[i];
-                if (!t.IsDone && t.Wait == TaskWait.EndOfFrame && t.ReadyAt <= frame) Advance(t);
+                ref var e = ref _entries[i];
+                if (e.Wait == TaskWait.EndOfFrame && e.ReadyAt <= frame) Advance(i);
             }
         }
         finally
@@ -113,14 +134,23 @@ internal sealed class TaskScheduler(Engine engine)
     public void Stop(FrameTask task, bool chain)
     {
         if (task.IsDone) return;
-        var awaitedTask = task.AwaitedTask;
-        var awaitedWaitable = task.AwaitedWaitable;
+        _passDepth++;
+        try { StopCore(task, chain); }
+        finally { _passDepth--; }
+        Compact();
+    }
+
+    private void StopCore(FrameTask task, bool chain)
+    {
+        if (task.IsDone) return;
+        var awaited = _entries[task.Slot].Awaited;
         task.IsStopped = true;
         Finish(task);
-        if (awaitedTask is not null && awaitedTask.InlineParent == task) Stop(awaitedTask, chain);
+        var awaitedTask = awaited as FrameTask;
+        if (awaitedTask is not null && awaitedTask.InlineParent == task) StopCore(awaitedTask, chain);
         if (!chain) return;
-        if (awaitedTask is not null) Stop(awaitedTask, true);
-        else if (awaitedWaitable is IStoppable s)
+        if (awaitedTask is not null) StopCore(awaitedTask, true);
+        else if (awaited is IStoppable s)
         {
             try { s.Stop(); }
             catch (Exception ex) { Log.Exception(ex, "FrameTask chain stop"); }
@@ -130,115 +160,137 @@ internal sealed class TaskScheduler(Engine engine)
     public void StopAllOf(Behaviour owner)
     {
         if (owner.RunningTasks == 0) return;
-        foreach (var t in _tasks.ToArray())
-        {
-            if (t.Owner == owner && !t.IsDone) Stop(t, false);
-        }
+        StopWhere(owner);
     }
 
-    public void StopAll()
+    public void StopAll() => StopWhere(null);
+
+    /// <summary>Stops the tasks running now (of <paramref name="owner"/>, or all); tasks started meanwhile stay.</summary>
+    private void StopWhere(Behaviour? owner)
     {
-        foreach (var t in _tasks.ToArray()) Stop(t, false);
+        var end = _count;
+        _passDepth++;
+        try
+        {
+            for (var i = 0; i < end; i++)
+            {
+                var t = _entries[i].Task;
+                if (t.IsDone || (owner is not null && t.Owner != owner)) continue;
+                StopCore(t, false);
+            }
+        }
+        finally
+        {
+            _passDepth--;
+        }
         Compact();
     }
 
-    private void Advance(FrameTask task)
+    /// <summary>Resumes the task in entry <paramref name="i"/> until it waits again or ends.</summary>
+    private void Advance(int i)
     {
         var time = engine.Time;
-        while (!task.IsDone)
+        while (true)
         {
-            task.AwaitedTask = null;
-            task.AwaitedWaitable = null;
+            ref var e = ref _entries[i];
+            if (e.Done) return;
+            e.Awaited = null;
+            e.Stepping = true;
+            var routine = e.Routine;
             object? yielded;
             bool more;
-            task.Stepping = true;
             try
             {
-                more = task.Routine.MoveNext();
-                yielded = more ? task.Routine.Current : null;
+                more = routine.MoveNext();
+                yielded = more ? routine.Current : null;
             }
             catch (Exception ex)
             {
-                task.Stepping = false;
-                Fail(task, ex);
+                _entries[i].Stepping = false;
+                Fail(_entries[i].Task, ex);
                 return;
             }
-            task.Stepping = false;
-            if (task.IsDone)
+            // The step may have started tasks: the array can be a new one (the index stays).
+            e = ref _entries[i];
+            e.Stepping = false;
+            if (e.Done)
             {
                 // Stopped from inside its own step: the iterator could only be cleaned up once that step returned.
-                DisposeRoutine(task);
+                DisposeRoutine(routine);
                 return;
             }
             if (!more)
             {
-                Finish(task);
+                Finish(e.Task);
                 return;
             }
 
             switch (yielded)
             {
                 case null:
-                    Suspend(task, TaskWait.NextFrame, time.FrameCount + 1);
+                    Suspend(ref e, TaskWait.NextFrame, time.FrameCount + 1);
                     return;
                 case WaitForSeconds s:
-                    Suspend(task, TaskWait.Seconds, time.FrameCount + 1);
-                    task.Deadline = time.TimeSinceStart + s.Seconds;
+                    Suspend(ref e, TaskWait.Seconds, time.FrameCount + 1);
+                    e.Deadline = time.TimeSinceStart + s.Seconds;
                     return;
                 case WaitForSecondsUnscaled s:
-                    Suspend(task, TaskWait.UnscaledSeconds, time.FrameCount + 1);
-                    task.Deadline = time.UnscaledTime + s.Seconds;
+                    Suspend(ref e, TaskWait.UnscaledSeconds, time.FrameCount + 1);
+                    e.Deadline = time.UnscaledTime + s.Seconds;
                     return;
                 case WaitForEndOfFrame:
-                    Suspend(task, TaskWait.EndOfFrame, _inEndOfFrame ? time.FrameCount + 1 : time.FrameCount);
+                    Suspend(ref e, TaskWait.EndOfFrame, _inEndOfFrame ? time.FrameCount + 1 : time.FrameCount);
                     return;
                 case WaitForFixedStep:
-                    Suspend(task, TaskWait.FixedStep, time.FixedStepCount + 1);
+                    Suspend(ref e, TaskWait.FixedStep, time.FixedStepCount + 1);
                     return;
                 case FrameTask other:
-                    if (other == task)
+                    if (other == e.Task)
                     {
-                        Fail(task, new InvalidOperationException("a frame task cannot wait on itself"));
+                        Fail(e.Task, new InvalidOperationException("a frame task cannot wait on itself"));
                         return;
                     }
                     if (other.IsDone) continue;
-                    WaitOnTask(task, other);
+                    WaitOnTask(e.Task, other);
                     return;
                 case IEnumerator nested:
+                    var task = e.Task;
                     var child = Start(nested, task.Owner, task);
                     if (task.IsDone) return; // the nested part failed at once, and this task with it
                     if (child.IsDone) continue;
                     WaitOnTask(task, child);
                     return;
                 case IWaitable w:
-                    Suspend(task, TaskWait.Waitable, time.FrameCount + 1);
-                    task.AwaitedWaitable = w;
+                    Suspend(ref e, TaskWait.Waitable, time.FrameCount + 1);
+                    e.Awaited = w;
                     return;
                 default:
-                    Suspend(task, TaskWait.NextFrame, time.FrameCount + 1);
+                    Suspend(ref e, TaskWait.NextFrame, time.FrameCount + 1);
                     return;
             }
         }
     }
 
-    private void Suspend(FrameTask task, TaskWait wait, long readyAt)
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private void Suspend(ref TaskEntry e, TaskWait wait, long readyAt)
     {
-        SetWait(task, wait);
-        task.ReadyAt = readyAt;
+        // Most tasks wait for the same thing step after step; only a change needs the counts.
+        if (e.Wait != wait) SetWait(ref e, wait);
+        e.ReadyAt = readyAt;
     }
 
     /// <summary>
     /// Every change of what a task waits for goes through here, so the points of the frame that only a few tasks
     /// wait for (the end of the frame, a fixed step) know when none does and skip their walk over all tasks.
     /// </summary>
-    private void SetWait(FrameTask task, TaskWait wait)
+    private void SetWait(ref TaskEntry e, TaskWait wait)
     {
-        switch (task.Wait)
+        switch (e.Wait)
         {
             case TaskWait.EndOfFrame: _endOfFrameWaiting--; break;
             case TaskWait.FixedStep: _fixedStepWaiting--; break;
         }
-        task.Wait = wait;
+        e.Wait = wait;
         switch (wait)
         {
             case TaskWait.EndOfFrame: _endOfFrameWaiting++; break;
@@ -248,8 +300,9 @@ internal sealed class TaskScheduler(Engine engine)
 
     private void WaitOnTask(FrameTask task, FrameTask other)
     {
-        SetWait(task, TaskWait.Task);
-        task.AwaitedTask = other;
+        ref var e = ref _entries[task.Slot];
+        SetWait(ref e, TaskWait.Task);
+        e.Awaited = other;
         other.Waiters.Add(task);
     }
 
@@ -273,31 +326,63 @@ internal sealed class TaskScheduler(Engine engine)
     {
         if (task.IsDone) return;
         task.IsDone = true;
-        SetWait(task, TaskWait.None);
+        ref var e = ref _entries[task.Slot];
+        e.Done = true;
+        SetWait(ref e, TaskWait.None);
+        e.ReadyAt = long.MaxValue;
+        e.Awaited = null;
+        // The entry waits for a sweep; what the iterator holds need not wait with it.
+        e.Routine = null!;
+        var stepping = e.Stepping;
+        _ended++;
         RunningCount--;
         if (task.Owner is not null) task.Owner.RunningTasks--;
         // Disposing an iterator that is still inside MoveNext would clear the state the rest of that step reads.
-        if ((task.IsStopped || task.Error is not null) && !task.Stepping) DisposeRoutine(task);
+        if ((task.IsStopped || task.Error is not null) && !stepping) DisposeRoutine(task.Routine);
         if (task.Waiters.Count == 0) return;
         var waiters = task.Waiters.ToArray();
         task.Waiters.Clear();
         foreach (var w in waiters)
         {
-            if (!w.IsDone && w.AwaitedTask == task) Advance(w);
+            if (!w.IsDone && _entries[w.Slot].Awaited == task) Advance(w.Slot);
         }
     }
 
-    private static void DisposeRoutine(FrameTask task)
+    private static void DisposeRoutine(IEnumerator routine)
     {
-        if (task.Routine is not IDisposable d) return;
+        if (routine is not IDisposable d) return;
         try { d.Dispose(); }
         catch (Exception ex) { Log.Exception(ex, "FrameTask cleanup"); }
     }
 
+    /// <summary>
+    /// Sweeps ended tasks out of the entries, never while a walk or a call into task code is under way. Small sets
+    /// are swept after every point; large ones once an eighth of their entries ended, so tasks ending one by one in a
+    /// large set cost little each.
+    /// </summary>
     private void Compact()
     {
-        if (_passDepth > 0 || _tasks.Count == RunningCount) return;
-        _tasks.RemoveAll(static t => t.IsDone);
+        if (_passDepth > 0 || _ended == 0) return;
+        if (_count > 256 && _ended * 8 < _count) return;
+        var w = 0;
+        for (var r = 0; r < _count; r++)
+        {
+            ref var e = ref _entries[r];
+            if (e.Done)
+            {
+                e.Task.Slot = -1;
+                continue;
+            }
+            if (w != r)
+            {
+                _entries[w] = e;
+                _entries[w].Task.Slot = w;
+            }
+            w++;
+        }
+        Array.Clear(_entries, w, _count - w);
+        _count = w;
+        _ended = 0;
     }
 
     private static string SafeName(Component c)

@@ -23,8 +23,21 @@ public sealed class Font
         _face = face;
     }
 
-    /// <summary>The rasterizer fonts use when none is given (the box rasterizer unless the app installs a real one).</summary>
-    public static IGlyphRasterizer DefaultRasterizer { get; set; } = BoxGlyphRasterizer.Instance;
+    /// <summary>
+    /// The rasterizer fonts loaded under <paramref name="engine"/> use when none is given: the box rasterizer unless a
+    /// presentation installed a real one with <see cref="UseRasterizer"/>.
+    /// </summary>
+    public static IGlyphRasterizer DefaultRasterizerOf(Engine? engine) => engine?.FindService<DefaultRasterizer>()?.Rasterizer ?? BoxGlyphRasterizer.Instance;
+
+    /// <summary>Makes <paramref name="rasterizer"/> the one fonts loaded under <paramref name="engine"/> use when none is given.</summary>
+    public static void UseRasterizer(Engine engine, IGlyphRasterizer rasterizer)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(rasterizer);
+        engine.SetService(new DefaultRasterizer(rasterizer));
+    }
+
+    private sealed record DefaultRasterizer(IGlyphRasterizer Rasterizer);
 
     public string Name { get; }
 
@@ -37,7 +50,7 @@ public sealed class Font
     {
         ArgumentNullException.ThrowIfNull(bytes);
         if (!TrueTypeCheck.LooksLikeFont(bytes)) throw new InvalidDataException($"font '{name}' is not a TrueType or OpenType file");
-        var r = rasterizer ?? DefaultRasterizer;
+        var r = rasterizer ?? DefaultRasterizerOf(Engine.CurrentOrNull);
         return new Font(name, r, r.LoadFace(bytes));
     }
 

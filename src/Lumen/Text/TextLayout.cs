@@ -31,7 +31,7 @@ public sealed class TextLayout
 
     public float Height { get; }
 
-    public static TextLayout Build(Font font, string text, int size, Color color, TextAlignment alignment = TextAlignment.UpperLeft,
+    public static TextLayout Build(Font font, string text, int size, Color color, UITextAlignment alignment = UITextAlignment.UpperLeft,
         float boxWidth = 0, float boxHeight = 0, bool wrap = false, float lineSpacing = 1)
     {
         ArgumentNullException.ThrowIfNull(font);

@@ -5,7 +5,9 @@ namespace Lumen;
 /// <summary>
 /// Draws text in the world: the layout (pixels) is scaled by <see cref="PixelsPerUnit"/> into the object's
 /// local space, with the box centred on the object unless the pivot says otherwise. Effects can rewrite the
-/// triangle stream through <see cref="ModifyVertices"/> each time it is rebuilt.
+/// triangle stream through <see cref="ModifyVertices"/> each time it is rebuilt. Kept as the engine's text in the
+/// world: object templates can name it like every engine component; scripts draw text through UI text instead and do
+/// not reach it.
 /// </summary>
 public sealed class TextRenderer : Renderer
 {
@@ -13,7 +15,7 @@ public sealed class TextRenderer : Renderer
     private Font? _font;
     private int _fontSize = 32;
     private Color _color = Color.Black;
-    private TextAlignment _alignment = TextAlignment.MiddleCenter;
+    private UITextAlignment _alignment = UITextAlignment.MiddleCenter;
     private Vector2 _boxSize;
     private bool _wrap;
     private List<TextVertex>? _stream;
@@ -28,7 +30,7 @@ public sealed class TextRenderer : Renderer
 
     public Color Color { get => _color; set { _color = value; Invalidate(); } }
 
-    public TextAlignment Alignment { get => _alignment; set { _alignment = value; Invalidate(); } }
+    public UITextAlignment Alignment { get => _alignment; set { _alignment = value; Invalidate(); } }
 
     /// <summary>The layout box in pixels (zero: as large as the text).</summary>
     public Vector2 BoxSize { get => _boxSize; set { _boxSize = value; Invalidate(); } }

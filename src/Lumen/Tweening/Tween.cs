@@ -1,4 +1,4 @@
-using System.Runtime.CompilerServices;
+using System.Numerics;
 
 namespace Lumen;
 
@@ -8,22 +8,39 @@ namespace Lumen;
 /// and advance at the tween point of each frame, beginning with the frame after the one that made them.
 /// A tween is also a waitable: a frame task can yield it to wait until it ends, and a chain stop kills it.
 /// </summary>
+/// <remarks>
+/// While a tween runs, what changes every frame (elapsed time, start and end values) lives in its slot of the
+/// runner; this object is the handle to it and keeps the settings, the callback and the outcome.
+/// </remarks>
 public abstract class Tween : IWaitable, IStoppable
 {
     private Action? _onComplete;
     private float _duration;
-    private double _inverseDuration;
     private float _delay;
+    private double _elapsed;
 
     internal TweenRunner? Runner;
-    internal long CreatedFrame;
-    internal double Elapsed;
-    internal bool Started;
+    /// <summary>The index of this tween's slot in its runner, -1 once it left it.</summary>
+    internal int Slot = -1;
 
-    private protected Tween(float duration)
+    private protected Tween(float duration, TweenMotion motion, object? subject, object? subjectData, Vector4 to)
     {
         Duration = duration;
+        Motion = motion;
+        Subject = subject;
+        SubjectData = subjectData;
+        EndValue = to;
     }
+
+    internal TweenMotion Motion { get; }
+
+    internal object? Subject { get; }
+
+    internal object? SubjectData { get; }
+
+    internal Vector4 EndValue { get; }
+
+    internal TweenTargetKind TargetKind { get; private set; }
 
     /// <summary>The object the tween animates (a transform, or what <see cref="SetTarget"/> named); used by kill by target.</summary>
     public object? Target { get; private set; }
@@ -32,11 +49,7 @@ public abstract class Tween : IWaitable, IStoppable
     public float Duration
     {
         get => _duration;
-        private set
-        {
-            _duration = value >= 0 && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(Duration), value, "a tween lasts zero or more seconds");
-            _inverseDuration = value > 0 ? 1.0 / value : 0;
-        }
+        private set => _duration = value >= 0 && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(Duration), value, "a tween lasts zero or more seconds");
     }
 
     public float Delay => _delay;
@@ -52,6 +65,8 @@ public abstract class Tween : IWaitable, IStoppable
     /// <summary>Reached its end value (also when killed with completing).</summary>
     public bool IsCompleted { get; private set; }
 
+    internal double Elapsed => Slot >= 0 ? Runner!.SlotOf(this).Elapsed : _elapsed;
+
     /// <summary>Progress through the duration, 0..1 (0 during the delay).</summary>
     public float Progress => _duration <= 0 ? (IsCompleted ? 1f : 0f) : (float)Math.Clamp((Elapsed - _delay) / _duration, 0, 1);
 
@@ -60,6 +75,7 @@ public abstract class Tween : IWaitable, IStoppable
     public Tween SetEase(Ease ease)
     {
         Ease = ease;
+        if (Slot >= 0) Runner!.SlotOf(this).Ease = ease;
         return this;
     }
 
@@ -67,12 +83,18 @@ public abstract class Tween : IWaitable, IStoppable
     public Tween SetDelay(float seconds)
     {
         _delay = seconds >= 0 && float.IsFinite(seconds) ? seconds : throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "a delay is zero or more seconds");
+        if (Slot >= 0) Runner!.SlotOf(this).Delay = seconds;
         return this;
     }
 
     public Tween SetUnscaledTime(bool unscaled = true)
     {
         UsesUnscaledTime = unscaled;
+        if (Slot >= 0)
+        {
+            ref var s = ref Runner!.SlotOf(this);
+            s.Flags = unscaled ? s.Flags | TweenFlags.Unscaled : s.Flags & ~TweenFlags.Unscaled;
+        }
         return this;
     }
 
@@ -80,14 +102,19 @@ public abstract class Tween : IWaitable, IStoppable
     public Tween SetTarget(object? target)
     {
         Target = target;
-        // Decided once here rather than by type tests on every step.
-        _targetKind = target switch
+        TargetKind = target switch
         {
-            Transform => TargetKind.Transform,
-            Component => TargetKind.Component,
-            SceneObject => TargetKind.SceneObject,
-            _ => TargetKind.Other,
+            Transform => TweenTargetKind.Transform,
+            Component => TweenTargetKind.Component,
+            SceneObject => TweenTargetKind.SceneObject,
+            _ => TweenTargetKind.Other,
         };
+        if (Slot >= 0)
+        {
+            ref var s = ref Runner!.SlotOf(this);
+            s.Target = target;
+            s.TargetKind = TargetKind;
+        }
         return this;
     }
 
@@ -102,110 +129,40 @@ public abstract class Tween : IWaitable, IStoppable
     public void Kill(bool complete = false)
     {
         if (IsDone) return;
-        if (complete)
+        if (Runner is null || Slot < 0)
         {
-            if (Finish()) return;
+            MarkEnded(completed: false, _elapsed);
+            return;
         }
-        End();
+        Runner.Kill(Slot, complete);
     }
 
     void IStoppable.Stop() => Kill();
 
-    /// <summary>What an advance of this tween reads besides the tween itself, asked for ahead by the runner.</summary>
-    internal object? HotFirst;
-    internal object? HotSecond;
-
-    /// <summary>Reads the start value.</summary>
-    private protected abstract void Begin();
+    /// <summary>Reads the start value of a tween that applies itself (<see cref="TweenMotion.Value"/>).</summary>
+    private protected virtual void Begin()
+    {
+    }
 
     /// <summary>Sets the value for eased progress <paramref name="eased"/> (0 = start, 1 = end; may overshoot).</summary>
-    private protected abstract void Apply(float eased);
-
-    /// <summary>Advances by <paramref name="dt"/> seconds. A failing getter or setter is logged and ends the tween.</summary>
-    internal void Advance(double dt)
+    private protected virtual void Apply(float eased)
     {
-        if (TargetGone())
-        {
-            End();
-            return;
-        }
-        Elapsed += dt;
-        if (Elapsed < _delay) return;
-        try
-        {
-            if (!Started)
-            {
-                Started = true;
-                Begin();
-            }
-            var t = _duration <= 0 ? 1.0 : (Elapsed - _delay) * _inverseDuration;
-            if (t >= 1.0)
-            {
-                Finish();
-                return;
-            }
-            Apply(Easing.Evaluate(Ease, (float)t));
-        }
-        catch (Exception ex)
-        {
-            Log.Exception(ex, $"Tween of '{DescribeTarget()}'");
-            End();
-        }
     }
 
-    /// <summary>Jumps to the end value and runs the callback; true when it already ended inside (the callback killed it).</summary>
-    private bool Finish()
-    {
-        if (TargetGone())
-        {
-            End();
-            return true;
-        }
-        try
-        {
-            if (!Started)
-            {
-                Started = true;
-                Begin();
-            }
-            Apply(1f);
-        }
-        catch (Exception ex)
-        {
-            Log.Exception(ex, $"Tween of '{DescribeTarget()}'");
-            End();
-            return true;
-        }
-        IsCompleted = true;
-        End();
-        var callback = _onComplete;
-        _onComplete = null;
-        if (callback is not null)
-        {
-            try { callback(); }
-            catch (Exception ex) { Log.Exception(ex, $"Tween completion of '{DescribeTarget()}'"); }
-        }
-        return true;
-    }
+    internal void BeginValue() => Begin();
 
-    private void End()
+    internal void ApplyValue(float eased) => Apply(eased);
+
+    /// <summary>Records the outcome when the runner ends the tween; hands back the completion callback, which runs once.</summary>
+    internal Action? MarkEnded(bool completed, double elapsed)
     {
-        if (IsDone) return;
         IsDone = true;
-        Runner?.OnEnded();
+        IsCompleted = completed;
+        _elapsed = elapsed;
+        var callback = completed ? _onComplete : null;
+        _onComplete = null;
+        return callback;
     }
-
-    private bool TargetGone() => _targetKind switch
-    {
-        TargetKind.Transform => Unsafe.As<Transform>(Target!).ObjectDestroyed,
-        TargetKind.Component => !Unsafe.As<Component>(Target!).IsAlive,
-        TargetKind.SceneObject => Unsafe.As<SceneObject>(Target!).IsDestroyed,
-        _ => false,
-    };
-
-    private TargetKind _targetKind;
-
-    private enum TargetKind : byte { Other, Transform, Component, SceneObject }
 
     internal bool BelongsTo(object target)
     {
@@ -222,7 +179,7 @@ public abstract class Tween : IWaitable, IStoppable
         return false;
     }
 
-    private string DescribeTarget()
+    internal string DescribeTarget()
     {
         try
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Lumen;
 
@@ -9,7 +10,6 @@ namespace Lumen;
 /// </summary>
 public sealed class TweenRunner
 {
-    private static readonly Func<float, float, float, float> FloatLerp = static (a, b, t) => a + (b - a) * t;
     private static readonly Func<Vector2, Vector2, float, Vector2> Vector2Lerp = static (a, b, t) => Vector2.Lerp(a, b, t);
     private static readonly Func<Vector3, Vector3, float, Vector3> Vector3Lerp = static (a, b, t) => Vector3.Lerp(a, b, t);
     private static readonly Func<Vector4, Vector4, float, Vector4> Vector4Lerp = static (a, b, t) => Vector4.Lerp(a, b, t);
@@ -17,7 +17,8 @@ public sealed class TweenRunner
     private static readonly Func<Quaternion, Quaternion, float, Quaternion> RotationSlerp = static (a, b, t) => Quaternion.Slerp(a, b, t);
 
     private readonly Engine _engine;
-    private readonly List<Tween> _tweens = [];
+    private TweenSlot[] _slots = new TweenSlot[16];
+    private int _count;
     private int _ended;
     private int _passDepth;
 
@@ -30,9 +31,9 @@ public sealed class TweenRunner
     public Ease DefaultEase { get; set; } = Ease.OutQuad;
 
     /// <summary>Number of tweens not yet ended.</summary>
-    public int Count => _tweens.Count - _ended;
+    public int Count => _count - _ended;
 
-    public Tween To(Func<float> get, Action<float> set, float to, float duration) => Add(new ValueTween<float>(Check(get), Check(set), to, duration, FloatLerp));
+    public Tween To(Func<float> get, Action<float> set, float to, float duration) => Add(new FloatTween(Check(get), Check(set), to, duration));
 
     public Tween To(Func<Vector2> get, Action<Vector2> set, Vector2 to, float duration) => Add(new ValueTween<Vector2>(Check(get), Check(set), to, duration, Vector2Lerp));
 
@@ -53,25 +54,26 @@ public sealed class TweenRunner
     }
 
     /// <summary>Moves the transform to a world position.</summary>
-    public Tween Move(Transform transform, Vector3 to, float duration) => Add(new TransformTween(Check(transform), TransformTweenKind.Position, to, duration));
+    public Tween Move(Transform transform, Vector3 to, float duration) => Add(new TransformTween(Check(transform), TweenMotion.Position, to, duration));
 
     /// <summary>Moves the transform to a position relative to its parent.</summary>
-    public Tween MoveLocal(Transform transform, Vector3 to, float duration) => Add(new TransformTween(Check(transform), TransformTweenKind.LocalPosition, to, duration));
+    public Tween MoveLocal(Transform transform, Vector3 to, float duration) => Add(new TransformTween(Check(transform), TweenMotion.LocalPosition, to, duration));
 
     /// <summary>Scales the transform (its local scale).</summary>
-    public Tween Scale(Transform transform, Vector3 to, float duration) => Add(new TransformTween(Check(transform), TransformTweenKind.Scale, to, duration));
+    public Tween Scale(Transform transform, Vector3 to, float duration) => Add(new TransformTween(Check(transform), TweenMotion.Scale, to, duration));
 
     /// <summary>Turns the transform to a world rotation along the shortest arc.</summary>
-    public Tween Rotate(Transform transform, Quaternion to, float duration) => Add(new TransformTween(Check(transform), TransformTweenKind.Rotation, to, duration));
+    public Tween Rotate(Transform transform, Quaternion to, float duration) => Add(new TransformTween(Check(transform), TweenMotion.Rotation, to, duration));
 
     /// <summary>Turns the transform to world Euler angles (degrees) along the shortest arc.</summary>
     public Tween Rotate(Transform transform, Vector3 eulerDegrees, float duration) => Rotate(transform, MathEx.FromEulerDegrees(eulerDegrees), duration);
 
     /// <summary>Turns the transform to a rotation relative to its parent along the shortest arc.</summary>
-    public Tween RotateLocal(Transform transform, Quaternion to, float duration) => Add(new TransformTween(Check(transform), TransformTweenKind.LocalRotation, to, duration));
+    public Tween RotateLocal(Transform transform, Quaternion to, float duration) => Add(new TransformTween(Check(transform), TweenMotion.LocalRotation, to, duration));
 
     /// <summary>Turns the transform to local Euler angles (degrees) along the shortest arc.</summary>
     public Tween RotateLocal(Transform transform, Vector3 eulerDegrees, float duration) => RotateLocal(transform, MathEx.FromEulerDegrees(eulerDegrees), duration);
+
 
     /// <summary>Ends one tween; with <paramref name="complete"/> it jumps to its end value and runs its completion callback.</summary>
     public void Kill(Tween? tween, bool complete = false) => tween?.Kill(complete);
@@ -84,15 +86,15 @@ public sealed class TweenRunner
     {
         ArgumentNullException.ThrowIfNull(target);
         var n = 0;
-        var end = _tweens.Count;
+        var end = _count;
         _passDepth++;
         try
         {
-            for (var i = 0; i < end && i < _tweens.Count; i++)
+            for (var i = 0; i < end; i++)
             {
-                var t = _tweens[i];
-                if (t.IsDone || !t.BelongsTo(target)) continue;
-                t.Kill(complete);
+                ref var s = ref _slots[i];
+                if ((s.Flags & TweenFlags.Done) != 0 || !s.Tween.BelongsTo(target)) continue;
+                KillAt(i, complete);
                 n++;
             }
         }
@@ -108,15 +110,14 @@ public sealed class TweenRunner
     public int KillAll(bool complete = false)
     {
         var n = 0;
-        var end = _tweens.Count;
+        var end = _count;
         _passDepth++;
         try
         {
-            for (var i = 0; i < end && i < _tweens.Count; i++)
+            for (var i = 0; i < end; i++)
             {
-                var t = _tweens[i];
-                if (t.IsDone) continue;
-                t.Kill(complete);
+                if ((_slots[i].Flags & TweenFlags.Done) != 0) continue;
+                KillAt(i, complete);
                 n++;
             }
         }
@@ -131,40 +132,57 @@ public sealed class TweenRunner
     /// <summary>True while a tween of <paramref name="target"/> runs.</summary>
     public bool IsTweening(object target)
     {
-        foreach (var t in _tweens)
+        for (var i = 0; i < _count; i++)
         {
-            if (!t.IsDone && t.BelongsTo(target)) return true;
+            ref var s = ref _slots[i];
+            if ((s.Flags & TweenFlags.Done) == 0 && s.Tween.BelongsTo(target)) return true;
         }
         return false;
+    }
+
+    internal ref TweenSlot SlotOf(Tween tween) => ref _slots[tween.Slot];
+
+    /// <summary>A kill through the tween itself.</summary>
+    internal void Kill(int slot, bool complete)
+    {
+        _passDepth++;
+        try { KillAt(slot, complete); }
+        finally { _passDepth--; }
+        Compact();
+    }
+
+    private void KillAt(int i, bool complete)
+    {
+        if ((_slots[i].Flags & TweenFlags.Done) != 0) return;
+        if (complete) Finish(i);
+        else End(i, completed: false);
     }
 
     /// <summary>Advances every tween by the frame's scaled or unscaled delta; tweens made during this frame wait for the next.</summary>
     internal void Advance()
     {
-        if (_tweens.Count == 0) return;
+        if (_count == 0) return;
         var time = _engine.Time;
         var frame = time.FrameCount;
         double scaled = time.DeltaTime;
         double unscaled = time.UnscaledDeltaTime;
-        var end = _tweens.Count;
+        // Tweens made during the pass go after these and wait for the next frame; nothing is removed before the
+        // pass ends, so slot numbers stay put even when the array grows.
+        var end = _count;
         _passDepth++;
         try
         {
-            // Tweens made during the pass go after these; the span sees the list as the pass began.
-            var tweens = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_tweens)[..end];
-            for (var i = 0; i < tweens.Length; i++)
+            var i = 0;
+            while (i < end)
             {
-                // Tweens and what they move lie scattered on the heap: ask for both some places ahead.
-                if (i + PrefetchFar < tweens.Length) Prefetch.Object(tweens[i + PrefetchFar]);
-                if (i + PrefetchNear < tweens.Length)
+                // One handler for the whole walk rather than one per tween keeps the walk's loop tight; a failing
+                // getter or setter ends only its tween, and the walk goes on after it.
+                try { Walk(ref i, end, frame, scaled, unscaled); }
+                catch (Exception ex)
                 {
-                    var ahead = tweens[i + PrefetchNear];
-                    Prefetch.Large(ahead.HotFirst);
-                    Prefetch.Object(ahead.HotSecond);
+                    Fail(i, ex);
+                    i++;
                 }
-                var t = tweens[i];
-                if (t.IsDone || t.CreatedFrame == frame) continue;
-                t.Advance(t.UsesUnscaledTime ? unscaled : scaled);
             }
         }
         finally
@@ -174,24 +192,245 @@ public sealed class TweenRunner
         Compact();
     }
 
-    private const int PrefetchFar = 32, PrefetchNear = 16;
+    private const int PrefetchDistance = 64;
 
-    // Ended tweens are swept at the next pass, so killing many one by one stays linear.
-    internal void OnEnded() => _ended++;
+    private void Walk(ref int index, int end, long frame, double scaled, double unscaled)
+    {
+        for (; index < end; index++)
+        {
+            var i = index;
+            // What the tweens move lies scattered on the heap: ask for it some places ahead.
+            if (i + PrefetchDistance < end)
+            {
+                ref var ahead = ref _slots[i + PrefetchDistance];
+                Prefetch.Object(ahead.Subject ?? ahead.Tween);
+                Prefetch.Object(ahead.SubjectData);
+            }
+            ref var s = ref _slots[i];
+            if ((s.Flags & TweenFlags.Done) != 0 || s.CreatedFrame == frame) continue;
+            if (TargetGone(ref s))
+            {
+                End(i, completed: false);
+                continue;
+            }
+            var elapsed = s.Elapsed += (s.Flags & TweenFlags.Unscaled) != 0 ? unscaled : scaled;
+            if (elapsed < s.Delay) continue;
+            if ((s.Flags & TweenFlags.Started) == 0)
+            {
+                Begin(i);
+                // The start value may come from a getter, which can make tweens (a new array) or end this one.
+                s = ref _slots[i];
+                if ((s.Flags & TweenFlags.Done) != 0) continue;
+            }
+            var t = s.Duration <= 0 ? 1.0 : (elapsed - s.Delay) * s.InverseDuration;
+            if (t >= 1.0)
+            {
+                Finish(i);
+                continue;
+            }
+            // The default ease and the linear one are worked out here; the others take a call.
+            var p = (float)t;
+            var eased = s.Ease switch
+            {
+                Ease.OutQuad => 1f - (1f - p) * (1f - p),
+                Ease.Linear => p,
+                _ => Easing.Evaluate(s.Ease, p),
+            };
+            Apply(ref s, eased);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool TargetGone(ref TweenSlot s) => s.TargetKind switch
+    {
+        TweenTargetKind.Other => false,
+        TweenTargetKind.Transform => Unsafe.As<Transform>(s.Target!).ObjectDestroyed,
+        TweenTargetKind.Component => !Unsafe.As<Component>(s.Target!).IsAlive,
+        _ => Unsafe.As<SceneObject>(s.Target!).IsDestroyed,
+    };
+
+    /// <summary>Reads the start value (after the delay).</summary>
+    private void Begin(int i)
+    {
+        ref var s = ref _slots[i];
+        s.Flags |= TweenFlags.Started;
+        switch (s.Motion)
+        {
+            case TweenMotion.Value:
+                s.Tween.BeginValue();
+                break;
+            case TweenMotion.Float:
+                var start = Unsafe.As<FloatTween>(s.Tween).ReadStart();
+                _slots[i].From = new Vector4(start, 0, 0, 0);
+                break;
+            case TweenMotion.Position:
+                s.From = new Vector4(Unsafe.As<Transform>(s.Subject!).Position, 0);
+                break;
+            case TweenMotion.LocalPosition:
+                s.From = new Vector4(Unsafe.As<Transform>(s.Subject!).LocalPosition, 0);
+                break;
+            case TweenMotion.Scale:
+                s.From = new Vector4(Unsafe.As<Transform>(s.Subject!).LocalScale, 0);
+                break;
+            case TweenMotion.Rotation:
+                s.From = Unsafe.BitCast<Quaternion, Vector4>(Unsafe.As<Transform>(s.Subject!).Rotation);
+                break;
+            case TweenMotion.LocalRotation:
+                s.From = Unsafe.BitCast<Quaternion, Vector4>(Unsafe.As<Transform>(s.Subject!).LocalRotation);
+                break;
+        }
+    }
+
+    /// <summary>Sets the value for eased progress (1: exactly the end value).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Apply(ref TweenSlot s, float eased)
+    {
+        // Floats and positions, the most frequent, inline in the walk; the rest take a call.
+        switch (s.Motion)
+        {
+            case TweenMotion.Float:
+                Unsafe.As<Action<float>>(s.Subject!)(eased == 1f ? s.To.X : s.From.X + (s.To.X - s.From.X) * eased);
+                break;
+            case TweenMotion.LocalPosition:
+                Unsafe.As<Transform>(s.Subject!).LocalPosition = Blend(ref s, eased);
+                break;
+            case TweenMotion.Position:
+                Unsafe.As<Transform>(s.Subject!).Position = Blend(ref s, eased);
+                break;
+            default:
+                ApplyOther(ref s, eased);
+                break;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector3 Blend(ref TweenSlot s, float eased)
+    {
+        var to = new Vector3(s.To.X, s.To.Y, s.To.Z);
+        return eased == 1f ? to : Vector3.Lerp(new Vector3(s.From.X, s.From.Y, s.From.Z), to, eased);
+    }
+
+    private static void ApplyOther(ref TweenSlot s, float eased)
+    {
+        var end = eased == 1f;
+        switch (s.Motion)
+        {
+            case TweenMotion.Value:
+                s.Tween.ApplyValue(eased);
+                break;
+            case TweenMotion.Scale:
+                Unsafe.As<Transform>(s.Subject!).LocalScale = Blend(ref s, eased);
+                break;
+            case TweenMotion.Rotation:
+                Unsafe.As<Transform>(s.Subject!).Rotation = end ? AsRotation(s.To) : Quaternion.Slerp(AsRotation(s.From), AsRotation(s.To), eased);
+                break;
+            case TweenMotion.LocalRotation:
+                Unsafe.As<Transform>(s.Subject!).LocalRotation = end ? AsRotation(s.To) : Quaternion.Slerp(AsRotation(s.From), AsRotation(s.To), eased);
+                break;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Quaternion AsRotation(Vector4 v) => Unsafe.BitCast<Vector4, Quaternion>(v);
+
+    /// <summary>Jumps to the end value and runs the completion callback; a target already gone ends quietly instead.</summary>
+    private void Finish(int i)
+    {
+        if (TargetGone(ref _slots[i]))
+        {
+            End(i, completed: false);
+            return;
+        }
+        try
+        {
+            if ((_slots[i].Flags & TweenFlags.Started) == 0) Begin(i);
+            if ((_slots[i].Flags & TweenFlags.Done) != 0) return;
+            Apply(ref _slots[i], 1f);
+        }
+        catch (Exception ex)
+        {
+            Fail(i, ex);
+            return;
+        }
+        if ((_slots[i].Flags & TweenFlags.Done) != 0) return;
+        var callback = End(i, completed: true);
+        if (callback is null) return;
+        try { callback(); }
+        catch (Exception ex) { Log.Exception(ex, $"Tween completion of '{_slots[i].Tween.DescribeTarget()}'"); }
+    }
+
+    private void Fail(int i, Exception ex)
+    {
+        Log.Exception(ex, $"Tween of '{_slots[i].Tween.DescribeTarget()}'");
+        End(i, completed: false);
+    }
+
+    /// <summary>Ends the tween in slot <paramref name="i"/>; the slot is swept later. Hands back the completion callback when completed.</summary>
+    private Action? End(int i, bool completed)
+    {
+        ref var s = ref _slots[i];
+        if ((s.Flags & TweenFlags.Done) != 0) return null;
+        s.Flags |= TweenFlags.Done;
+        // What the tween moved is not kept alive by a slot waiting to be swept.
+        s.Subject = null;
+        s.SubjectData = null;
+        s.Target = null;
+        _ended++;
+        return s.Tween.MarkEnded(completed, s.Elapsed);
+    }
 
     private Tween Add(Tween tween)
     {
+        if (_count == _slots.Length) Array.Resize(ref _slots, _slots.Length * 2);
         tween.Runner = this;
         tween.SetEase(DefaultEase);
-        tween.CreatedFrame = _engine.InFrame ? _engine.Time.FrameCount : -1;
-        _tweens.Add(tween);
+        var i = _count++;
+        _slots[i] = new TweenSlot
+        {
+            Tween = tween,
+            Subject = tween.Subject,
+            SubjectData = tween.SubjectData,
+            Target = tween.Target,
+            TargetKind = tween.TargetKind,
+            InverseDuration = tween.Duration > 0 ? 1.0 / tween.Duration : 0,
+            Duration = tween.Duration,
+            CreatedFrame = _engine.InFrame ? _engine.Time.FrameCount : -1,
+            To = tween.EndValue,
+            Ease = tween.Ease,
+            Motion = tween.Motion,
+            Delay = tween.Delay,
+            Flags = tween.UsesUnscaledTime ? TweenFlags.Unscaled : TweenFlags.None,
+        };
+        tween.Slot = i;
         return tween;
     }
 
+    /// <summary>
+    /// Sweeps ended tweens out of the slots. Small sets are swept after every pass; large ones once an eighth of their
+    /// slots ended, so that tweens ending one by one in a large set cost little each and the walk stays dense.
+    /// </summary>
     private void Compact()
     {
         if (_passDepth > 0 || _ended == 0) return;
-        _tweens.RemoveAll(static t => t.IsDone);
+        if (_count > 256 && _ended * 8 < _count) return;
+        var w = 0;
+        for (var r = 0; r < _count; r++)
+        {
+            ref var s = ref _slots[r];
+            if ((s.Flags & TweenFlags.Done) != 0)
+            {
+                s.Tween.Slot = -1;
+                continue;
+            }
+            if (w != r)
+            {
+                _slots[w] = s;
+                _slots[w].Tween.Slot = w;
+            }
+            w++;
+        }
+        Array.Clear(_slots, w, _count - w);
+        _count = w;
         _ended = 0;
     }
 

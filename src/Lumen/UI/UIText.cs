@@ -76,7 +76,7 @@ public sealed class UIText : UIGraphic
         Layout = null;
         if (font is not null)
         {
-            Layout = TextLayout.Build(font, _text, _fontSize, Color, (TextAlignment)(int)_alignment, rect.Width, rect.Height, _wrap, _lineSpacing);
+            Layout = TextLayout.Build(font, _text, _fontSize, Color, _alignment, rect.Width, rect.Height, _wrap, _lineSpacing);
             // The layout puts the box's top-left corner at the origin; the rectangle's is at (x, y max).
             var shift = new Vector3(rect.X, rect.YMax, 0);
             foreach (var v in Layout.Vertices)

@@ -1,4 +1,5 @@
 using HostKit.App;
+using HostKit.Update;
 using Lumen;
 
 namespace HostKit.Tests.App;

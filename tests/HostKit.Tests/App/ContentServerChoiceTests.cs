@@ -1,5 +1,6 @@
 using HostKit.App;
 using HostKit.Tests.App.Support;
+using HostKit.Update;
 using Lumen;
 
 namespace HostKit.Tests.App;

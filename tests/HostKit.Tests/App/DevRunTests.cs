@@ -1,4 +1,6 @@
 using HostKit.App;
+using HostKit.Boot;
+using HostKit.Foundation;
 using HostKit.Tests.App.Support;
 using Lumen;
 

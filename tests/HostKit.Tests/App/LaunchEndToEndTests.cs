@@ -1,9 +1,12 @@
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using HostKit.Boot;
+using HostKit.Resources;
 using HostKit.Tests.App.Support;
 using HostKit.Serving;
 using HostKit.Tools;
+using HostKit.Update;
 using Lumen;
 
 namespace HostKit.Tests.App;

@@ -2,6 +2,7 @@ using HostKit.App;
 using HostKit.Serving;
 using HostKit.Tests.App.Support;
 using HostKit.Tools;
+using HostKit.Update;
 
 namespace HostKit.Tests.App;
 

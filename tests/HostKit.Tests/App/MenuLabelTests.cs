@@ -111,7 +111,7 @@ public sealed class MenuLabelTests : IDisposable
         {
             font.RequestCharacters(title, 64);
             foreach (var c in title) Assert.True(font.TryGetGlyph(c, 64, out var g) && g.Advance > 0, $"no glyph for '{c}' of {title}");
-            var layout = TextLayout.Build(font, title, 64, new Color(1, 1, 1, 1), TextAlignment.MiddleCenter, 336, 140, false, 1f);
+            var layout = TextLayout.Build(font, title, 64, new Color(1, 1, 1, 1), UITextAlignment.MiddleCenter, 336, 140, false, 1f);
             Assert.Equal(6 * title.Length, layout.Vertices.Count);
             // Large and on the button: the title's width fits the label's 336 units and fills a good part of it.
             Assert.InRange(TextLayout.MeasureWidth(font, title, 64), 150, 336);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using HostKit.Boot;
 using HostKit.Tests.App.Support;
 using Lumen;
 

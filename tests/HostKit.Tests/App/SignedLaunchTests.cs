@@ -1,6 +1,7 @@
 using HostKit.Tests.App.Support;
 using HostKit.Serving;
 using HostKit.Tools;
+using HostKit.Update;
 using Lumen;
 
 namespace HostKit.Tests.App;

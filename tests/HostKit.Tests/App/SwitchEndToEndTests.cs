@@ -1,6 +1,8 @@
+using HostKit.Boot;
 using HostKit.Tests.App.Support;
 using HostKit.Serving;
 using HostKit.Tools;
+using HostKit.Update;
 using Lumen;
 
 namespace HostKit.Tests.App;

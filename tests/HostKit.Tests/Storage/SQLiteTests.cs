@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
+using HostKit.Storage;
 using Lumen;
 using Microsoft.Data.Sqlite;
-using SQLiteExtension;
 
 namespace HostKit.Tests.Storage;
 

@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Text;
 using HostKit.Tools;
+using HostKit.Update;
 using Lumen;
 
 namespace HostKit.Tests.Tools;

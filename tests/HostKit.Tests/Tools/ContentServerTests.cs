@@ -1,6 +1,7 @@
 using System.Net;
 using HostKit.Serving;
 using HostKit.Tools;
+using HostKit.Update;
 
 namespace HostKit.Tests.Tools;
 

@@ -1,3 +1,4 @@
+using HostKit.Update;
 using Lumen;
 
 namespace HostKit.Tests.Tools;

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using HostKit.Tools;
+using HostKit.Update;
 
 namespace HostKit.Tests.Tools;
 

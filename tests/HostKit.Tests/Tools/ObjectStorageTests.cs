@@ -1,5 +1,7 @@
 using Amazon.Runtime;
+using HostKit.Foundation;
 using HostKit.Tools;
+using HostKit.Update;
 using Lumen;
 
 namespace HostKit.Tests.Tools;

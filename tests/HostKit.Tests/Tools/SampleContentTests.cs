@@ -1,5 +1,6 @@
 using System.Text;
 using HostKit.Tools;
+using HostKit.Update;
 using Lumen;
 
 namespace HostKit.Tests.Tools;

@@ -1,4 +1,5 @@
 using HostKit.Tools;
+using HostKit.Update;
 
 namespace HostKit.Tests.Tools;
 

@@ -1,4 +1,6 @@
 using HostKit;
+using HostKit.Foundation;
+using HostKit.Platform;
 using Lumen;
 
 namespace HostKit.Tests.foundation;

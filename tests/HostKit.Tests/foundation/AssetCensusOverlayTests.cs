@@ -1,3 +1,4 @@
+using HostKit.Boot;
 using Lumen;
 
 namespace HostKit.Tests.foundation;

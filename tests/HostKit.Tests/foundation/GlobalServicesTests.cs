@@ -1,3 +1,6 @@
+using HostKit.Boot;
+using HostKit.Foundation;
+using HostKit.Platform;
 using HostKit.Tests.Platform.Support;
 using Lumen;
 
@@ -69,7 +72,7 @@ public sealed class GlobalServicesTests : IDisposable
     [Fact]
     public void An_impossible_frame_rate_is_refused_with_a_warning_and_the_touch_setting_still_applies()
     {
-        using var log = LogCapture.OnThisThread();
+        using var log = new LogCapture();
         CreateGlobal(g =>
         {
             g.frameRate = 0;
@@ -88,7 +91,7 @@ public sealed class GlobalServicesTests : IDisposable
         var gm = CreateGlobal();
         if (interstitialReady) _f.Ready.Add(AdType.AdTypeInterstitialAds);
 
-        using var log = LogCapture.OnThisThread();
+        using var log = new LogCapture();
         Assert.True(gm.SceneObject.SendMessage("OnApplicationWillEnterForeground"));
 
         Assert.Single(log.Matching("OnApplicationWillEnterForeground: will show interstitial."));
@@ -116,7 +119,7 @@ public sealed class GlobalServicesTests : IDisposable
                 _f.Native("OnAdsExpanded", AdsFixture.Ad(AdType.AdTypeRewardedAds));
                 break;
         }
-        using var log = LogCapture.OnThisThread();
+        using var log = new LogCapture();
         gm.OnApplicationWillEnterForeground();
 
         Assert.Equal(["resume"], _events);

@@ -1,3 +1,5 @@
+using HostKit.Boot;
+using HostKit.Platform;
 using HostKit.Tests.Platform.Support;
 using Lumen;
 
@@ -34,7 +36,7 @@ public sealed class ReportTests : IDisposable
     private bool Mentions(object? value) => value switch
     {
         string s => s.Contains(_tag, StringComparison.Ordinal),
-        HostKit.JavaObject { Handle: List<KeyValuePair<string, string>> map } => map.Any(p => p.Value.Contains(_tag, StringComparison.Ordinal)),
+        HostKit.Platform.JavaObject { Handle: List<KeyValuePair<string, string>> map } => map.Any(p => p.Value.Contains(_tag, StringComparison.Ordinal)),
         _ => false,
     };
 
@@ -45,7 +47,7 @@ public sealed class ReportTests : IDisposable
         Calls("sendEventByMap").Select(v =>
         {
             Assert.Equal("exception", v[0]);
-            return (List<KeyValuePair<string, string>>)((HostKit.JavaObject)v[1]!).Handle!;
+            return (List<KeyValuePair<string, string>>)((HostKit.Platform.JavaObject)v[1]!).Handle!;
         }).ToList();
 
     [Fact]
@@ -189,7 +191,7 @@ public sealed class ReportTests : IDisposable
     {
         Start(testMode: false);
         _f.Bridge.KnownClasses.Remove(AndroidHelper._analyticsManagerPkgName);
-        using var log = LogCapture.OnThisThread();
+        using var log = new LogCapture();
         LogException("Broken: " + _tag, "s");
         Assert.Contains(log.Matching("[Report] the exception could not be reported:"), e => e.Level == LogLevel.Warning);
         Assert.Empty(Recorded());

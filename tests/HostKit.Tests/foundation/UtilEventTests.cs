@@ -1,3 +1,5 @@
+using HostKit.Boot;
+using HostKit.Platform;
 using HostKit.Tests.Platform.Support;
 using Lumen;
 
@@ -154,8 +156,8 @@ public sealed class UtilEventTests : IDisposable
 
         var sends = _f.Bridge.MethodCalls.Where(c => c.Method == "sendEventByMap").ToList();
         Assert.Equal(2, sends.Count);
-        Assert.Equal([new("id", "3"), new("mode", "easy")], Assert.IsType<List<KeyValuePair<string, string>>>(((HostKit.JavaObject)sends[0].Values[1]!).Handle));
-        Assert.Equal([new("id", "4")], Assert.IsType<List<KeyValuePair<string, string>>>(((HostKit.JavaObject)sends[1].Values[1]!).Handle));
+        Assert.Equal([new("id", "3"), new("mode", "easy")], Assert.IsType<List<KeyValuePair<string, string>>>(((HostKit.Platform.JavaObject)sends[0].Values[1]!).Handle));
+        Assert.Equal([new("id", "4")], Assert.IsType<List<KeyValuePair<string, string>>>(((HostKit.Platform.JavaObject)sends[1].Values[1]!).Handle));
     }
 
     [Fact]

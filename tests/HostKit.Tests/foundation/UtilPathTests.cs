@@ -1,4 +1,6 @@
 using HostKit;
+using HostKit.Boot;
+using HostKit.Foundation;
 using Lumen;
 
 namespace HostKit.Tests.foundation;

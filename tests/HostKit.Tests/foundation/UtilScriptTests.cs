@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using HostKit.Boot;
 using HostKit.Tests.Platform.Support;
 using Lumen;
 

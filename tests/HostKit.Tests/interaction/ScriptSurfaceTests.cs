@@ -1,5 +1,6 @@
 using System.Numerics;
 using HostKit;
+using HostKit.Interaction;
 using Lumen;
 using static HostKit.Tests.Interaction.InteractionFixture;
 
@@ -53,12 +54,12 @@ public sealed class ScriptSurfaceTests : IDisposable
             drag.OnDropColliderAction:Add(function(d, cols) log[#log + 1] = 'drop ' .. cols[1].SceneObject.Name end)
             drag.OnTweenBackAction:Add(function(d) log[#log + 1] = 'back' end)
             """);
-        _f.Input.PressMouse(Screen(0, 0)); _f.Frame();
+        _f.Input.PressMouse(InteractionFixture.Screen(0, 0)); _f.Frame();
         _f.Frames(2);
         Assert.Equal(false, _lua.DoString("return drag.canDrag")[0]);
         _lua.DoString("allow = true");
         _f.Frame();
-        _f.Input.MoveMouse(Screen(3, 0)); _f.Frames(100);
+        _f.Input.MoveMouse(InteractionFixture.Screen(3, 0)); _f.Frames(100);
         _f.Input.ReleaseMouse(); _f.Frame();
         _f.Seconds(0.6f);
         Assert.Equal(new object?[] { "begin true", "drop Slot", "back" }, ((ScriptTable)Global("log")!).ToArray());
@@ -85,16 +86,16 @@ public sealed class ScriptSurfaceTests : IDisposable
             star.onClick:Add(function() log[#log + 1] = 'star' end)
             """);
         _f.Frame();
-        _f.Input.PressMouse(Screen(-2, 0)); _f.Frame();
+        _f.Input.PressMouse(InteractionFixture.Screen(-2, 0)); _f.Frame();
         _f.Input.ReleaseMouse(); _f.Frame();
-        _f.Input.PressMouse(Screen(2, 0)); _f.Frame();
+        _f.Input.PressMouse(InteractionFixture.Screen(2, 0)); _f.Frame();
         _f.Input.ReleaseMouse(); _f.Frame();
-        _f.Input.PressMouse(Screen(6, 3)); _f.Frame();
+        _f.Input.PressMouse(InteractionFixture.Screen(6, 3)); _f.Frame();
         _f.Input.ReleaseMouse(); _f.Frame();
         Assert.Equal(new object?[] { "click Apple", "star", "click Star", "none" }, ((ScriptTable)Global("log")!).ToArray());
 
         _lua.DoString("InputUtil.isOnUI = true");
-        _f.Input.PressMouse(Screen(-2, 0)); _f.Frame();
+        _f.Input.PressMouse(InteractionFixture.Screen(-2, 0)); _f.Frame();
         _f.Input.ReleaseMouse(); _f.Frame();
         Assert.Equal(4, ((ScriptTable)Global("log")!).ToArray().Length);
         Assert.Equal(true, _lua.DoString("return InputUtil.isOnUI")[0]);

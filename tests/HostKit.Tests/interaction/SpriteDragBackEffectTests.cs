@@ -1,4 +1,5 @@
 using System.Numerics;
+using HostKit.Interaction;
 using Lumen;
 using static HostKit.Tests.Interaction.InteractionFixture;
 
@@ -28,9 +29,9 @@ public sealed class SpriteDragBackEffectTests : IDisposable
     private void DragAndRelease(SpriteDrag.DragBackEffect effect)
     {
         _drag.backEffect = effect;
-        _f.Input.PressMouse(Screen(0, 0)); _f.Frame();
+        _f.Input.PressMouse(InteractionFixture.Screen(0, 0)); _f.Frame();
         _f.Frame(); // the drag begins here, with the pointer on the object's origin
-        _f.Input.MoveMouse(Screen(3, 0)); _f.Frames(100);
+        _f.Input.MoveMouse(InteractionFixture.Screen(3, 0)); _f.Frames(100);
         Assert.Equal(3, _drag.Transform.Position.X, 3);
         _f.Input.ReleaseMouse(); _f.Frame();
     }
@@ -55,7 +56,7 @@ public sealed class SpriteDragBackEffectTests : IDisposable
         Assert.False(_drag.canDrag);
         _f.Seconds(0.25f);
         Assert.InRange(_drag.Transform.Position.X, 1.2f, 1.8f);
-        _f.Input.PressMouse(Screen(_drag.Transform.Position.X, 0)); _f.Frame(); // ignored: the component is off
+        _f.Input.PressMouse(InteractionFixture.Screen(_drag.Transform.Position.X, 0)); _f.Frame(); // ignored: the component is off
         _f.Seconds(0.3f);
         Assert.Equal(Vector3.Zero, _drag.Transform.Position);
         Assert.True(_drag.Enabled);

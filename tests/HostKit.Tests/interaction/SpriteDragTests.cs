@@ -1,4 +1,5 @@
 using System.Numerics;
+using HostKit.Interaction;
 using Lumen;
 using static HostKit.Tests.Interaction.InteractionFixture;
 
@@ -34,7 +35,7 @@ public sealed class SpriteDragTests : IDisposable
     /// <summary>Presses at a world point and holds it there for one frame (the drag begins there).</summary>
     private void PressAndBegin(float x, float y)
     {
-        _f.Input.PressMouse(Screen(x, y)); _f.Frame();
+        _f.Input.PressMouse(InteractionFixture.Screen(x, y)); _f.Frame();
         _f.Frame();
     }
 
@@ -47,7 +48,7 @@ public sealed class SpriteDragTests : IDisposable
         Assert.Equal(["prevBegin", "begin", "drag"], _f.Log);
 
         // The first drag frame moves by the follow factor 0.31 towards the pointer point.
-        _f.Input.MoveMouse(Screen(2, 0)); _f.Frame();
+        _f.Input.MoveMouse(InteractionFixture.Screen(2, 0)); _f.Frame();
         Assert.Equal(2 * 0.32f, drag.Transform.Position.X, 3);
         _f.Frames(100);
         Assert.Equal(2, drag.Transform.Position.X, 3);
@@ -60,7 +61,7 @@ public sealed class SpriteDragTests : IDisposable
         Assert.Equal(2, drag.Transform.Position.X, 3);
         Assert.Equal(0.04f, drag.mouseDownTime, 3); // real time of the press frame, the second one
 
-        Assert.Equal(Screen(0, 0), drag.mousePressPosition);
+        Assert.Equal(InteractionFixture.Screen(0, 0), drag.mousePressPosition);
     }
 
     [Fact]
@@ -68,7 +69,7 @@ public sealed class SpriteDragTests : IDisposable
     {
         var drag = Draggable();
         PressAndBegin(0.3f, 0.2f);
-        _f.Input.MoveMouse(Screen(3.3f, 1.2f)); _f.Frames(100);
+        _f.Input.MoveMouse(InteractionFixture.Screen(3.3f, 1.2f)); _f.Frames(100);
         Assert.Equal(3, drag.Transform.Position.X, 3);
         Assert.Equal(1, drag.Transform.Position.Y, 3);
         _f.Input.ReleaseMouse(); _f.Frame();
@@ -85,14 +86,14 @@ public sealed class SpriteDragTests : IDisposable
     public void Two_fingers_freeze_the_drag_until_one_lifts()
     {
         var drag = Draggable();
-        _f.Input.BeginTouch(0, Screen(0, 0)); _f.Frame();
-        _f.Input.MoveTouch(0, Screen(1, 0)); _f.Frames(3);
+        _f.Input.BeginTouch(0, InteractionFixture.Screen(0, 0)); _f.Frame();
+        _f.Input.MoveTouch(0, InteractionFixture.Screen(1, 0)); _f.Frames(3);
         Assert.True(drag.isDragging);
         var before = drag.Transform.Position;
         var logged = _f.Log.Count;
 
-        _f.Input.BeginTouch(1, Screen(-3, -3)); _f.Frame();
-        _f.Input.MoveTouch(0, Screen(4, 2)); _f.Frames(5);
+        _f.Input.BeginTouch(1, InteractionFixture.Screen(-3, -3)); _f.Frame();
+        _f.Input.MoveTouch(0, InteractionFixture.Screen(4, 2)); _f.Frames(5);
         Assert.Equal(before, drag.Transform.Position);
         Assert.Equal(logged, _f.Log.Count);
 
@@ -138,7 +139,7 @@ public sealed class SpriteDragTests : IDisposable
     public void Press_and_release_without_a_held_frame_gives_no_callbacks()
     {
         var drag = Draggable();
-        _f.Input.PressMouse(Screen(0, 0)); _f.Frame();
+        _f.Input.PressMouse(InteractionFixture.Screen(0, 0)); _f.Frame();
         _f.Input.ReleaseMouse(); _f.Frame();
         _f.Frames(3);
         Assert.Empty(_f.Log);
@@ -249,7 +250,7 @@ public sealed class SpriteDragTests : IDisposable
 
         PressAndBegin(0, 0);
         _f.Log.Clear();
-        _f.Input.MoveMouse(Screen(3, 0)); _f.Frames(100);
+        _f.Input.MoveMouse(InteractionFixture.Screen(3, 0)); _f.Frames(100);
         Assert.Contains("Slot:OnHover(Shape)", _f.Log);
         Assert.Contains("Shape:OnHover(Slot)", _f.Log);
         _f.Log.Clear();
@@ -337,7 +338,7 @@ public sealed class SpriteDragTests : IDisposable
         var drag = Draggable();
         drag.releaseAutoBack = true;
         PressAndBegin(0, 0);
-        _f.Input.MoveMouse(Screen(2, 2)); _f.Frames(10);
+        _f.Input.MoveMouse(InteractionFixture.Screen(2, 2)); _f.Frames(10);
         _f.Engine.NotifyApplicationFocus(false);
         Assert.Equal(["prevEnd", "tweenStart", "end"], _f.Log.Where(s => s != "drag").Skip(2));
         Assert.False(drag.isDragging);
@@ -351,7 +352,7 @@ public sealed class SpriteDragTests : IDisposable
     {
         var drag = Draggable();
         PressAndBegin(0, 0);
-        _f.Input.MoveMouse(Screen(2, 0)); _f.Frames(5);
+        _f.Input.MoveMouse(InteractionFixture.Screen(2, 0)); _f.Frames(5);
         drag.canDrag = false;
         var stopped = drag.Transform.Position;
         _f.Log.Clear();
@@ -378,11 +379,11 @@ public sealed class SpriteDragTests : IDisposable
         var rect = button.AddComponent<UIRect>();
         rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
         rect.SizeDelta = new Vector2(200, 200);
-        rect.AnchoredPosition = Screen(0, 0);
+        rect.AnchoredPosition = InteractionFixture.Screen(0, 0);
         button.AddComponent<UIImage>();
         var drag = Draggable();
 
-        _f.Input.MoveMouse(Screen(0, 0)); _f.Frame();
+        _f.Input.MoveMouse(InteractionFixture.Screen(0, 0)); _f.Frame();
         PressAndBegin(0, 0);
         Assert.False(drag.isDragging);
         _f.Input.ReleaseMouse(); _f.Frame();

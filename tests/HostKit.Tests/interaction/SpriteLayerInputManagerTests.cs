@@ -1,4 +1,5 @@
 using System.Numerics;
+using HostKit.Interaction;
 using Lumen;
 using static HostKit.Tests.Interaction.InteractionFixture;
 
@@ -36,8 +37,8 @@ public sealed class SpriteLayerInputManagerTests : IDisposable
         Subscribe();
         SpriteLayerInputManager.TouchEvent? seen = null;
         _m.OnUp += e => seen = e;
-        _f.Input.PressMouse(Screen(-2, 0)); _f.Frame();
-        _f.Input.MoveMouse(Screen(-1.9f, 0.1f)); _f.Frame();
+        _f.Input.PressMouse(InteractionFixture.Screen(-2, 0)); _f.Frame();
+        _f.Input.MoveMouse(InteractionFixture.Screen(-1.9f, 0.1f)); _f.Frame();
         _f.Frame();
         _f.Input.ReleaseMouse(); _f.Frame();
         Assert.Equal([
@@ -57,8 +58,8 @@ public sealed class SpriteLayerInputManagerTests : IDisposable
     {
         var deltas = new List<Vector3>();
         _m.OnMove += e => deltas.Add(e.detal);
-        _f.Input.PressMouse(Screen(-2, 0)); _f.Frame();
-        _f.Input.MoveMouse(Screen(-1, 0)); _f.Frame();
+        _f.Input.PressMouse(InteractionFixture.Screen(-2, 0)); _f.Frame();
+        _f.Input.MoveMouse(InteractionFixture.Screen(-1, 0)); _f.Frame();
         _f.Frame();
         Assert.Equal(3, deltas.Count);
         Assert.Equal(Vector3.Zero, deltas[0]);
@@ -69,8 +70,8 @@ public sealed class SpriteLayerInputManagerTests : IDisposable
     [Fact]
     public void Press_on_one_object_and_release_on_another_gives_no_click_and_up_goes_to_both()
     {
-        _f.Input.PressMouse(Screen(-2, 0)); _f.Frame();
-        _f.Input.MoveMouse(Screen(2, 0)); _f.Frame();
+        _f.Input.PressMouse(InteractionFixture.Screen(-2, 0)); _f.Frame();
+        _f.Input.MoveMouse(InteractionFixture.Screen(2, 0)); _f.Frame();
         _f.Log.Clear();
         _f.Input.ReleaseMouse(); _f.Frame();
         Assert.Equal(["Pear:OnUp(Apple>Pear)", "Apple:OnUp(Apple>Pear)"], _f.Log);
@@ -79,7 +80,7 @@ public sealed class SpriteLayerInputManagerTests : IDisposable
     [Fact]
     public void Messages_go_to_the_pressed_object_and_follow_the_pointer()
     {
-        _f.Input.PressMouse(Screen(-2, 0)); _f.Frame();
+        _f.Input.PressMouse(InteractionFixture.Screen(-2, 0)); _f.Frame();
         _f.Input.ReleaseMouse(); _f.Frame();
         Assert.Equal(["Apple:OnDown(Apple>-)", "Apple:OnMove(Apple>Apple)", "Apple:OnClick(Apple>Apple)", "Apple:OnUp(Apple>Apple)"], _f.Log);
     }
@@ -90,7 +91,7 @@ public sealed class SpriteLayerInputManagerTests : IDisposable
         var receiver = new SceneObject("Receiver");
         receiver.AddComponent<MessageRecorder>().Log = _f.Log;
         _m.messageReceiver = receiver;
-        _f.Input.PressMouse(Screen(5, 3)); _f.Frame();
+        _f.Input.PressMouse(InteractionFixture.Screen(5, 3)); _f.Frame();
         _f.Input.ReleaseMouse(); _f.Frame();
         Assert.Equal(["Receiver:OnMove(->-)", "Receiver:OnClickNone(->-)", "Receiver:OnUp(->-)"], _f.Log);
     }
@@ -99,7 +100,7 @@ public sealed class SpriteLayerInputManagerTests : IDisposable
     public void A_quick_tap_on_empty_space_gives_click_none_then_up_and_no_down()
     {
         Subscribe();
-        _f.Input.PressMouse(Screen(5, 3)); _f.Frame();
+        _f.Input.PressMouse(InteractionFixture.Screen(5, 3)); _f.Frame();
         _f.Input.ReleaseMouse(); _f.Frame();
         Assert.Equal(["OnMove ->-", "OnClickNone ->-", "OnUp ->-"], _f.Log);
     }
@@ -111,7 +112,7 @@ public sealed class SpriteLayerInputManagerTests : IDisposable
     public void A_click_must_be_released_before_the_click_time_ends(float held, bool clicks)
     {
         Subscribe();
-        _f.Input.PressMouse(Screen(-2, 0)); _f.Frame();
+        _f.Input.PressMouse(InteractionFixture.Screen(-2, 0)); _f.Frame();
         _f.Seconds(held);
         _f.Input.ReleaseMouse(); _f.Frame(); // the release frame adds one more frame time
         Assert.Equal(clicks, _f.Log.Contains("OnClick Apple>Apple"));
@@ -124,11 +125,11 @@ public sealed class SpriteLayerInputManagerTests : IDisposable
         Subscribe();
         _m.clickMoveValid = 0.5f;
         _m.clickNoneMoveValid = 0.5f;
-        _f.Input.PressMouse(Screen(-2.4f, 0)); _f.Frame();
-        _f.Input.MoveMouse(Screen(-1.7f, 0)); _f.Frame();
+        _f.Input.PressMouse(InteractionFixture.Screen(-2.4f, 0)); _f.Frame();
+        _f.Input.MoveMouse(InteractionFixture.Screen(-1.7f, 0)); _f.Frame();
         _f.Input.ReleaseMouse(); _f.Frame();
-        _f.Input.PressMouse(Screen(5, 3)); _f.Frame();
-        _f.Input.MoveMouse(Screen(5, 4)); _f.Frame();
+        _f.Input.PressMouse(InteractionFixture.Screen(5, 3)); _f.Frame();
+        _f.Input.MoveMouse(InteractionFixture.Screen(5, 4)); _f.Frame();
         _f.Input.ReleaseMouse(); _f.Frame();
         Assert.DoesNotContain(_f.Log, s => s.StartsWith("OnClick"));
     }
@@ -137,10 +138,10 @@ public sealed class SpriteLayerInputManagerTests : IDisposable
     public void With_two_fingers_nothing_moves_or_releases_until_one_lifts()
     {
         Subscribe();
-        _f.Input.BeginTouch(0, Screen(-2, 0)); _f.Frame();
-        _f.Input.BeginTouch(1, Screen(2, 0)); _f.Frame();
+        _f.Input.BeginTouch(0, InteractionFixture.Screen(-2, 0)); _f.Frame();
+        _f.Input.BeginTouch(1, InteractionFixture.Screen(2, 0)); _f.Frame();
         var count = _f.Log.Count;
-        _f.Input.MoveTouch(0, Screen(-2.1f, 0)); _f.Frames(3);
+        _f.Input.MoveTouch(0, InteractionFixture.Screen(-2.1f, 0)); _f.Frames(3);
         _f.Input.EndTouch(0); _f.Frame(); // finger 1 is still down: the release is not seen
         Assert.Equal(count, _f.Log.Count);
         _f.Frame();
@@ -164,11 +165,11 @@ public sealed class SpriteLayerInputManagerTests : IDisposable
         rect.AnchorMax = Vector2.One;
         rect.SizeDelta = Vector2.Zero;
         panel.AddComponent<UIImage>();
-        _f.Input.PressMouse(Screen(-2, 0)); _f.Frame();
+        _f.Input.PressMouse(InteractionFixture.Screen(-2, 0)); _f.Frame();
         _f.Input.ReleaseMouse(); _f.Frame();
         Assert.Empty(_f.Log);
         _m.isCheckOnUGUI = false;
-        _f.Input.PressMouse(Screen(-2, 0)); _f.Frame();
+        _f.Input.PressMouse(InteractionFixture.Screen(-2, 0)); _f.Frame();
         Assert.Equal("OnDown Apple>-", _f.Log[0]);
     }
 
@@ -177,7 +178,7 @@ public sealed class SpriteLayerInputManagerTests : IDisposable
     {
         Subscribe();
         _m.layerMask = 1 << 7;
-        _f.Input.PressMouse(Screen(-2, 0)); _f.Frame();
+        _f.Input.PressMouse(InteractionFixture.Screen(-2, 0)); _f.Frame();
         _f.Input.ReleaseMouse(); _f.Frame();
         Assert.Equal(["OnMove ->-", "OnClickNone ->-", "OnUp ->-"], _f.Log);
     }

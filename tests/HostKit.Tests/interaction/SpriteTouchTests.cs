@@ -1,4 +1,5 @@
 using System.Numerics;
+using HostKit.Interaction;
 using Lumen;
 using static HostKit.Tests.Interaction.InteractionFixture;
 
@@ -33,7 +34,7 @@ public sealed class SpriteTouchTests : IDisposable
         {
         Tappable("Star", Vector3.Zero);
         _f.Frame();
-        _f.Input.PressMouse(Screen(0, 0)); _f.Frame();
+        _f.Input.PressMouse(InteractionFixture.Screen(0, 0)); _f.Frame();
         _f.Frames(5); // 0.1 s
         _f.Input.ReleaseMouse(); _f.Frame();
         Assert.Equal(["Star:down", "Star:click", "Star:up"], _f.Log);
@@ -43,7 +44,7 @@ public sealed class SpriteTouchTests : IDisposable
         Assert.DoesNotContain(lines, l => l.StartsWith("SpriteTouch Col.Length", StringComparison.Ordinal));
 
         _f.Log.Clear();
-        _f.Input.PressMouse(Screen(0, 0)); _f.Frame();
+        _f.Input.PressMouse(InteractionFixture.Screen(0, 0)); _f.Frame();
         _f.Frames(7); // 0.14 s + the release frame: 0.16 s
         _f.Input.ReleaseMouse(); _f.Frame();
         Assert.Equal(["Star:down", "Star:up"], _f.Log);
@@ -60,7 +61,7 @@ public sealed class SpriteTouchTests : IDisposable
         {
             Tappable("Star", Vector3.Zero);
             _f.Frame();
-            _f.Input.PressMouse(Screen(0, 0)); _f.Frame();
+            _f.Input.PressMouse(InteractionFixture.Screen(0, 0)); _f.Frame();
             _f.Input.ReleaseMouse(); _f.Frame();
         }
         finally { Lumen.Log.Unsubscribe(listen); }
@@ -73,7 +74,7 @@ public sealed class SpriteTouchTests : IDisposable
         var t = Tappable("Star", Vector3.Zero);
         t.layerMask = 0;
         _f.Frame();
-        _f.Input.PressMouse(Screen(0, 0)); _f.Frame();
+        _f.Input.PressMouse(InteractionFixture.Screen(0, 0)); _f.Frame();
         _f.Input.ReleaseMouse(); _f.Frame();
         Assert.Empty(_f.Log);
     }
@@ -89,7 +90,7 @@ public sealed class SpriteTouchTests : IDisposable
         cloud.Transform.Position = new Vector3(0, 0, 1); // behind the star: the star is first
         cloud.AddComponent<BoxCollider2D>().Size = new Vector2(3, 3);
         _f.Frame();
-        _f.Input.PressMouse(Screen(0, 0)); _f.Frame();
+        _f.Input.PressMouse(InteractionFixture.Screen(0, 0)); _f.Frame();
         _f.Input.ReleaseMouse(); _f.Frame();
         Assert.Equal(expected, string.Join("|", _f.Log));
     }
@@ -100,8 +101,8 @@ public sealed class SpriteTouchTests : IDisposable
         Tappable("Star", Vector3.Zero);
         Tappable("Moon", new Vector3(3, 0, 0));
         _f.Frame();
-        _f.Input.PressMouse(Screen(3, 0)); _f.Frame();
-        _f.Input.MoveMouse(Screen(0, 0)); _f.Frame();
+        _f.Input.PressMouse(InteractionFixture.Screen(3, 0)); _f.Frame();
+        _f.Input.MoveMouse(InteractionFixture.Screen(0, 0)); _f.Frame();
         _f.Input.ReleaseMouse(); _f.Frame();
         Assert.Equal(["Moon:down", "Moon:up"], _f.Log);
     }
@@ -112,9 +113,9 @@ public sealed class SpriteTouchTests : IDisposable
         Tappable("Star", Vector3.Zero, multi: true);
         Tappable("Moon", new Vector3(3, 0, 0), multi: true);
         _f.Frame();
-        _f.Input.BeginTouch(0, Screen(0, 0)).BeginTouch(1, Screen(3, 0)); _f.Frame();
+        _f.Input.BeginTouch(0, InteractionFixture.Screen(0, 0)).BeginTouch(1, InteractionFixture.Screen(3, 0)); _f.Frame();
         Assert.Equal(["Star:down", "Moon:down"], _f.Log);
-        _f.Input.BeginTouch(2, Screen(-4, -4)); _f.Frame();
+        _f.Input.BeginTouch(2, InteractionFixture.Screen(-4, -4)); _f.Frame();
         _f.Input.EndTouch(2); _f.Frame(); // nobody's finger
         _f.Input.EndTouch(1); _f.Frame();
         Assert.Equal(["Star:down", "Moon:down", "Moon:click", "Moon:up"], _f.Log);
@@ -128,8 +129,8 @@ public sealed class SpriteTouchTests : IDisposable
     {
         Tappable("Star", Vector3.Zero, multi: true);
         _f.Frame();
-        _f.Input.BeginTouch(4, Screen(0, 0)); _f.Frame();
-        _f.Input.MoveTouch(4, Screen(5, 3)); _f.Frame();
+        _f.Input.BeginTouch(4, InteractionFixture.Screen(0, 0)); _f.Frame();
+        _f.Input.MoveTouch(4, InteractionFixture.Screen(5, 3)); _f.Frame();
         _f.Input.EndTouch(4); _f.Frame();
         Assert.Equal(["Star:down", "Star:up"], _f.Log);
     }
@@ -139,7 +140,7 @@ public sealed class SpriteTouchTests : IDisposable
     {
         Tappable("Star", Vector3.Zero, multi: true);
         _f.Frame();
-        _f.Input.PressMouse(Screen(0, 0)); _f.Frame();
+        _f.Input.PressMouse(InteractionFixture.Screen(0, 0)); _f.Frame();
         _f.Input.ReleaseMouse(); _f.Frame();
         Assert.Equal(["Star:down", "Star:click", "Star:up"], _f.Log);
     }
@@ -150,7 +151,7 @@ public sealed class SpriteTouchTests : IDisposable
         var t = Tappable("Star", Vector3.Zero);
         t.SceneObject.GetComponent<BoxCollider2D>()!.Enabled = false;
         _f.Frame();
-        _f.Input.PressMouse(Screen(0, 0)); _f.Frame();
+        _f.Input.PressMouse(InteractionFixture.Screen(0, 0)); _f.Frame();
         _f.Input.ReleaseMouse(); _f.Frame();
         Assert.Empty(_f.Log);
     }

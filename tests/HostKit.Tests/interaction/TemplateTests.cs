@@ -1,4 +1,5 @@
 using System.Numerics;
+using HostKit.Interaction;
 using Lumen;
 
 namespace HostKit.Tests.Interaction;

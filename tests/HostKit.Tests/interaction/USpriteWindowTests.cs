@@ -1,4 +1,5 @@
 using System.Numerics;
+using HostKit.Interaction;
 using HostKit.Tests.Platform.Textures;
 using Lumen;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using HostKit.Painting;
 using HostKit.Tests.Platform.Textures;
 using Lumen;
 
@@ -234,8 +235,8 @@ public sealed class PaintWindowTests : IDisposable
     {
         RequireWindow();
         var o = new SceneObject("Board");
-        var p = o.AddComponent<global::Painter>();
-        p.paintType = global::Painter.PaintType.ScribbleOverlay;
+        var p = o.AddComponent<HostKit.Painting.Painter>();
+        p.paintType = HostKit.Painting.Painter.PaintType.ScribbleOverlay;
         p.penMat = new Material(_paint) { MainTexture = Solid(8, 8, Color.White) };
         p.canvasMat = new Material(_paint);
         p.canvasMat2 = new Material(_overlay);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using HostKit.Painting;
 using Lumen;
 
 namespace HostKit.Tests.painting;

@@ -1,4 +1,6 @@
 using System.Numerics;
+using HostKit.Boot;
+using HostKit.Painting;
 using Lumen;
 
 namespace HostKit.Tests.painting;

@@ -1,3 +1,4 @@
+using HostKit.Resources;
 using HostKit.Tests.Resources.Support;
 using Lumen;
 
@@ -6,7 +7,7 @@ namespace HostKit.Tests.Resources;
 public sealed class AssetBundleManagerTests : IDisposable
 {
     private readonly ResourcesFixture _f = new();
-    private readonly LogLines _log = new();
+    private readonly LogCapture _log = new();
     private readonly FolderServer _server;
 
     public AssetBundleManagerTests()

@@ -1,3 +1,5 @@
+using HostKit.Boot;
+using HostKit.Resources;
 using HostKit.Tests.Resources.Support;
 using Lumen;
 
@@ -102,7 +104,7 @@ public sealed class AssetUsersTests : IDisposable
     [Fact]
     public void The_loading_page_logs_the_census_once_per_switch_after_letting_go()
     {
-        using var log = new LogLines();
+        using var log = new LogCapture();
         Users.LeavePackage("game");
         Texture("game");
         var page = MainAppLoadingPage.Open("");

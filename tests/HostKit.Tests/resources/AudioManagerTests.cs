@@ -1,3 +1,4 @@
+using HostKit.Resources;
 using HostKit.Tests.Resources.Support;
 using Lumen;
 
@@ -6,7 +7,7 @@ namespace HostKit.Tests.Resources;
 public sealed class AudioManagerTests : IDisposable
 {
     private readonly ResourcesFixture _f = new();
-    private readonly LogLines _log = new();
+    private readonly LogCapture _log = new();
     private FolderServer? _server;
 
     public AudioManagerTests()
@@ -209,9 +210,9 @@ public sealed class AudioManagerTests : IDisposable
         var m = Manager();
         m.PlaySoundEffect("Sfx/none");
         Assert.True(_log.Has(LogLevel.Warning, "Sound not found: Sfx/none"));
-        var before = _log.All.Count;
+        var before = _log.Entries.Count;
         m.PlayBgMusic("Music/none");
-        Assert.Equal(before, _log.All.Count);
+        Assert.Equal(before, _log.Entries.Count);
         Assert.False(m.BgmAudioSource.IsPlaying);
     }
 
@@ -250,5 +251,5 @@ public sealed class AudioManagerTests : IDisposable
         Assert.Equal(0, server.Hits("snd/bg.wav"));
     }
 
-    private AudioClip BuiltinClip(string name) => HostKit.BuiltinAssets.For(_f.Engine).LoadAudio(name)!;
+    private AudioClip BuiltinClip(string name) => HostKit.Resources.BuiltinAssets.For(_f.Engine).LoadAudio(name)!;
 }

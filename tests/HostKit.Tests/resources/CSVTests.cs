@@ -1,3 +1,4 @@
+using HostKit.Resources;
 using HostKit.Tests.Resources.Support;
 using Lumen;
 
@@ -39,7 +40,7 @@ public sealed class CSVTests
     [Fact]
     public void An_unterminated_quote_keeps_the_rest_in_its_field_and_says_so()
     {
-        using var log = new LogLines();
+        using var log = new LogCapture();
         var rows = CSV.Decode("a,\"b,c\r\nd")!;
         Assert.Equal([["a", "b,c\r\nd"]], rows);
         Assert.True(log.Has(LogLevel.Warning, "[CSV] a quoted field is not closed"));

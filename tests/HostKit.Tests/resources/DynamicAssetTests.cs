@@ -1,3 +1,4 @@
+using HostKit.Resources;
 using HostKit.Tests.Resources.Support;
 using Lumen;
 
@@ -8,7 +9,7 @@ public sealed class DynamicAssetTests : IDisposable
     private static readonly Color Blue = new(0, 0, 1, 1);
 
     private readonly ResourcesFixture _f = new();
-    private readonly LogLines _log = new();
+    private readonly LogCapture _log = new();
     private readonly FolderServer _server;
 
     public DynamicAssetTests()

@@ -1,3 +1,4 @@
+using HostKit.Resources;
 using HostKit.Tests.Resources.Support;
 using Lumen;
 
@@ -11,7 +12,7 @@ public sealed class PoolMarker : Behaviour
 public sealed class PoolManagerTests : IDisposable
 {
     private readonly ResourcesFixture _f = new();
-    private readonly LogLines _log = new();
+    private readonly LogCapture _log = new();
     private readonly PoolManager _pool;
     private readonly ObjectTemplate _bullet;
 

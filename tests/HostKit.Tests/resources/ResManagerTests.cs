@@ -1,4 +1,5 @@
 using System.Numerics;
+using HostKit.Resources;
 using HostKit.Tests.Resources.Support;
 using Lumen;
 
@@ -10,7 +11,7 @@ public sealed class ResManagerTests : IDisposable
     private static readonly Color Green = new(0, 1, 0, 1);
 
     private readonly ResourcesFixture _f = new();
-    private readonly LogLines _log = new();
+    private readonly LogCapture _log = new();
     private FolderServer? _server;
 
     public void Dispose()

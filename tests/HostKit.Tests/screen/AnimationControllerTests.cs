@@ -1,4 +1,7 @@
 using HostKit;
+using HostKit.Boot;
+using HostKit.Resources;
+using HostKit.Screen;
 using Lumen;
 
 namespace HostKit.Tests.screen;

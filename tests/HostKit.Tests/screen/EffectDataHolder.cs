@@ -1,3 +1,4 @@
+using HostKit.Screen;
 using Lumen;
 
 namespace HostKit.Tests.screen;

@@ -1,6 +1,9 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using HostKit;
+using HostKit.Boot;
+using HostKit.Resources;
+using HostKit.Screen;
 using Lumen;
 
 namespace HostKit.Tests.screen;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using HostKit.Screen;
 using Lumen;
 
 namespace HostKit.Tests.screen;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using HostKit.Screen;
 using HostKit.Tests.Platform.Textures;
 using Lumen;
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using HostKit.Boot;
+using HostKit.Screen;
 using Lumen;
 
 namespace HostKit.Tests.screen;

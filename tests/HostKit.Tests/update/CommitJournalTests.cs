@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using HostKit.Update;
 using Xunit.Abstractions;
 
 namespace HostKit.Tests.update;

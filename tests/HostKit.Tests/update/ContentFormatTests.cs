@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using HostKit.Update;
 
 namespace HostKit.Tests.update;
 

@@ -1,4 +1,8 @@
 using HostKit;
+using HostKit.Boot;
+using HostKit.Foundation;
+using HostKit.Platform;
+using HostKit.Update;
 using Lumen;
 
 namespace HostKit.Tests.update;

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using HostKit.Update;
 using Lumen;
 
 namespace HostKit.Tests.update;

@@ -1,6 +1,6 @@
 using System.Collections;
-using CustomDownloader;
 using HostKit.Tests.update.Support;
+using HostKit.Update;
 using Lumen;
 
 namespace HostKit.Tests.update;

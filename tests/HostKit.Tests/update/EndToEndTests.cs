@@ -1,4 +1,6 @@
+using HostKit.Foundation;
 using HostKit.Tests.Tools;
+using HostKit.Update;
 using Lumen;
 
 namespace HostKit.Tests.update;

@@ -1,5 +1,7 @@
 using System.IO.Compression;
+using HostKit.Foundation;
 using HostKit.Tests.update.Support;
+using HostKit.Update;
 using Lumen;
 
 namespace HostKit.Tests.update;
@@ -90,7 +92,7 @@ public sealed class ExtractionTests : UpdateTestBase
     public void Missing_archives_are_passed_over_and_the_extraction_still_completes()
     {
         // Every file the packed list names is in the one archive that is there.
-        File.WriteAllText(Packed("mainapp.txt"), "mainapp/a.txt|" + HostKit.ContentList.Md5("A"u8) + "\n");
+        File.WriteAllText(Packed("mainapp.txt"), "mainapp/a.txt|" + HostKit.Update.ContentList.Md5("A"u8) + "\n");
         Archive("mainapp.zip", ("mainapp/", null), ("mainapp/a.txt", "A"));
         RunInitGame();
         Assert.Equal(["complete:mainapp"], Calls);

@@ -1,7 +1,7 @@
 using System.IO.Compression;
 using System.Text;
-using CustomDownloader;
 using HostKit.Tests.update.Support;
+using HostKit.Update;
 using Lumen;
 
 namespace HostKit.Tests.update;

@@ -1,5 +1,6 @@
 using System.Text;
 using HostKit.Tests.update.Support;
+using HostKit.Update;
 
 namespace HostKit.Tests.update;
 

@@ -1,6 +1,8 @@
 using System.IO.Compression;
 using System.Text;
+using HostKit.Foundation;
 using HostKit.Tests.update.Support;
+using HostKit.Update;
 using Lumen;
 
 namespace HostKit.Tests.update;

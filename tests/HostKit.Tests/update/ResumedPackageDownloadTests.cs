@@ -1,5 +1,7 @@
+using HostKit.Foundation;
 using HostKit.Tests.Tools;
 using HostKit.Tests.update.Support;
+using HostKit.Update;
 using Lumen;
 
 namespace HostKit.Tests.update;

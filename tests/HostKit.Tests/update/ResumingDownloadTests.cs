@@ -1,5 +1,5 @@
-using CustomDownloader;
 using HostKit.Tests.update.Support;
+using HostKit.Update;
 using Lumen;
 
 namespace HostKit.Tests.update;

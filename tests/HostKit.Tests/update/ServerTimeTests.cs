@@ -1,4 +1,6 @@
+using HostKit.Platform;
 using HostKit.Tests.update.Support;
+using HostKit.Update;
 using Lumen;
 
 namespace HostKit.Tests.update;
@@ -29,11 +31,13 @@ public sealed class ServerTimeTests : UpdateTestBase
         var clock = Clock();
         bool? received = null;
         clock.OnDateReceived = ok => received = ok;
-        var before = DateTime.Now;
+        // the device clock is the platform's: a set one shows it is the one read
+        var device = new DateTime(2031, 5, 17, 9, 30, 15, DateTimeKind.Local);
+        PlatformContext.For(Engine).LocalNow = () => device;
         clock.UpdateServerTime();
         StepUntil(() => received is not null);
         Assert.False(received);
-        Assert.InRange(clock.serverTime, before.AddSeconds(-1), DateTime.Now.AddSeconds(1));
+        Assert.Equal(device, clock.serverTime);
         Assert.True(Logged("[ServerTime] http://127.0.0.1:1/: ", LogLevel.Warning), "the failed request's line names no URL and error");
     }
 

@@ -1,6 +1,8 @@
+using HostKit.Foundation;
 using HostKit.Tests.Tools;
 using HostKit.Tests.update.Support;
 using HostKit.Tools;
+using HostKit.Update;
 using Lumen;
 
 namespace HostKit.Tests.update;

@@ -1,4 +1,6 @@
+using HostKit.Foundation;
 using HostKit.Tests.update.Support;
+using HostKit.Update;
 using Lumen;
 
 namespace HostKit.Tests.update;
@@ -91,8 +93,8 @@ public sealed class UpdateManagerTests : UpdateTestBase
         Manager().UpdateGame("mainapp", -1);
         // Concurrent downloads reach the server in whatever order their connections win; one at a time (the queue
         // starts at most one per frame, so at most one has started when it appears), the server sees the queue's order.
-        StepUntil(CustomDownloader.DownloadSingleFiles.IsInited);
-        CustomDownloader.DownloadSingleFiles.Instance.maxLoadingCount = 1;
+        StepUntil(HostKit.Update.DownloadSingleFiles.IsInited);
+        HostKit.Update.DownloadSingleFiles.Instance.maxLoadingCount = 1;
         StepUntilReported();
         Assert.Equal(["progress:0.333", "progress:0.667", "progress:1", "complete:mainapp"], Calls);
         foreach (var (rel, data) in tree.Files)
@@ -142,7 +144,7 @@ public sealed class UpdateManagerTests : UpdateTestBase
     private bool DownloadSingleFilesAlive()
     {
         Engine.Step(0.01f);
-        return CustomDownloader.DownloadSingleFiles.IsInited() && CustomDownloader.DownloadSingleFiles.Instance.RunningCount > 0;
+        return HostKit.Update.DownloadSingleFiles.IsInited() && HostKit.Update.DownloadSingleFiles.Instance.RunningCount > 0;
     }
 
     [Fact]

@@ -146,7 +146,7 @@ public sealed class LifecycleRulesTests : IDisposable
     [Fact]
     public void Hook_exceptions_are_logged_with_their_stack_trace_and_the_frame_goes_on()
     {
-        using var logs = new ThreadLog();
+        using var logs = new LogCapture();
         var bad = Add(new SceneObject("Bad"), _ => throw new InvalidOperationException("boom"));
         var good = Add(new SceneObject("Good"));
         bad.OnCreatedDo = null;
@@ -164,7 +164,7 @@ public sealed class LifecycleRulesTests : IDisposable
     [Fact]
     public void An_exception_in_the_created_hook_does_not_stop_enabling()
     {
-        using var logs = new ThreadLog();
+        using var logs = new LogCapture();
         var o = new SceneObject("X");
         var p = new Probe { Sink = _log, OnCreatedDo = _ => throw new FormatException("bad data") };
         o.AttachComponent(p);

@@ -90,7 +90,7 @@ public sealed class MessageTests : IDisposable
     [Fact]
     public void A_throwing_receiver_is_logged_and_the_others_still_get_the_message()
     {
-        using var logs = new ThreadLog();
+        using var logs = new LogCapture();
         var o = new SceneObject("O");
         o.AddComponent<Receiver>();
         var second = o.AddComponent<Receiver>();
@@ -103,7 +103,7 @@ public sealed class MessageTests : IDisposable
     [Fact]
     public void Posted_messages_from_other_threads_are_delivered_on_the_main_thread_at_the_next_frame()
     {
-        using var logs = new ThreadLog();
+        using var logs = new LogCapture();
         var target = new SceneObject("[PluginManager]");
         var r = target.AddComponent<Receiver>();
         var mainThread = Environment.CurrentManagedThreadId;

@@ -190,7 +190,7 @@ public sealed class LogTests : IDisposable
     public void A_faulted_task_nobody_observed_is_logged_once_collected()
     {
         Log.CaptureUnhandledExceptions();
-        using var log = new LogCapture();
+        using var log = LogCapture.OutsideEngines();
         StartFaultedTask(_marker);
         var until = DateTime.UtcNow.AddSeconds(20);
         while (log.Matching(_marker).Count == 0 && DateTime.UtcNow < until)

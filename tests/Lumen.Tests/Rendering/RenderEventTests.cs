@@ -196,6 +196,47 @@ public sealed class RenderEventTests : IDisposable
     }
 
     [Fact]
+    public void RenderersDisabledDuringThePassAfterTheirDrawAreSeenOnlyWhenEnabledAgainBeforeItsEnd()
+    {
+        Camera("cam");
+        var stays = Sprite("stays", Color.White);
+        var leaves = Sprite("leaves", Color.White);
+        var returns = Sprite("returns", Color.White);
+        var undrawn = Sprite("undrawn", Color.White);
+        leaves.SortingOrder = 1;
+        returns.SortingOrder = 2;
+        undrawn.SortingOrder = 3;
+        var last = Sprite("last", Color.White);
+        last.SortingOrder = 4;
+        _graphics.RenderFrame();
+        Assert.True(stays.IsVisible && leaves.IsVisible && returns.IsVisible && undrawn.IsVisible && last.IsVisible);
+
+        // The last renderer's before-render handler disables two already drawn, enables one of them again, and
+        // a third one leaves the camera's sight before the pass, so it is not drawn.
+        undrawn.SceneObject.Layer = 5;
+        _graphics.Cameras[0].CullingMask = ~(1 << 5);
+        void Shuffle(Renderer r, Camera c)
+        {
+            leaves.Enabled = false;
+            returns.Enabled = false;
+            returns.Enabled = true;
+        }
+        last.WillRender += Shuffle;
+        _graphics.RenderFrame();
+        last.WillRender -= Shuffle;
+
+        Assert.True(stays.IsVisible);
+        Assert.False(leaves.IsVisible);
+        Assert.True(returns.IsVisible);
+        Assert.False(undrawn.IsVisible);
+        Assert.True(last.IsVisible);
+
+        leaves.Enabled = true;
+        _graphics.RenderFrame();
+        Assert.True(leaves.IsVisible && !undrawn.IsVisible);
+    }
+
+    [Fact]
     public void ACameraRenderedOutsideTheFramePassDoesNotMakeRenderersVisible()
     {
         var side = Camera("side");

@@ -158,7 +158,7 @@ public sealed class SceneDirectorTests : IDisposable
         Assert.Throws<ArgumentOutOfRangeException>(() => _engine.Scenes.Load(7));
         Assert.Throws<ArgumentException>(() => _engine.Scenes.Add("Game", new ObjectTemplate("dup")));
         _engine.Scenes.Add("Broken", ObjectTemplate.Parse("""{"objects":[{"name":"X","components":[{"type":"Missing"}]}]}"""));
-        using var logs = new ThreadLog();
+        using var logs = new LogCapture();
         _engine.Scenes.Load("Broken");
         Assert.Equal("Broken", _engine.Scenes.Active.Name);
         Assert.Empty(Names());

@@ -67,6 +67,49 @@ public sealed class FrameTaskTests : IDisposable
         Assert.Equal([$"{kind} start 1", $"{kind} resumed {frame}"], _log);
     }
 
+    private static IEnumerator Count(int[] counts, int k)
+    {
+        while (true)
+        {
+            counts[k]++;
+            yield return null;
+        }
+    }
+
+    private static IEnumerator AfterTask(FrameTask other, List<int> heard, int k)
+    {
+        yield return other;
+        heard.Add(k);
+    }
+
+    [Fact]
+    public void In_a_large_set_tasks_ending_one_by_one_leave_the_others_running_stoppable_and_awaited()
+    {
+        // Many tasks, stopped a few per frame, so the scheduler sweeps ended ones while the rest keep running.
+        const int n = 1500;
+        var h = NewHost();
+        var counts = new int[n];
+        var tasks = new FrameTask[n];
+        var heard = new List<int>();
+        for (var i = 0; i < n; i++) tasks[i] = h.StartTask(Count(counts, i));
+        var waiters = Enumerable.Range(0, n).Where(i => i % 100 == 1).Select(i => h.StartTask(AfterTask(tasks[i], heard, i))).ToArray();
+        for (var frame = 0; frame < 10; frame++)
+        {
+            for (var i = frame; i < n; i += 10)
+            {
+                if (i % 4 == 0) tasks[i].Stop();
+            }
+            _engine.Step(0.1f);
+        }
+        Assert.Equal(n - n / 4 + waiters.Length, _engine.RunningTaskCount);
+        foreach (var i in Enumerable.Range(0, n).Where(i => i % 4 != 0)) Assert.Equal(11, counts[i]);
+        foreach (var i in Enumerable.Range(0, n).Where(i => i % 100 == 1)) tasks[i].Stop();
+        Assert.Equal(Enumerable.Range(0, n).Where(i => i % 100 == 1), heard);
+        _engine.Step(0.1f);
+        foreach (var i in Enumerable.Range(0, n)) Assert.Equal(i % 4 == 0 ? 1 + i % 10 : i % 100 == 1 ? 11 : 12, counts[i]);
+        Assert.Equal(n - n / 4 - waiters.Length, _engine.RunningTaskCount);
+    }
+
     [Fact]
     public void Scaled_waits_follow_the_time_scale_and_unscaled_ones_do_not()
     {
@@ -257,7 +300,7 @@ public sealed class FrameTaskTests : IDisposable
     [InlineData(false)]
     public void An_exception_is_logged_with_its_stack_trace_and_ends_only_that_task(bool atOnce)
     {
-        using var logs = new ThreadLog();
+        using var logs = new LogCapture();
         var h = NewHost();
         var other = h.StartTask(WaitOnce(new WaitForSeconds(1), "other"));
         var bad = h.StartTask(Throws(atOnce));
@@ -273,7 +316,7 @@ public sealed class FrameTaskTests : IDisposable
     [Fact]
     public void A_failing_nested_iterator_fails_its_task_once_and_an_awaited_failing_task_does_not()
     {
-        using var logs = new ThreadLog();
+        using var logs = new LogCapture();
         var h = NewHost();
         var outer = h.StartTask(OuterOf(Throws(atOnce: false)));
         _engine.StepFrames(2, 0.1f);
@@ -300,7 +343,7 @@ public sealed class FrameTaskTests : IDisposable
     [Fact]
     public void A_task_waiting_on_itself_fails_instead_of_hanging_and_bad_waits_are_refused()
     {
-        using var logs = new ThreadLog();
+        using var logs = new LogCapture();
         var h = NewHost();
         FrameTask? t = null;
         t = h.StartTask(WaitsOnItself(() => t!));

@@ -53,13 +53,13 @@ public sealed class TextLayoutTests
         Assert.Equal(1, one.LineCount);
         var word = TextLayout.MeasureWidth(font, "aaa bbb", 20);
 
-        var wrapped = TextLayout.Build(font, "aaa bbb ccc", 20, Color.Black, TextAlignment.UpperLeft, boxWidth: word + 2, wrap: true);
+        var wrapped = TextLayout.Build(font, "aaa bbb ccc", 20, Color.Black, UITextAlignment.UpperLeft, boxWidth: word + 2, wrap: true);
         Assert.Equal(2, wrapped.LineCount);
         Assert.Equal(40, wrapped.Height);
         Assert.Equal(word, wrapped.Width);
 
-        var left = TextLayout.Build(font, "ab", 20, Color.Black, TextAlignment.UpperLeft, boxWidth: 200);
-        var right = TextLayout.Build(font, "ab", 20, Color.Black, TextAlignment.UpperRight, boxWidth: 200);
+        var left = TextLayout.Build(font, "ab", 20, Color.Black, UITextAlignment.UpperLeft, boxWidth: 200);
+        var right = TextLayout.Build(font, "ab", 20, Color.Black, UITextAlignment.UpperRight, boxWidth: 200);
         var dx = right.Vertices[0].Position.X - left.Vertices[0].Position.X;
         Assert.Equal(200 - left.Width, dx, 1);
 

@@ -211,7 +211,7 @@ public sealed class TweenTests : IDisposable
     [Fact]
     public void A_tween_of_a_destroyed_object_ends_quietly()
     {
-        using var logs = new ThreadLog();
+        using var logs = new LogCapture();
         var o = new SceneObject("Gone");
         var component = o.AddComponent<Waiter>();
         var completed = false;
@@ -231,7 +231,7 @@ public sealed class TweenTests : IDisposable
     [Fact]
     public void A_failing_setter_is_logged_and_ends_only_its_tween()
     {
-        using var logs = new ThreadLog();
+        using var logs = new LogCapture();
         var ok = 0f;
         var bad = Tweens.To(() => 0f, _ => throw new InvalidOperationException("setter broke"), 1f, 1f);
         var good = Tweens.To(() => ok, v => ok = v, 1f, 1f);
@@ -285,6 +285,39 @@ public sealed class TweenTests : IDisposable
         task.Stop(chain: true);
         Assert.True(t2.IsDone);
         Assert.False(t2.IsCompleted);
+    }
+
+    [Fact]
+    public void In_a_large_set_tweens_ending_one_by_one_leave_the_others_settable_killable_and_on_their_values()
+    {
+        // Many tweens, ended a few per frame, so the runner sweeps ended ones while the rest keep running.
+        const int n = 1200;
+        var values = new float[n];
+        var tweens = new Tween[n];
+        for (var i = 0; i < n; i++)
+        {
+            var k = i;
+            tweens[i] = Tweens.To(() => values[k], v => values[k] = v, 10f, 4f).SetEase(Ease.Linear);
+        }
+        for (var frame = 0; frame < 10; frame++)
+        {
+            for (var i = frame; i < n; i += 10)
+            {
+                if (i % 3 == 0) tweens[i].Kill();
+            }
+            _engine.Step(0.1f);
+        }
+        var running = Enumerable.Range(0, n).Where(i => i % 3 != 0).ToArray();
+        Assert.Equal(running.Length, Tweens.Count);
+        foreach (var i in running) Assert.Equal(0.25f, tweens[i].Progress, 4);
+        foreach (var i in running.Where(i => i % 2 == 0)) tweens[i].SetDelay(0).SetEase(Ease.InQuad);
+        _engine.Step(1f);
+        // Halfway through: linear 5, in-quad 10 * 0.5²
+        foreach (var i in running) Assert.Equal(i % 2 == 0 ? 2.5f : 5f, values[i], 3);
+        foreach (var i in running.Where(i => i % 5 == 0)) tweens[i].Kill(complete: true);
+        foreach (var i in running) Assert.Equal(i % 5 == 0 ? 10f : i % 2 == 0 ? 2.5f : 5f, values[i], 3);
+        Assert.All(Enumerable.Range(0, n).Where(i => i % 3 == 0), i => Assert.True(tweens[i].IsDone && !tweens[i].IsCompleted));
+        Assert.Equal(running.Count(i => i % 5 != 0), Tweens.Count);
     }
 
     [Fact]

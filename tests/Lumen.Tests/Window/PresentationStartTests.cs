@@ -16,7 +16,10 @@ public sealed class PresentationStartTests(WindowFixture fixture)
             Assert.True(GraphicsSystem.Of(engine).Backend.IsHeadless);
             Assert.Contains(AssetKind.Texture, AssetLoaderRegistry.For(engine).Kinds);
             Assert.Contains(AssetKind.Font, AssetLoaderRegistry.For(engine).Kinds);
-            Assert.Same(RaylibGlyphRasterizer.Instance, Font.DefaultRasterizer);
+            Assert.Same(RaylibGlyphRasterizer.Instance, Font.DefaultRasterizerOf(engine));
+            // another engine of the same process keeps its own choice
+            using var other = new Engine();
+            Assert.Same(BoxGlyphRasterizer.Instance, Font.DefaultRasterizerOf(other));
         }
     }
 

@@ -1,4 +1,4 @@
-namespace HostKit;
+namespace HostKit.Platform;
 
 /// <summary>
 /// The host's way into the Java side of the device (the Native SDK). Every operation runs on the main thread;

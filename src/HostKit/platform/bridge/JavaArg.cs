@@ -1,4 +1,4 @@
-namespace HostKit;
+namespace HostKit.Platform;
 
 /// <summary>
 /// One argument for a Java call: the value together with its Java type, so that a null string still travels as a

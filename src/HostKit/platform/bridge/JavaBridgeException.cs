@@ -1,4 +1,4 @@
-namespace HostKit;
+namespace HostKit.Platform;
 
 /// <summary>A failure of the Java bridge or of the Java side: no bridge, class, field or method not found, a Java exception.</summary>
 public sealed class JavaBridgeException : Exception

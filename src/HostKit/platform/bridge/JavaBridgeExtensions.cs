@@ -1,4 +1,4 @@
-namespace HostKit;
+namespace HostKit.Platform;
 
 /// <summary>Typed forms of the bridge calls: the host result type chooses the Java result type.</summary>
 public static class JavaBridgeExtensions

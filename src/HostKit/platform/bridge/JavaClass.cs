@@ -1,4 +1,4 @@
-namespace HostKit;
+namespace HostKit.Platform;
 
 /// <summary>A Java class found through a bridge. <see cref="Handle"/> is the bridge's own reference.</summary>
 public sealed class JavaClass

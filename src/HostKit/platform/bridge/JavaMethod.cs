@@ -1,4 +1,4 @@
-namespace HostKit;
+namespace HostKit.Platform;
 
 /// <summary>A method resolved once on a class by name and JNI signature, for repeated raw calls.</summary>
 public sealed class JavaMethod

@@ -1,4 +1,4 @@
-namespace HostKit;
+namespace HostKit.Platform;
 
 /// <summary>
 /// A reference to a Java object held by host code. Disposing it tells the bridge that the host no longer needs

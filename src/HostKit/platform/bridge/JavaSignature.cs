@@ -1,4 +1,4 @@
-namespace HostKit;
+namespace HostKit.Platform;
 
 /// <summary>JNI type descriptors and method signatures derived from argument and result types.</summary>
 public static class JavaSignature

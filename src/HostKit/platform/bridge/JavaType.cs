@@ -1,4 +1,4 @@
-namespace HostKit;
+namespace HostKit.Platform;
 
 /// <summary>The Java value kinds that cross the bridge, as arguments or results.</summary>
 public enum JavaType

@@ -1,6 +1,6 @@
 using Lumen;
 
-namespace HostKit;
+namespace HostKit.Platform;
 
 /// <summary>
 /// How the Native SDK's messages enter the host: a bridge (on any thread) hands over the receiver's scene-object

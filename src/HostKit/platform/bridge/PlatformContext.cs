@@ -1,6 +1,6 @@
 using Lumen;
 
-namespace HostKit;
+namespace HostKit.Platform;
 
 /// <summary>
 /// What the platform services of one engine run against: the Java bridge (none off Android), the screen size in
@@ -40,8 +40,10 @@ public sealed class PlatformContext
     /// <summary>Width and height of the screen in pixels (the app points it at its window).</summary>
     public Func<(int Width, int Height)> ScreenSize { get; set; } = static () => (0, 0);
 
-    /// <summary>Local wall-clock time (picture file names).</summary>
+    /// <summary>Local wall-clock time of the device (picture file names, the server time's fallback, list stamps).</summary>
+#pragma warning disable RS0030 // the device's local clock is read here and only here, so that tests can set it
     public Func<DateTime> LocalNow { get; set; } = static () => DateTime.Now;
+#pragma warning restore RS0030
 
     /// <summary>The bridge, or a failure saying why there is none.</summary>
     public IJavaBridge RequireBridge()

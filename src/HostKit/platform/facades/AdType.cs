@@ -1,3 +1,5 @@
+namespace HostKit.Platform;
+
 /// <summary>The ad kinds, passed as <c>int</c> to the ads manager. There is no kind 2721.</summary>
 public enum AdType
 {

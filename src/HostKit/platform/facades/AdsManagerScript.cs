@@ -1,5 +1,7 @@
 using System.Numerics;
 
+namespace HostKit.Platform;
+
 /// <summary>Entry to the Native SDK's ads manager; off iOS and Android nothing is called (see the neutral values).</summary>
 public sealed class AdsManagerScript
 {

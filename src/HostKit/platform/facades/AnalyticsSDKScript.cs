@@ -1,3 +1,5 @@
+namespace HostKit.Platform;
+
 /// <summary>Entry to the Native SDK's analytics; off iOS and Android every operation does nothing (debug mode reads true).</summary>
 public sealed class AnalyticsSDKScript
 {

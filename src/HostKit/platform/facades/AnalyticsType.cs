@@ -1,3 +1,5 @@
+namespace HostKit.Platform;
+
 /// <summary>Bit values of the analytics services to start with <c>StartSession</c>.</summary>
 public enum AnalyticsType
 {

@@ -1,3 +1,5 @@
+namespace HostKit.Platform;
+
 /// <summary>Where a banner is laid out on the screen (the position argument of <c>SetPosition</c>).</summary>
 public enum BannerAdPosition
 {

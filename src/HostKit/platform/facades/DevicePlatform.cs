@@ -1,3 +1,5 @@
+namespace HostKit.Platform;
+
 /// <summary>The facades' platform rule: the Native SDK is reached only on iOS and Android.</summary>
 internal static class DevicePlatform
 {

@@ -1,3 +1,5 @@
+namespace HostKit.Platform;
+
 /// <summary>
 /// The native messages of the ads manager, in slot order. Nothing implements this: the receiver has methods of
 /// these names and the engine delivers each message by name with one string.

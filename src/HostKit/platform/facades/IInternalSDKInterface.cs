@@ -1,3 +1,5 @@
+namespace HostKit.Platform;
+
 /// <summary>
 /// The native messages of the internal interface manager, in slot order (delivered by name; nothing implements
 /// this). No receiver handles the last two.

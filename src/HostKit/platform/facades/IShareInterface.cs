@@ -1,3 +1,5 @@
+namespace HostKit.Platform;
+
 /// <summary>The native messages of sharing and picture saving, in slot order (delivered by name; nothing implements this).</summary>
 public interface IShareInterface
 {

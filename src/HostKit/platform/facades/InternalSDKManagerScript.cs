@@ -1,5 +1,7 @@
 using HostKit;
 
+namespace HostKit.Platform;
+
 /// <summary>
 /// Scripts' and host's entry to the Native SDK's internal manager. On iOS and Android each operation forwards to
 /// <see cref="OrvInternalAdapter"/>; elsewhere nothing is called and each query answers its fixed neutral value, so

@@ -1,3 +1,5 @@
+namespace HostKit.Platform;
+
 /// <summary>Entry to the Native SDK's more-games manager, for the more-games button (host code only).</summary>
 public sealed class MoreGameManagerScript
 {

@@ -1,3 +1,5 @@
+namespace HostKit.Platform;
+
 /// <summary>Entry to the Native SDK's news panel; off iOS and Android nothing happens.</summary>
 public sealed class NewsBlastScript
 {

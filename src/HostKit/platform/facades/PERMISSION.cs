@@ -1,3 +1,5 @@
+namespace HostKit.Platform;
+
 /// <summary>Runtime permissions as bits of a 64-bit mask, bit 0 to bit 23 in this order.</summary>
 [Flags]
 public enum PERMISSION : long

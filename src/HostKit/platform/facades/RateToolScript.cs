@@ -1,3 +1,5 @@
+namespace HostKit.Platform;
+
 /// <summary>Entry to the Native SDK's rating flow; off iOS and Android nothing happens and nothing is rated.</summary>
 public sealed class RateToolScript
 {

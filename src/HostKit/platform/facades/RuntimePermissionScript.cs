@@ -1,5 +1,7 @@
 using Lumen;
 
+namespace HostKit.Platform;
+
 /// <summary>Entry to the Native SDK's runtime permission prompt.</summary>
 public sealed class RuntimePermissionScript
 {

@@ -1,3 +1,5 @@
+namespace HostKit.Platform;
+
 /// <summary>Entry to sharing and picture saving of the Native SDK; every share goes through the mail/share sheet.</summary>
 public sealed class ShareControllerScript
 {

@@ -1,3 +1,5 @@
+namespace HostKit.Platform;
+
 /// <summary>Payload of the ads manager's native messages (JSON, by key name; missing keys keep the defaults).</summary>
 public sealed class AdClass
 {

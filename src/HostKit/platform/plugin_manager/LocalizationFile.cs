@@ -1,3 +1,5 @@
+namespace HostKit.Platform;
+
 /// <summary>
 /// The localisation text format: lines separated by "\n"; a line shorter than 2 characters is skipped; any other
 /// line is split at every "=", and with at least two pieces the first is the key and the second the value (later

@@ -1,5 +1,7 @@
 using System.Text.Json;
 
+namespace HostKit.Platform;
+
 /// <summary>
 /// Reads the JSON payload of a native message into a record by key name: a missing key keeps the record's default,
 /// other keys are ignored. Text that is no JSON object is refused with a <see cref="FormatException"/>, so the

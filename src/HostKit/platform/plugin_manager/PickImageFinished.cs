@@ -1,3 +1,5 @@
+namespace HostKit.Platform;
+
 /// <summary>Payload of the native message "OnPickImageFinished" (JSON, by key name).</summary>
 public sealed class PickImageFinished
 {

@@ -1,6 +1,9 @@
 using System.Collections;
 using HostKit;
+using HostKit.Foundation;
 using Lumen;
+
+namespace HostKit.Platform;
 
 /// <summary>
 /// The ad side of the plugin manager: the banner start-up, the two reward flows (a rewarded video with the

@@ -1,7 +1,10 @@
 using System.Collections;
 using System.Globalization;
 using HostKit;
+using HostKit.Foundation;
 using Lumen;
+
+namespace HostKit.Platform;
 
 /// <summary>
 /// The hub of the platform services: the single component on "[PluginManager]" (it survives scene loads) that owns
@@ -402,8 +405,8 @@ public partial class PluginManager : Behaviour
         {
             // The path is the album file the Native SDK handed over, outside the app's folders by nature; it is only read.
             var bytes = File.ReadAllBytes(path);
-            texture = Util.NewPictureTexture(Path.GetFileNameWithoutExtension(path));
-            if (!Util.TryLoadPicture(texture, bytes, makeNoLongerReadable: false, out var problem))
+            texture = Pictures.NewTexture(Path.GetFileNameWithoutExtension(path));
+            if (!Pictures.TryLoad(texture, bytes, makeNoLongerReadable: false, out var problem))
                 Log.Warning($"PluginManager>>OnPickImageFinished: {path} is no picture: {problem}");
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)

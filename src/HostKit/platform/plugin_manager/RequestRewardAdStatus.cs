@@ -1,3 +1,5 @@
+namespace HostKit.Platform;
+
 /// <summary>State of the current reward request of the plugin manager.</summary>
 public enum RequestRewardAdStatus
 {

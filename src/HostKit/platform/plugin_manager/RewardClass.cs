@@ -1,3 +1,5 @@
+namespace HostKit.Platform;
+
 /// <summary>Payload of the native message "OnRewarded" (JSON, by key name; missing keys keep the defaults).</summary>
 public sealed class RewardClass
 {

@@ -1,5 +1,7 @@
 using HostKit;
 
+namespace HostKit.Platform;
+
 /// <summary>
 /// The Java class names of the Native SDK managers and the cached manager instances. A manager instance is the
 /// static object field "instance" of its class, looked up on first use and kept from then on (per engine, in its

@@ -1,6 +1,8 @@
 using System.Numerics;
 using HostKit;
 
+namespace HostKit.Platform;
+
 /// <summary>Binds the Native SDK's ads manager: each operation is one Java call by name on the cached manager.</summary>
 public sealed class OrvAdsLumenAdapter
 {

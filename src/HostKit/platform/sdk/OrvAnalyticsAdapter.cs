@@ -1,5 +1,7 @@
 using HostKit;
 
+namespace HostKit.Platform;
+
 /// <summary>Binds the Native SDK's analytics manager. Every call is fire and forget except <see cref="getDebugMode"/>.</summary>
 public sealed class OrvAnalyticsAdapter
 {

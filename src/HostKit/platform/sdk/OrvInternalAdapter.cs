@@ -1,5 +1,7 @@
 using HostKit;
 
+namespace HostKit.Platform;
+
 /// <summary>
 /// Binds the Native SDK's internal interface manager: application facts, rating, news, sharing, user data,
 /// notifications, alerts, the loading view, the microphone check and picture picking and saving. Each operation is

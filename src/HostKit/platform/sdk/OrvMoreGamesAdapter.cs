@@ -1,5 +1,7 @@
 using HostKit;
 
+namespace HostKit.Platform;
+
 /// <summary>Binds the Native SDK's more-games manager (cross-promotion icons and button).</summary>
 public sealed class OrvMoreGamesAdapter
 {

@@ -1,5 +1,7 @@
 using HostKit;
 
+namespace HostKit.Platform;
+
 /// <summary>Binds the Native SDK's runtime permission helper.</summary>
 public sealed class OrvPermissionAdapter
 {

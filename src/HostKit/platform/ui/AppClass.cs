@@ -1,3 +1,5 @@
+namespace HostKit.Platform;
+
 /// <summary>
 /// The more-games button's local test configuration (JSON, read by key name; missing keys stay empty): the button
 /// picture and the icons of the cycle as names of built-in texture resources.

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Lumen;
 
+namespace HostKit.Platform;
+
 /// <summary>
 /// Placed next to a camera: while the banner ad is on screen at the bottom, it squeezes what the camera renders into
 /// the upper part of the screen, so the banner covers none of the game, and fills the freed strip with a black bar

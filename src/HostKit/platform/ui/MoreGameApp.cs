@@ -1,3 +1,5 @@
+namespace HostKit.Platform;
+
 /// <summary>One promoted application of the more-games test configuration.</summary>
 public sealed class MoreGameApp
 {

@@ -1,7 +1,12 @@
 using System.Collections;
 using System.Numerics;
 using HostKit;
+using HostKit.Interaction;
+using HostKit.Resources;
+using HostKit.Screen;
 using Lumen;
+
+namespace HostKit.Platform;
 
 /// <summary>
 /// The more-games button: a button picture supplied by the Native SDK with, inside it, an icon that changes every

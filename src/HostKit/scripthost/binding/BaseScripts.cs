@@ -80,10 +80,20 @@ function T.valuemeta(tname, keys)
     for i = 1, #keys do parts[i] = format("%.4g", rawget(v, keys[i]) or 0) end
     return tname .. "(" .. concat(parts, ", ") .. ")"
   end
+  -- Components compare as the floats the host keeps: a table built in Lua holds the script's numbers until it
+  -- crosses. The split rounds a double to 24 significant bits (nearest); a value too large for it compares as it is.
+  local function single(v)
+    if type(v) ~= "number" then return v end
+    local s = v * 536870913
+    local r = s - (s - v)
+    if r ~= r then return v end
+    return r
+  end
   mt.__eq = function(a, b)
     for i = 1, #keys do
       local k = keys[i]
-      if rawget(a, k) ~= rawget(b, k) then return false end
+      local p, q = rawget(a, k), rawget(b, k)
+      if p ~= q and single(p) ~= single(q) then return false end
     end
     return true
   end

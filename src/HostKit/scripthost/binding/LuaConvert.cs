@@ -13,7 +13,8 @@ namespace HostKit;
 /// targets take only numbers with an exact integer value inside the target's range; floating targets take any
 /// number (rounded to the nearest representable value) but never overflow. Booleans take only booleans; strings take
 /// strings (and numbers, as Lua's own string functions do); byte arrays take strings; enumerations take a member name
-/// or a number that names a member. Values (vectors, quaternions, matrices, colours, rectangles) cross as tables.
+/// or a number that names a member. Values (vectors, quaternions, matrices, colours, rectangles) cross as tables
+/// (vectors, quaternions, colours and rectangles through <see cref="ValueCrossing"/>).
 /// Script tables become arrays, lists and string dictionaries, and those become tables again on the way back.
 /// </summary>
 internal static unsafe class LuaConvert
@@ -33,6 +34,12 @@ internal static unsafe class LuaConvert
         if (typeof(T) == typeof(float)) return (T)(object)ReadSingle(l, idx, argNo);
         if (typeof(T) == typeof(bool)) return (T)(object)ReadBoolean(l, idx, argNo);
         if (typeof(T) == typeof(string)) return (T)(object)ReadString(l, idx, argNo)!;
+        if (typeof(T) == typeof(Vector3)) return (T)(object)ValueCrossing.ReadVector3(rt, l, idx, argNo);
+        if (typeof(T) == typeof(Vector2)) return (T)(object)ValueCrossing.ReadVector2(rt, l, idx, argNo);
+        if (typeof(T) == typeof(Vector4)) return (T)(object)ValueCrossing.ReadVector4(rt, l, idx, argNo);
+        if (typeof(T) == typeof(Quaternion)) return (T)(object)ValueCrossing.ReadQuaternion(rt, l, idx, argNo);
+        if (typeof(T) == typeof(Color)) return (T)(object)ValueCrossing.ReadColor(rt, l, idx, argNo);
+        if (typeof(T) == typeof(Rect)) return (T)(object)ValueCrossing.ReadRect(rt, l, idx, argNo);
         var o = ReadAs(rt, l, idx, typeof(T), argNo);
         return o is null ? default! : (T)o;
     }
@@ -178,6 +185,7 @@ internal static unsafe class LuaConvert
             return (rt, l, i, a) => lua_type(l, i) is TNil or TNone ? null : ReadAs(rt, l, i, under, a);
         }
         if (t.IsEnum) return MakeEnumReader(t);
+        if (ValueCrossing.ShapeOf(t) is >= 0 and var shape) return (rt, l, i, a) => ValueCrossing.ReadBoxed(rt, l, i, shape, a);
         if (IsValueType(t)) return (_, l, i, a) => ReadValue(l, i, t, a);
         if (typeof(Delegate).IsAssignableFrom(t)) return (rt, l, i, a) =>
         {
@@ -504,6 +512,12 @@ internal static unsafe class LuaConvert
         if (typeof(T) == typeof(float)) { lua_pushnumber(l, (float)(object)value!); return; }
         if (typeof(T) == typeof(bool)) { lua_pushboolean(l, (bool)(object)value! ? 1 : 0); return; }
         if (typeof(T) == typeof(string)) { PushString(l, (string?)(object?)value); return; }
+        if (typeof(T) == typeof(Vector3)) { ValueCrossing.Push(rt, l, (Vector3)(object)value!); return; }
+        if (typeof(T) == typeof(Vector2)) { ValueCrossing.Push(rt, l, (Vector2)(object)value!); return; }
+        if (typeof(T) == typeof(Vector4)) { ValueCrossing.Push(rt, l, (Vector4)(object)value!); return; }
+        if (typeof(T) == typeof(Quaternion)) { ValueCrossing.Push(rt, l, (Quaternion)(object)value!); return; }
+        if (typeof(T) == typeof(Color)) { ValueCrossing.Push(rt, l, (Color)(object)value!); return; }
+        if (typeof(T) == typeof(Rect)) { ValueCrossing.Push(rt, l, (Rect)(object)value!); return; }
         PushObject(rt, l, value);
     }
 
@@ -535,6 +549,7 @@ internal static unsafe class LuaConvert
                 return;
         }
         var t = v.GetType();
+        if (ValueCrossing.TryPushBoxed(rt, l, v)) return;
         if (IsValueType(t)) { PushValue(rt, l, v); return; }
         if (t.IsArray && t != typeof(byte[]) && v is IList arr) { PushSequence(rt, l, arr); return; }
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) && v is IList list) { PushSequence(rt, l, list); return; }

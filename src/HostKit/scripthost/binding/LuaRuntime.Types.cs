@@ -4,6 +4,7 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
+using HostKit.Foundation;
 using Lumen;
 using static HostKit.LuaNative;
 
@@ -52,6 +53,7 @@ public sealed unsafe partial class LuaRuntime
             var plan = TypePlan.Of(t, Surface);
             if (!t.IsAbstract || !t.IsSealed) _metatables[t] = MakeInstanceMetatable(l, plan);
             PushStaticTable(l, plan);
+            if (ValueCrossing.ShapeOf(t) is >= 0 and var shape && plan.Constructors.Length > 0) InstallValueConstructors(l, t, shape);
         }
         PushString(l, t.Name);
         lua_pushvalue(l, -2);
@@ -329,6 +331,18 @@ public sealed unsafe partial class LuaRuntime
         lua_rawseti(l, -3, slot);
         lua_rotate(l, -2, 1);
         Pop(l, 1);
+    }
+
+    /// <summary>The constructors in Lua of a value type whose table is on top of the stack (see <see cref="ValueCrossing"/>).</summary>
+    private void InstallValueConstructors(IntPtr l, Type t, int shape)
+    {
+        var table = lua_gettop(l);
+        CheckLoad(l, LoadText(l, Encoding.UTF8.GetBytes(ValueCrossing.ConstructorScript(shape)), "=[" + t.Name + "]"));
+        lua_pushvalue(l, table);
+        lua_getmetatable(l, table);
+        PushValueMetatable(l, t);
+        CheckCall(l, PCall(l, 3, 0, 0));
+        lua_settop(l, table);
     }
 
     internal void PushValueMetatable(IntPtr l, Type t) => lua_rawgeti(l, RegistryIndex, _valueMetatables[t]);

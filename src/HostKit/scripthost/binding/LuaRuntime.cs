@@ -4,6 +4,7 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
+using HostKit.Foundation;
 using Lumen;
 using static HostKit.LuaNative;
 
@@ -123,6 +124,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         lua_settop(l, top);
 
         _opaqueMetaRef = MakeObjectMetatable(l, "host object", null, null, null);
+        Values = ValueCrossing.MakeRefs(l);
         foreach (var t in new[] { typeof(System.Numerics.Vector2), typeof(System.Numerics.Vector3), typeof(System.Numerics.Vector4),
                      typeof(System.Numerics.Quaternion), typeof(System.Numerics.Matrix4x4), typeof(Color), typeof(Rect) })
         {
@@ -138,6 +140,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
                 }
             }, 2);
             _valueMetatables[t] = luaL_ref(l, RegistryIndex);
+            if (ValueCrossing.ShapeOf(t) is >= 0 and var shape) Values.Metatables[shape] = _valueMetatables[t];
         }
         RegisterTypes(typeof(HostEvent));
         PushInternal(l, "arm");
@@ -230,6 +233,9 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     public int HostObjectCount => Objects.Count;
 
     internal ObjectStore Objects { get; }
+
+    /// <summary>The key strings and metatables vectors, colours and rectangles cross with.</summary>
+    internal ValueCrossing.Refs Values { get; }
 
     internal LuaDelegates Delegates { get; }
 

@@ -1,3 +1,5 @@
+using HostKit.Foundation;
+
 namespace HostKit;
 
 /// <summary>How a script-given path or URL is checked before a host member uses it.</summary>

@@ -14,9 +14,9 @@ public static class ScriptReference
     public const string IndexFile = "README.md";
 
     /// <summary>The generated files by path relative to the reference folder ("docs/scripting"), with "/" separators.</summary>
-    public static IReadOnlyDictionary<string, string> Generate()
+    public static IReadOnlyDictionary<string, string> Generate(IEnumerable<Type> classes, ScriptSurface surface)
     {
-        var types = SurfaceModel.Build([.. HostTypes.Engine, .. HostTypes.Host], HostTypes.Surface);
+        var types = SurfaceModel.Build([.. classes], surface);
         var docs = DocComments.For(types.Select(t => t.Type.Assembly));
         var files = new SortedDictionary<string, string>(StringComparer.Ordinal)
         {
@@ -29,9 +29,9 @@ public static class ScriptReference
     }
 
     /// <summary>Writes the generated files into <paramref name="folder"/>, removing pages of classes that left the surface; returns how many files changed.</summary>
-    public static int WriteTo(string folder)
+    public static int WriteTo(string folder, IEnumerable<Type> classes, ScriptSurface surface)
     {
-        var files = Generate();
+        var files = Generate(classes, surface);
         var changed = 0;
         Directory.CreateDirectory(Path.Combine(folder, "api"));
         foreach (var old in Directory.GetFiles(Path.Combine(folder, "api"), "*.md"))

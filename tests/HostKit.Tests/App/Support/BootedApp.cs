@@ -1,7 +1,9 @@
 using System.Net;
 using System.Net.Sockets;
 using HostKit.App;
+using HostKit.Boot;
 using HostKit.Tests.update.Support;
+using HostKit.Update;
 using Lumen;
 
 namespace HostKit.Tests.App.Support;

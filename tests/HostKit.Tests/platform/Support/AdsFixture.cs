@@ -1,3 +1,5 @@
+using HostKit.Foundation;
+using HostKit.Platform;
 using Lumen;
 
 namespace HostKit.Tests.Platform.Support;

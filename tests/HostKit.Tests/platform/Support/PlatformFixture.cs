@@ -1,3 +1,4 @@
+using HostKit.Platform;
 using Lumen;
 
 namespace HostKit.Tests.Platform.Support;

@@ -1,4 +1,5 @@
 using HostKit;
+using HostKit.Platform;
 
 namespace HostKit.Tests.Platform.Support;
 

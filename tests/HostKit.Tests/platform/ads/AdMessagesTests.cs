@@ -1,3 +1,5 @@
+using HostKit.Foundation;
+using HostKit.Platform;
 using HostKit.Tests.Platform.Support;
 using Lumen;
 
@@ -57,7 +59,7 @@ public sealed class AdMessagesTests : IDisposable
         Pm.OnAdsWillRemoveHandler += t => calls.Add("will:" + t);
         Pm.OnAdsRemoveHandler += t => calls.Add("removed:" + t);
 
-        using var log = LogCapture.OnThisThread();
+        using var log = new LogCapture();
         _f.Native("OnAdsCollapsed", AdsFixture.Ad(Banner));
 
         Assert.Equal(["will:AdTypeBannerAds", "removed:AdTypeBannerAds"], calls);
@@ -78,7 +80,7 @@ public sealed class AdMessagesTests : IDisposable
         Pm.OnAdsRemoveHandler += t => calls.Add("removed:" + t);
 
         _f.Native("OnAdsExpanded", AdsFixture.Ad(Interstitial, id: "ad-7"));
-        using var log = LogCapture.OnThisThread();
+        using var log = new LogCapture();
         _f.Native("OnAdsWillCollapse", AdsFixture.Ad(Interstitial));
         Assert.Single(log.Matching("PluginManager>>OnAdsWillCollapse: " + AdsFixture.Ad(Interstitial)));
         _f.Native("OnAdsCollapsed", AdsFixture.Ad(Interstitial));
@@ -98,7 +100,7 @@ public sealed class AdMessagesTests : IDisposable
         Pm.OnAdsShowHandler += _ => calls.Add("second show handler");
         Pm.OnAdsShowWithAdIdHandler += (_, _) => calls.Add("with id");
 
-        using var log = LogCapture.OnThisThread();
+        using var log = new LogCapture();
         _f.Native("OnAdsExpanded", AdsFixture.Ad(Rewarded));
 
         Assert.Single(log.Matching("PluginManager>>OnAdsShowHandler 处理有异常:handler broke"));
@@ -119,7 +121,7 @@ public sealed class AdMessagesTests : IDisposable
         Pm.OnAdsRemoveHandler += _ => calls.Add("second removed");
         _f.Native("OnAdsExpanded", AdsFixture.Ad(Interstitial));
 
-        using var log = LogCapture.OnThisThread();
+        using var log = new LogCapture();
         _f.Native("OnAdsCollapsed", AdsFixture.Ad(Interstitial));
 
         Assert.Single(log.Matching("PluginManager>>OnAdsRewardHandler 处理中有异常:reward broke"));
@@ -139,7 +141,7 @@ public sealed class AdMessagesTests : IDisposable
         var events = new List<string>();
         Pm.OnAdsRewardHandler += (i, _, _) => events.Add(i ?? "null");
 
-        using var log = LogCapture.OnThisThread();
+        using var log = new LogCapture();
         _f.Native("OnRewarded", "{\"item_name\":\"gem\",\"amount\":1}");
         _f.Native("OnAdsFailed", AdsFixture.Ad(Rewarded, "VIDEO_PLAYBACK_ERROR"));
 
@@ -162,7 +164,7 @@ public sealed class AdMessagesTests : IDisposable
         Pm.OnAdsShowHandler += raised.Add;
         Pm.OnAdsRemoveHandler += raised.Add;
 
-        using var log = LogCapture.OnThisThread();
+        using var log = new LogCapture();
         _f.Native(method, payload);
 
         Assert.Contains(log.Matching($"PluginManager>>{method}: payload"), e => e.Level >= LogLevel.Error);
@@ -175,7 +177,7 @@ public sealed class AdMessagesTests : IDisposable
     [Fact]
     public void Loaded_is_logged_and_clicked_does_nothing()
     {
-        using var log = LogCapture.OnThisThread();
+        using var log = new LogCapture();
         _f.Native("OnAdsLoaded", AdsFixture.Ad(Interstitial));
         _f.Native("OnAdsClicked", AdsFixture.Ad(Interstitial));
         Assert.Single(log.Matching("PluginManager>>OnAdsLoaded: " + AdsFixture.Ad(Interstitial)));

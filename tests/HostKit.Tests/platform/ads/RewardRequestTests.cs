@@ -1,3 +1,4 @@
+using HostKit.Platform;
 using HostKit.Tests.Platform.Support;
 using Lumen;
 
@@ -86,7 +87,7 @@ public sealed class RewardRequestTests : IDisposable
         Assert.Null(Pm.OnInterstitialRewardAction);
 
         _f.Engine.StepSeconds(1.05);
-        using var log = LogCapture.OnThisThread();
+        using var log = new LogCapture();
         Pm.ShowInterstitialRewardAd(_ => throw new InvalidOperationException("script broke"));
         Assert.Single(log.Matching("PluginManager>>ShowInterstitialRewardAd 处理有异常:script broke"));
         Assert.Empty(_f.ShowRequests);
@@ -98,7 +99,7 @@ public sealed class RewardRequestTests : IDisposable
     public void A_ready_rewarded_video_rewards_once_resets_the_status_and_resumes_audio(int isskipped, bool skipped)
     {
         _f.Ready.Add(Rewarded);
-        using var log = LogCapture.OnThisThread();
+        using var log = new LogCapture();
         Assert.True(RequestReward());
         Assert.Equal(RequestRewardAdStatus.RequestRewardAdStatusRewarding, Pm.RequestingRewardAdStatus);
         Assert.Single(log.Matching("PluginManager>>RequestRewardAdStatusRewarding:RequestRewardAdStatusRewarding"));
@@ -123,7 +124,7 @@ public sealed class RewardRequestTests : IDisposable
     public void Without_a_video_the_interstitial_stands_in_and_its_close_grants_RewardCross()
     {
         _f.Ready.Add(Interstitial);
-        using var log = LogCapture.OnThisThread();
+        using var log = new LogCapture();
         Assert.True(RequestReward());
         Assert.Equal([Rewarded, Interstitial], _f.ShowRequests);
         Assert.Equal(RequestRewardAdStatus.RequestRewardAdStatusCrossing, Pm.RequestingRewardAdStatus);
@@ -159,7 +160,7 @@ public sealed class RewardRequestTests : IDisposable
         _f.Ready.Clear();
         _f.Ready.Add(Interstitial);
 
-        using var log = LogCapture.OnThisThread();
+        using var log = new LogCapture();
         _f.Native("OnAdsFailed", AdsFixture.Ad(Rewarded, "VIDEO_PLAYBACK_ERROR"));
 
         Assert.Single(log.Matching("PluginManager>>OnAdsFailed: " + AdsFixture.Ad(Rewarded, "VIDEO_PLAYBACK_ERROR") + "   curr_status:RequestRewardAdStatusRewarding"));
@@ -202,7 +203,7 @@ public sealed class RewardRequestTests : IDisposable
         Pm.OnAdsShowTimeoutHandler += timeouts.Add;
         _f.Native("OnAdsExpanded", AdsFixture.Ad(type));
 
-        using var log = LogCapture.OnThisThread();
+        using var log = new LogCapture();
         _f.Native("OnAdsFailed", AdsFixture.Ad(type, "INTERSTITIAL_SHOWING_ERROR"));
 
         Assert.Single(log.Matching("PluginManager>>Ad Timeout: INTERSTITIAL_SHOWING_ERROR"));
@@ -237,7 +238,7 @@ public sealed class RewardRequestTests : IDisposable
         _f.Native("OnAdsExpanded", AdsFixture.Ad(Rewarded));
         _f.ShowRequests.Clear();
 
-        using var log = LogCapture.OnThisThread();
+        using var log = new LogCapture();
         _f.Native("OnAdsFailed", payload);
 
         Assert.Single(log.Matching("PluginManager>>OnAdsFailed: " + payload + "   curr_status:RequestRewardAdStatusRewarding"));
@@ -297,7 +298,7 @@ public sealed class RewardRequestTests : IDisposable
     public void A_throwing_callback_after_the_last_attempt_is_logged()
     {
         Pm.ShowInterstitialRewardAd(_ => throw new InvalidOperationException("late failure"));
-        using var log = LogCapture.OnThisThread();
+        using var log = new LogCapture();
         _f.Engine.StepSeconds(5.1);
         Assert.Single(log.Matching("PluginManager>>TestShowInterstitialRewardAd 处理有异常:late failure"));
         Assert.False(Pm.InterstitialRetryRunning);

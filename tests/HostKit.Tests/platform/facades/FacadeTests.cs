@@ -1,4 +1,5 @@
 using System.Numerics;
+using HostKit.Platform;
 using HostKit.Tests.Platform.Support;
 using Lumen;
 
@@ -236,8 +237,8 @@ public sealed class FacadeTests : IDisposable
     {
         UsePlatform(AppPlatform.iOS);
         _f.Context.JavaBridge = null;
-        Assert.Throws<HostKit.JavaBridgeException>(() => new InternalSDKManagerScript().isTablet());
-        Assert.Throws<HostKit.JavaBridgeException>(() => new AdsManagerScript().ShowAd(2720));
+        Assert.Throws<HostKit.Platform.JavaBridgeException>(() => new InternalSDKManagerScript().isTablet());
+        Assert.Throws<HostKit.Platform.JavaBridgeException>(() => new AdsManagerScript().ShowAd(2720));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using HostKit.Platform;
 using HostKit.Tests.Platform.Support;
 using Lumen;
 

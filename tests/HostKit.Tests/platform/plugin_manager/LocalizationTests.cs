@@ -1,4 +1,6 @@
 using System.Text;
+using HostKit.Foundation;
+using HostKit.Platform;
 using HostKit.Tests.Platform.Support;
 using Lumen;
 

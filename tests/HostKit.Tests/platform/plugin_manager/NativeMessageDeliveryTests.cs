@@ -1,3 +1,4 @@
+using HostKit.Platform;
 using HostKit.Tests.Platform.Support;
 using Lumen;
 
@@ -18,7 +19,7 @@ public sealed class NativeMessageDeliveryTests : IDisposable
         var got = new List<(bool, string, int)>();
         pm.OnPermissionAction = (ok, code) => got.Add((ok, code, Environment.CurrentManagedThreadId));
 
-        var device = new Thread(() => HostKit.NativeMessages.Post(_f.Engine, "[PluginManager]", "onPermissionGranted", "100"));
+        var device = new Thread(() => HostKit.Platform.NativeMessages.Post(_f.Engine, "[PluginManager]", "onPermissionGranted", "100"));
         device.Start();
         Assert.True(device.Join(TimeSpan.FromSeconds(10)));
         Assert.Empty(got);
@@ -32,8 +33,8 @@ public sealed class NativeMessageDeliveryTests : IDisposable
     {
         _ = PluginManager.Instance;
         using var log = new LogCapture();
-        Assert.False(HostKit.NativeMessages.Deliver(_f.Engine, "[Nobody-5d2]", "OnAdsLoaded", "{}"));
-        Assert.False(HostKit.NativeMessages.Deliver(_f.Engine, "[PluginManager]", "OnWillOpenWebview", "5d2"));
+        Assert.False(HostKit.Platform.NativeMessages.Deliver(_f.Engine, "[Nobody-5d2]", "OnAdsLoaded", "{}"));
+        Assert.False(HostKit.Platform.NativeMessages.Deliver(_f.Engine, "[PluginManager]", "OnWillOpenWebview", "5d2"));
         Assert.Single(log.Matching("no scene object '[Nobody-5d2]' active"));
         Assert.NotEmpty(log.Matching("'[PluginManager]' has no method 'OnWillOpenWebview'"));
     }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using HostKit.Platform;
 using HostKit.Tests.Platform.Support;
 using HostKit.Tests.Platform.Textures;
 using Lumen;

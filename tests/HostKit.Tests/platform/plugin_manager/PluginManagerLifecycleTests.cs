@@ -1,4 +1,5 @@
 using System.Globalization;
+using HostKit.Platform;
 using HostKit.Tests.Platform.Support;
 using Lumen;
 
@@ -110,7 +111,7 @@ public sealed class PluginManagerLifecycleTests : IDisposable
     [Fact]
     public void Off_device_the_ready_notification_fails_with_its_log_line_and_the_callback_comes_on_the_next_frame()
     {
-        using var log = LogCapture.OnThisThread(); // every plugin manager made off device logs this line, in parallel tests too
+        using var log = new LogCapture(); // every plugin manager made off device logs this line, in parallel tests too
         var pm = PluginManager.Instance;
         var reports = new List<string>();
 

@@ -1,3 +1,4 @@
+using HostKit.Platform;
 using HostKit.Tests.Platform.Support;
 using Lumen;
 
@@ -27,7 +28,7 @@ public sealed class PluginManagerMessagesTests : IDisposable
         _pm.OnBlowing = v => calls.Add("blowing:" + v);
         _pm.OnBlowSuccessfully = () => calls.Add("blowed");
         _pm.OnBlowFailed = e => calls.Add("failed:" + (e ?? "null"));
-        return (calls, LogCapture.OnThisThread());
+        return (calls, new LogCapture());
     }
 
     [Theory]

@@ -1,3 +1,4 @@
+using HostKit.Platform;
 using HostKit.Tests.Platform.Support;
 using Lumen;
 
@@ -18,7 +19,7 @@ public sealed class PluginManagerOffDeviceTests : IDisposable
         pm.RateUs();
         pm.StartToCheckMicrophone();
         Assert.False(pm.HasRated());
-        var ex = Assert.Throws<HostKit.JavaBridgeException>(pm.QuitGame);
+        var ex = Assert.Throws<HostKit.Platform.JavaBridgeException>(pm.QuitGame);
         Assert.Equal("no Java bridge on Desktop", ex.Message);
     }
 

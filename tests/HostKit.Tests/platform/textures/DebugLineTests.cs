@@ -1,4 +1,6 @@
 using System.Numerics;
+using HostKit.Boot;
+using HostKit.Foundation;
 using HostKit.Tests.Platform.Support;
 using Lumen;
 

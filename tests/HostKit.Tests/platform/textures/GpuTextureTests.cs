@@ -1,4 +1,5 @@
 using System.Numerics;
+using HostKit.Boot;
 using Lumen;
 
 namespace HostKit.Tests.Platform.Textures;

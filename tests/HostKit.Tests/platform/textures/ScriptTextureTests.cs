@@ -1,3 +1,5 @@
+using HostKit.Boot;
+using HostKit.Platform;
 using HostKit.Tests.Platform.Support;
 using Lumen;
 

@@ -1,3 +1,4 @@
+using HostKit.Boot;
 using HostKit.Tests.Platform.Support;
 using Lumen;
 

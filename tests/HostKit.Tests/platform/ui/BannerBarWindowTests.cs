@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using HostKit.Platform;
 using HostKit.Tests.Platform.Support;
 using HostKit.Tests.Platform.Textures;
 using Lumen;

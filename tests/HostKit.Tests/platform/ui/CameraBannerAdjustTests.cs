@@ -1,4 +1,5 @@
 using System.Numerics;
+using HostKit.Platform;
 using HostKit.Tests.Platform.Support;
 using Lumen;
 

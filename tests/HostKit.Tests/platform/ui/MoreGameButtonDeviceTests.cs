@@ -1,4 +1,6 @@
 using System.Numerics;
+using HostKit.Platform;
+using HostKit.Screen;
 using HostKit.Tests.Platform.Support;
 using Lumen;
 
@@ -35,7 +37,7 @@ public sealed class MoreGameButtonDeviceTests : IDisposable
     {
         _f.ButtonPath = MoreGameFixture.Png(_f.Files, "button", 40, 20, new Color(1, 0, 0, 1));
         _f.IconFiles(1);
-        using var log = LogCapture.OnThisThread();
+        using var log = new LogCapture();
         var button = _f.Create();
         Assert.Equal("[MoreGameButton]", button.Name);
         _f.Frame();
@@ -223,7 +225,7 @@ public sealed class MoreGameButtonDeviceTests : IDisposable
         _f.Tap(MoreGameFixture.IconPoint);
         Assert.Empty(_f.Clicks);
 
-        using var log = LogCapture.OnThisThread();
+        using var log = new LogCapture();
         _f.IconButton.Click();
         Assert.Equal([0], _f.Clicks);
         Assert.Single(log.Matching(">>>>>>>>>>>>>>Clicked More Game Button, index2:0"));
@@ -247,7 +249,7 @@ public sealed class MoreGameButtonDeviceTests : IDisposable
         var fresh = MoreGameFixture.Png(_f.Files, "fresh", 30, 8, new Color(0, 0, 1, 1));
         _f.Icons.Clear();
         _f.Icons.Add(fresh);
-        using var log = LogCapture.OnThisThread();
+        using var log = new LogCapture();
         NativeMessages.Post(_f.Engine, "[MoreGameButton]", "OnMoreGameDownloadImagesFinished", "");
         _f.Seconds(1);
 
@@ -274,7 +276,7 @@ public sealed class MoreGameButtonDeviceTests : IDisposable
         _f.Seconds(1);
         var cycle = _f.Button.DeviceCycleTask!;
 
-        using var log = LogCapture.OnThisThread();
+        using var log = new LogCapture();
         _f.Button.SceneObject.SetActive(false);
         Assert.True(cycle.IsStopped);
         Assert.Null(_f.Button.DeviceCycleTask);
@@ -296,7 +298,7 @@ public sealed class MoreGameButtonDeviceTests : IDisposable
         _f.IconFiles(2);
         File.WriteAllText(_f.Icons[1], "no picture");
         _f.Create(seed: 3);
-        using var log = LogCapture.OnThisThread();
+        using var log = new LogCapture();
         _f.Seconds(12);
 
         // Each time the broken icon comes up it is tried again, and fails again.

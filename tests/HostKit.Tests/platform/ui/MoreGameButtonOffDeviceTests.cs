@@ -1,5 +1,7 @@
 using System.Numerics;
 using System.Text;
+using HostKit.Platform;
+using HostKit.Screen;
 using HostKit.Tests.Platform.Support;
 using Lumen;
 
@@ -29,7 +31,7 @@ public sealed class MoreGameButtonOffDeviceTests : IDisposable
     {
         Directory.CreateDirectory(Path.Combine(_f.Builtin, "apps"));
         BuiltinIcons(3);
-        using var log = LogCapture.OnThisThread();
+        using var log = new LogCapture();
         _f.Create(b => b.configFile = Config(Json(3)));
 
         var widths = new List<int>();
@@ -69,7 +71,7 @@ public sealed class MoreGameButtonOffDeviceTests : IDisposable
             b.OnMoreGameButtonClickedWithIndex.Add(indices.Add);
         });
         _f.Seconds(1);
-        using var log = LogCapture.OnThisThread();
+        using var log = new LogCapture();
         _f.Tap(MoreGameFixture.IconPoint);
         _f.Seconds(5.5f);
         _f.Tap(MoreGameFixture.IconPoint);
@@ -88,7 +90,7 @@ public sealed class MoreGameButtonOffDeviceTests : IDisposable
     [InlineData("[1, 2]")]
     public void A_configuration_that_is_empty_or_no_object_leaves_the_button_idle(string text)
     {
-        using var log = LogCapture.OnThisThread();
+        using var log = new LogCapture();
         _f.Create(b => b.configFile = Config(text));
         _f.Seconds(1);
         Assert.Null(_f.Button.EditorCycleTask);
@@ -117,7 +119,7 @@ public sealed class MoreGameButtonOffDeviceTests : IDisposable
     {
         _f.Dispose();
         _f = new MoreGameFixture(AppPlatform.Desktop);
-        using var log = LogCapture.OnThisThread();
+        using var log = new LogCapture();
         _f.Create(b => b.configFile = Config(Json(1)));
         _f.Seconds(6);
         _f.Tap(MoreGameFixture.IconPoint);
@@ -134,7 +136,7 @@ public sealed class MoreGameButtonOffDeviceTests : IDisposable
     [Fact]
     public void A_button_without_its_children_says_what_is_missing_and_stays_idle()
     {
-        using var log = LogCapture.OnThisThread();
+        using var log = new LogCapture();
         var root = new SceneObject("Bare", _f.Canvas.Transform);
         var button = root.AddComponent<MoreGameButton>();
         _f.Seconds(1);

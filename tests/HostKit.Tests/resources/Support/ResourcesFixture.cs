@@ -1,4 +1,5 @@
 using HostKit;
+using HostKit.Foundation;
 using Lumen;
 
 namespace HostKit.Tests.Resources.Support;

@@ -1,4 +1,4 @@
-using SQLiteExtension;
+using HostKit.Storage;
 
 namespace HostKit.Tests.Binding;
 

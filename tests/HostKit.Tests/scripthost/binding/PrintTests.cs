@@ -14,7 +14,7 @@ public sealed class PrintTests : LuaFixture
     [InlineData("local t = tostring; tostring = function() return 'x' end; print('[p]', 7); tostring = t", "[p]\t7")]
     public void Print_writes_the_values_tab_separated_at_info_level(string code, string line)
     {
-        using var log = new EngineLog(Engine);
+        using var log = new LogCapture(Engine);
         Run(code);
         var entry = Assert.Single(log.Matching("[p]"));
         Assert.Equal(line, entry.Message);
@@ -24,7 +24,7 @@ public sealed class PrintTests : LuaFixture
     [Fact]
     public void Print_with_no_values_writes_an_empty_line_and_a_failing_tostring_raises_in_the_script()
     {
-        using var log = new EngineLog(Engine);
+        using var log = new LogCapture(Engine);
         Run("print()");
         Assert.Contains(log.Matching(""), e => e.Message == "" && e.Level == LogLevel.Info);
         var message = Error("print(setmetatable({}, { __tostring = function() error('no text') end }))");

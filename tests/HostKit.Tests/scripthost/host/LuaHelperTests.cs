@@ -1,4 +1,7 @@
 using System.Text;
+using HostKit.Boot;
+using HostKit.Interaction;
+using HostKit.Platform;
 using HostKit.Tests.Platform.Support;
 using Lumen;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
+using HostKit.Storage;
 using HostKit.Tests.Tools;
 using Lumen;
-using SQLiteExtension;
 
 namespace HostKit.Tests.ScriptHost;
 

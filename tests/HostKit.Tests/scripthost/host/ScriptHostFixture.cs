@@ -13,7 +13,7 @@ public abstract class ScriptHostFixture : IDisposable
         Root = Directory.CreateTempSubdirectory("hostkit-scripthost-").FullName;
         Engine = new Engine();
         App = Lumen.Application.Install(Engine, ApplicationSettings.InFolder(Root, platform));
-        Logs = new EngineLog(Engine);
+        Logs = new LogCapture(Engine);
     }
 
     protected string Root { get; }
@@ -22,7 +22,7 @@ public abstract class ScriptHostFixture : IDisposable
 
     protected Lumen.Application App { get; }
 
-    protected EngineLog Logs { get; }
+    protected LogCapture Logs { get; }
 
     /// <summary>Where the host reads script bundles on this platform (the data root's folder "lua").</summary>
     protected string LuaFolder => Path.Combine(App.IsMobile ? App.PersistentDataPath : App.StreamingAssetsPath, "lua");

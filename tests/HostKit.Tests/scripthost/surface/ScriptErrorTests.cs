@@ -1,4 +1,6 @@
+using HostKit.Resources;
 using HostKit.Tests.ScriptHost;
+using HostKit.Update;
 using Lumen;
 
 namespace HostKit.Tests.Surface;

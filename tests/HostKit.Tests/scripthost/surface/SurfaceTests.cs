@@ -1,5 +1,7 @@
 using System.Reflection;
 using System.Text.RegularExpressions;
+using HostKit.Boot;
+using HostKit.Foundation;
 using HostKit.Tests.ScriptHost;
 
 namespace HostKit.Tests.Surface;
@@ -22,7 +24,7 @@ public sealed partial class SurfaceTests
     public void The_checked_in_reference_listing_and_annotations_are_what_the_registration_generates()
     {
         var folder = Path.Combine(RepositoryRoot(), "docs", "scripting");
-        var files = ScriptReference.Generate();
+        var files = ScriptReference.Generate([.. HostTypes.Engine, .. HostTypes.Host], HostTypes.Surface);
         foreach (var (rel, text) in files)
         {
             var path = Path.Combine(folder, rel);
@@ -106,7 +108,7 @@ public sealed partial class SurfaceTests
     public void The_annotation_file_is_valid_lua()
     {
         using var lua = new LuaRuntime();
-        var text = ScriptReference.Generate()[ScriptReference.AnnotationsFile];
+        var text = ScriptReference.Generate([.. HostTypes.Engine, .. HostTypes.Host], HostTypes.Surface)[ScriptReference.AnnotationsFile];
         lua.SetGlobal("annotations", text);
         Assert.Equal(true, lua.DoString("local f, err = load(annotations, '=hostkit.lua') return f ~= nil or err")[0]);
     }

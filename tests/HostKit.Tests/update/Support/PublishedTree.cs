@@ -1,4 +1,5 @@
 using System.Text;
+using HostKit.Update;
 
 namespace HostKit.Tests.update.Support;
 

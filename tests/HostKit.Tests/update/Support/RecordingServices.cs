@@ -1,3 +1,5 @@
+using HostKit.Update;
+
 namespace HostKit.Tests.update.Support;
 
 /// <summary>Platform services that record toasts and analytics events and answer with chosen values.</summary>

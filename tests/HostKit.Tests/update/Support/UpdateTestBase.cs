@@ -1,4 +1,6 @@
 using HostKit;
+using HostKit.Foundation;
+using HostKit.Update;
 using Lumen;
 
 namespace HostKit.Tests.update.Support;
@@ -17,8 +19,7 @@ public abstract class UpdateTestBase : IDisposable
     /// </summary>
     public const double GenerousProbeTimeout = 600;
 
-    private readonly List<LogEntry> _log = [];
-    private readonly Action<LogEntry> _capture;
+    private readonly LogCapture _log;
 
     protected UpdateTestBase(AppPlatform platform = AppPlatform.Desktop)
     {
@@ -44,11 +45,7 @@ public abstract class UpdateTestBase : IDisposable
             ArchiveTimeoutSeconds = GenerousProbeTimeout,
             StallSeconds = GenerousProbeTimeout,
         });
-        _capture = e =>
-        {
-            if (Engine.CurrentOrNull == Engine) lock (_log) _log.Add(e);
-        };
-        Log.Subscribe(_capture);
+        _log = new LogCapture(Engine);
         Engine.MakeCurrent();
         AppConst.SetConfig("{\"wrapVersion\":" + WrapVersion + ",\"resVersion\":1}");
         AppConst.UpdateMode = true;
@@ -71,10 +68,7 @@ public abstract class UpdateTestBase : IDisposable
 
     protected string PersistentFile(string relative) => Path.Combine(Persistent, relative);
 
-    protected IReadOnlyList<LogEntry> LogLines
-    {
-        get { lock (_log) return _log.ToList(); }
-    }
+    protected IReadOnlyList<LogEntry> LogLines => _log.Entries;
 
     protected bool Logged(string text, LogLevel? level = null) => LogLines.Any(e => e.Message.Contains(text, StringComparison.Ordinal) && (level is null || e.Level == level));
 
@@ -129,7 +123,7 @@ public abstract class UpdateTestBase : IDisposable
 
     public virtual void Dispose()
     {
-        Log.Unsubscribe(_capture);
+        _log.Dispose();
         Engine.Dispose();
         Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         try { Directory.Delete(TempRoot, true); }
