@@ -214,9 +214,6 @@ internal static unsafe class LuaNative
         return d == Math.Floor(d) && d >= -9.2233720368547758E18 && d < 9.2233720368547758E18 ? 1 : 0;
     }
 
-    /// <summary>Whether numbers carry an integer subtype (5.4); on 5.1 every number is a double.</summary>
-    public static bool HasIntegerSubtype => !IsJit;
-
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int lua_toboolean(IntPtr l, int idx) => IsJit ? J.lua_toboolean(l, idx) : P.lua_toboolean(l, idx);
 
