@@ -6,6 +6,7 @@ namespace Binding.Bench;
 
 /// <summary>Host→Lua calls, and one "UpdateBeat" raised to 1,000 Lua listeners.</summary>
 [MemoryDiagnoser]
+[MedianColumn]
 [CategoriesColumn]
 [GroupBenchmarksBy(BenchmarkDotNet.Configs.BenchmarkLogicalGroupRule.ByCategory)]
 public class HostToLua

@@ -5,6 +5,7 @@ namespace Binding.Bench;
 
 /// <summary>Lua→host calls: one Lua loop of <see cref="N"/> iterations per invocation, reported per call.</summary>
 [MemoryDiagnoser]
+[MedianColumn]
 [CategoriesColumn]
 [GroupBenchmarksBy(BenchmarkDotNet.Configs.BenchmarkLogicalGroupRule.ByCategory)]
 public class LuaToHost

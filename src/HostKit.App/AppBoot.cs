@@ -17,7 +17,8 @@ public static class AppBoot
     public const string LogFileName = "hostkit.log";
 
     /// <summary>The log line that starts a run, with its command line.</summary>
-    public static string StartLine(AppOptions options) => "[HostKitApp] start: " + (options.ToString() is { Length: > 0 } line ? line : "(no options)");
+    public static string StartLine(AppOptions options) =>
+        "[HostKitApp] start: " + (options.ToString() is { Length: > 0 } line ? line : "(no options)") + "; scripts on " + LuaRuntime.RuntimeName;
 
     /// <summary>The line of the log file above a run's lines.</summary>
     public static string RunSeparator() => $"===== hostkit-app {DateTimeOffset.Now:yyyy-MM-dd HH:mm:ss zzz}, process {Environment.ProcessId} =====";
@@ -84,6 +85,7 @@ public static class AppBoot
         // A commit that a kill interrupted is completed before anything reads the content.
         AppUpdateAndDownloader.CompleteInterruptedCommits(app.PersistentDataPath);
         Log.Info(StartLine(options));
+        LuaRuntime.WarnIfFallback();
         if (settings.ServerSource == ContentServerSource.Default) settings = EmbeddedContentServer.Serve(engine, app.StreamingAssetsPath, settings);
         HostSetup.Configure(engine, settings.Endpoints, typeof(AppBoot).Assembly);
         UpdateLimits.Install(engine, settings.Limits);

@@ -1,10 +1,9 @@
-using KeraLua;
-
 namespace HostKit.Tools;
 
 /// <summary>
-/// Compiles a script without running it, in a bare Lua state, and gives the compiler's message when it fails. Binary
-/// chunks are refused: the host loads scripts as text only.
+/// Compiles a script without running it, in a bare state of the runtime the app uses (LuaJIT, or the Lua 5.4
+/// fallback), and gives the compiler's message when it fails. Binary chunks are refused: the host loads scripts as
+/// text only.
 /// </summary>
 public static class ScriptChecker
 {
@@ -15,11 +14,6 @@ public static class ScriptChecker
         if (source.Length > 0 && source[0] == 0x1B) return "is a precompiled chunk; scripts must be source text";
         if (source.Length >= 3 && source[0] == 0xEF && source[1] == 0xBB && source[2] == 0xBF)
             return "starts with a UTF-8 byte order mark, which Lua cannot read; save it without one";
-        using var lua = new Lua(openLibs: false);
-        var status = lua.LoadBuffer(source, "@" + chunkName, "t");
-        if (status == LuaStatus.OK) return null;
-        var message = lua.ToString(-1) ?? status.ToString();
-        lua.Pop(1);
-        return message;
+        return LuaRuntime.SyntaxProblem(source, "@" + chunkName);
     }
 }

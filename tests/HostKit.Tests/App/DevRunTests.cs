@@ -138,7 +138,8 @@ public sealed class DevRunTests : IDisposable
             ("os.execute", "nil"),
             ("io.popen", "nil"),
             ("os.exit", "nil"),
-            ("error('boom')", "error: console:1: boom"),
+            // the console runs "return <line>": a tail call, which on LuaJIT leaves no frame for error() to name
+            ("error('boom')", LuaRuntime.IsLuaJit ? "error: boom" : "error: console:1: boom"),
             ("string.dump", "nil"),
             ("(load('\\27Lua'))", "nil"),
         ];

@@ -57,7 +57,9 @@ public sealed class ProgramTests : IDisposable
         var data = Path.Combine(_folder, "data");
         Assert.Equal(0, Program.Run(["--headless", "--frames", "5", "--unpaced", "--log", log, "--data-dir", data], TextWriter.Null, TextWriter.Null));
         var text = File.ReadAllText(log);
-        Assert.Contains("[HostKitApp] start: --data-dir " + data + " --headless --frames 5 --unpaced --log " + log, text);
+        // the start line names the script runtime in use
+        Assert.Contains("[HostKitApp] start: --data-dir " + data + " --headless --frames 5 --unpaced --log " + log + "; scripts on " + LuaRuntime.RuntimeName, text);
+        Assert.Contains(LuaRuntime.IsLuaJit ? "; scripts on LuaJIT 2.1" : "; scripts on Lua 5.4 (fallback)", text);
         Assert.Contains("[HostKitApp] stop after 5 frames", text);
     }
 
@@ -93,7 +95,7 @@ public sealed class ProgramTests : IDisposable
         Assert.Equal(0, separators[0]);
         // Other tests log into the same process meanwhile; the run's own first line is its first app line.
         foreach (var at in separators)
-            Assert.EndsWith("[HostKitApp] start: --data-dir " + data + " --server none --headless --frames 2 --unpaced", lines.Skip(at + 1).First(l => l.Contains("[HostKitApp]", StringComparison.Ordinal)));
+            Assert.EndsWith("[HostKitApp] start: --data-dir " + data + " --server none --headless --frames 2 --unpaced; scripts on " + LuaRuntime.RuntimeName, lines.Skip(at + 1).First(l => l.Contains("[HostKitApp]", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -1,7 +1,6 @@
 using System.Text;
 using HostKit.Tools;
 using HostKit.Update;
-using KeraLua;
 using Lumen;
 
 namespace HostKit.Tests.Tools;
@@ -76,14 +75,19 @@ public sealed class SampleContentTests : IDisposable
 
         // "Comm/Main.lua" is Main.lua.bytes of lua_comm; run on a bare Lua, without any host class, Main must not fail
         var source = Open("lua/lua_comm.lumen3d").LoadText("Main.lua.bytes")!.Bytes.ToArray();
-        using var lua = new KeraLua.Lua();
-        var printed = new StringBuilder();
-        Assert.Equal(LuaStatus.OK, lua.LoadBuffer(source, "@Comm/Main.lua"));
-        Assert.Equal(LuaStatus.OK, lua.PCall(0, 0, 0));
-        Assert.Equal(LuaType.Function, lua.GetGlobal("Main"));
-        var status = lua.PCall(0, 1, 0);
-        Assert.True(status == LuaStatus.OK, lua.ToString(-1));
-        Assert.Equal(LuaType.Table, lua.Type(-1));
+        var l = LuaNative.NewState();
+        try
+        {
+            Assert.Equal(0, LuaNative.LoadText(l, source, "@Comm/Main.lua"));
+            Assert.Equal(0, LuaNative.PCall(l, 0, 0, 0));
+            LuaNative.PushGlobals(l);
+            LuaNative.PushString(l, "Main");
+            Assert.Equal(LuaNative.TFunction, LuaNative.lua_rawget(l, -2));
+            var status = LuaNative.PCall(l, 0, 1, 0);
+            Assert.True(status == 0, LuaNative.ToStringValue(l, -1));
+            Assert.Equal(LuaNative.TTable, LuaNative.lua_type(l, -1));
+        }
+        finally { LuaNative.lua_close(l); }
     }
 
     private sealed class BuiltScripts(AssetBundle bundle) : IScriptBundle

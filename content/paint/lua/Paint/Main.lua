@@ -48,7 +48,7 @@ function Paint.Button(name, parent, sprite, position, scale, onTap)
   go.Layer = Paint.ButtonLayer
   Paint.add(go, "CircleCollider2D").Radius = 0.45
   local touch = Paint.add(go, "SpriteTouch")
-  touch.layerMask = 1 << Paint.ButtonLayer
+  touch.layerMask = bit.lshift(1, Paint.ButtonLayer)
   touch.onClick:Add(onTap)
   return go
 end

@@ -104,8 +104,8 @@ local function makePiece(kind, row)
   collider(go, kind)
   local piece = { kind = kind, object = go }
   local drag = add(go, "SpriteDrag")
-  drag.dragRayCastMask = 1 << Shapes.PieceLayer
-  drag.dropRayCastMask = 1 << Shapes.SlotLayer
+  drag.dragRayCastMask = bit.lshift(1, Shapes.PieceLayer)
+  drag.dropRayCastMask = bit.lshift(1, Shapes.SlotLayer)
   drag.sendHoverEvent = true
   -- forgiving for small hands: the shape counts as dropped on a silhouette it overlaps, not only one under its centre
   drag.triggerType = SpriteDrag.TriggerType.Circle

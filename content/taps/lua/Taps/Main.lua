@@ -68,7 +68,7 @@ local function makeBalloon(i, lane)
   add(go, "CircleCollider2D").Radius = 0.28
   local touch = add(go, "SpriteTouch")
   touch.supportMultiTouch = true
-  touch.layerMask = 1 << Taps.Layer
+  touch.layerMask = bit.lshift(1, Taps.Layer)
   -- The press pops: the touch component's click needs a release within 0.15 s, which small hands seldom manage.
   touch.onDown:Add(function() pop(balloon) end)
   balloon.touch = touch

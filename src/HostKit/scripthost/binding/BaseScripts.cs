@@ -7,21 +7,32 @@ namespace HostKit;
 internal static class BaseScripts
 {
     /// <summary>
-    /// Receives the sentinel that member accessors return instead of raising, and the table of host helpers. Host C
-    /// functions never call lua_error themselves (a longjmp over a managed frame skips the runtime's transition code
-    /// and any finally block): methods leave a to-be-closed value whose close raises (raisemeta), accessors return the
-    /// sentinel and the lookup functions below raise it, in both cases after the managed frame has returned.
+    /// The wrapper around every host function that raises: the C function returns the failure marker and the message
+    /// instead of raising (neither a longjmp nor LuaJIT's unwinder may cross a managed frame), and this raises it at
+    /// the caller's position. Only the first result is compared; the call is a tail call, so level 2 is the script.
+    /// </summary>
+    public const string Wrapper = """
+local E = ...
+local error = error
+local function pass(r, ...)
+  if r == E then error((...), 2) end
+  return r, ...
+end
+return function(f)
+  return function(...) return pass(f(...)) end
+end
+""";
+
+    /// <summary>
+    /// Receives the marker that host functions return instead of raising, and the table of host helpers. Member
+    /// accessors return it too, and the lookup functions below raise it, after the managed frame has returned.
     /// </summary>
     public const string Internals = """
 local E, H = ...
-local error, type, select, rawget, pcall, setmetatable, tostring = error, type, select, rawget, pcall, setmetatable, tostring
+local error, type, select, rawget, pcall, setmetatable, tostring, pairs = error, type, select, rawget, pcall, setmetatable, tostring, pairs
 local gmatch, format, concat = string.gmatch, string.format, table.concat
 local rawload = load
 local T = {}
-
--- A host function that failed leaves one of these marked to be closed on its stack and returns: the close runs
--- after the host frame is gone, and raises the message.
-T.raisemeta = { __name = "host error", __close = function(o) error(o[1], 0) end }
 
 local function missing(tname, k)
   if type(k) == "string" then return "'" .. k .. "' is not a member of " .. tname end
@@ -107,10 +118,23 @@ end
 function T.get(t, k) return t[k] end
 function T.set(t, k, v) t[k] = v end
 
--- The error that a script store reports for a chunk that does not compile.
-function T.raiser(_, msg) error(msg, 0) end
+-- The loader that a script store hands back for a chunk that does not compile: it raises the compiler's message
+-- (5.1's require passes a loader the module name only, so the message is an upvalue).
+function T.raiser(msg) return function() error(msg, 0) end end
 
 ------------------------------------------------------------------ sandbox
+-- LuaJIT's ffi reaches all of memory, and so do its friends: jit.util hands out machine-code addresses and the
+-- string.buffer module gives FFI pointers (buf:ref()) without any require "ffi". None of them may be reachable:
+-- not as globals, not loaded, not preloaded. The compiler itself stays on; the binding keeps jit.status for the host.
+T.jitstatus = jit and jit.status
+local loaded, preload = package.loaded, package.preload
+for k in pairs(preload) do preload[k] = nil end
+for _, k in ipairs({ "ffi", "jit", "jit.util", "jit.opt", "jit.profile", "string.buffer" }) do loaded[k] = nil end
+for k in pairs(loaded) do
+  if type(k) == "string" and (k:sub(1, 4) == "jit." or k == "ffi") then loaded[k] = nil end
+end
+jit = nil
+ffi = nil
 string.dump = nil
 os.execute = nil
 os.exit = nil
@@ -168,28 +192,37 @@ do
 end
 package.cpath = ""
 package.path = ""
-local searchers = package.searchers
+-- Lua 5.1 calls them loaders: keep the preload one, drop the file and C searchers, add the script store.
+local searchers = package.searchers or package.loaders
 for i = #searchers, 2, -1 do searchers[i] = nil end
 searchers[2] = H.searcher
 
--- Text chunks only: a binary chunk can crash the VM.
+-- Text chunks only: a binary chunk can crash the VM (LuaJIT never verifies bytecode). Lua 5.1's loadstring takes
+-- binary chunks too, so it is this load as well.
+local byte = string.byte
 function load(chunk, name, mode, ...)
-  if mode ~= nil and mode ~= "t" and mode ~= "bt" then
+  if (mode ~= nil and mode ~= "t" and mode ~= "bt") or (type(chunk) == "string" and byte(chunk, 1) == 27) then
     return nil, "attempt to load a binary chunk (only text chunks are allowed)"
   end
   if select("#", ...) > 0 then return rawload(chunk, name, "t", ...) end
   return rawload(chunk, name, "t")
 end
+local textload = load
+function loadstring(s, name) return textload(s, name, "t") end
 
 -- The watchdog. When the host finds a script run over its time or memory limit it arms a hook on the running Lua
 -- thread; that hook calls arm, which installs the Lua hook below: it raises the limit's error from Lua (never from a
 -- host frame) again and again until the run has unwound to the host, so a pcall cannot keep the script alive.
 do
-  local sethook, overrun, setrunning = debug.sethook, H.overrun, H.running
+  local sethook, overrun, setrunning, rehook = debug.sethook, H.overrun, H.running, H.rehook
   local getinfo, error = debug.getinfo, error
   local function watchdog()
     local msg = overrun()
-    if msg == nil then sethook() return end
+    if msg == nil then
+      -- LuaJIT returns to its standing hook; 5.4 clears this thread's
+      if not rehook() then sethook() end
+      return
+    end
     -- from now on every instruction: a pcall that caught the error is left at its very next step
     sethook(watchdog, "", 1)
     if msg == "not enough memory" then error(msg, 0) end
@@ -203,9 +236,12 @@ do
     local where = info and info.currentline and info.currentline > 0 and (chunk .. ":" .. info.currentline .. ": ") or ""
     error(where .. msg .. " (chunk " .. chunk .. ")", 0)
   end
-  function T.arm() sethook(watchdog, "", 1000) end
+  -- at the next instruction: on LuaJIT the interpreter is back in compiled code after a few
+  function T.arm() sethook(watchdog, "", 1) end
   -- The host arms the thread that runs: resume tells it which coroutine that is.
-  local resume, create, close, pack, unpack = coroutine.resume, coroutine.create, coroutine.close, table.pack, table.unpack
+  local resume, create, close = coroutine.resume, coroutine.create, coroutine.close
+  local unpack = table.unpack or unpack
+  local pack = table.pack or function(...) return { n = select("#", ...), ... } end
   local current = nil
   local function tracked(co, ...)
     local prev = current
@@ -298,7 +334,6 @@ return T
 local floor, huge, fmod, log, abs = math.floor, math.huge, math.fmod, math.log, math.abs
 unpack = unpack or table.unpack
 table.unpack = table.unpack or unpack
-loadstring = loadstring or function(s, name) return load(s, name, "t") end
 table.getn = table.getn or function(t) return #t end
 table.setn = table.setn or function() error("'setn' is obsolete", 2) end
 table.maxn = table.maxn or function(t)
@@ -337,6 +372,11 @@ math.frexp = math.frexp or function(x)
   return m, e
 end
 string.gfind = string.gfind or string.gmatch
+""";
+
+    /// <summary>The parts of 5.1 that Lua 5.4 lacks and that need 5.4's own syntax (run on the fallback only).</summary>
+    public const string Compat54 = """
+local floor, huge = math.floor, math.huge
 -- 5.1 has no integer subtype: string.format("%d", 2.5) truncated there instead of raising.
 do
   local format, tointeger = string.format, math.tointeger
@@ -499,8 +539,9 @@ function coroutine.start(f, ...)
 end
 
 local function wait(kind, arg)
+  -- 5.4 gives the main thread and true, 5.1 gives nil there
   local co, main = running()
-  if main then error("waiting is possible only inside a coroutine", 3) end
+  if co == nil or main then error("waiting is possible only inside a coroutine", 3) end
   tokens[co] = H.wait(co, kind, arg)
   return yield()
 end

@@ -25,10 +25,10 @@ internal abstract class Callable(LuaRuntime runtime, string name)
 /// A method or constructor group. Overload rule, in order:
 /// 1. only overloads whose parameter count takes the number of Lua arguments (optional parameters may be left out,
 ///    a params array takes any number) are candidates;
-/// 2. every argument must convert to its parameter (a Lua integer is natural for integral parameters, a float with
-///    an integer value converts to them only when it fits; any number converts to floating parameters, a float being
-///    natural; strings are natural for strings and numbers convert to them; a host object is natural for its own
-///    type and converts to its base types and interfaces; nil converts to any reference type);
+/// 2. every argument must convert to its parameter (a Lua number is natural for double, converts to float, and to
+///    integral parameters only with an integral value that fits: the 5.1 interface has one number type, and 5.4
+///    follows the same rule; strings are natural for strings and numbers convert to them; a host object is natural
+///    for its own type and converts to its base types and interfaces; nil converts to any reference type);
 /// 3. the candidate with the most natural arguments wins; on a tie the one with fewer parameters, then the one
 ///    declared first.
 /// With a single overload no scoring runs: its conversions report the exact argument that failed.

@@ -3,7 +3,7 @@ namespace HostKit;
 /// <summary>How a failed host call is reported to the calling script.</summary>
 internal enum FailureMode
 {
-    /// <summary>Raised as a Lua error once the host frame has returned (a to-be-closed value whose close raises).</summary>
+    /// <summary>Raised as a Lua error by the function's Lua wrapper, once the host frame has returned.</summary>
     Raise,
 
     /// <summary>Returned as nil plus the message (cjson.safe).</summary>

@@ -367,11 +367,14 @@ internal static unsafe class LuaConvert
         if (IsIntegral(t))
         {
             if (ty != TNumber) return 0;
-            if (lua_isinteger(l, idx) != 0) return Fits(t, lua_tointegerx(l, idx, null)) ? 2 : 0;
+            // The 5.1 interface has one number type: an integral value converts, but a number is the natural form of
+            // a double only (on 5.4 too, so an overload choice never depends on the runtime).
             var d = lua_tonumberx(l, idx, null);
             return Math.Floor(d) == d && d >= -9.2233720368547758E18 && d < 9.2233720368547758E18 && Fits(t, (long)d) ? 1 : 0;
         }
-        if (t == typeof(double) || t == typeof(float)) return ty != TNumber ? 0 : lua_isinteger(l, idx) != 0 ? 1 : 2;
+        // a float parameter rounds: when both exist, a Lua number takes the double one
+        if (t == typeof(double)) return ty != TNumber ? 0 : 2;
+        if (t == typeof(float)) return ty != TNumber ? 0 : 1;
         if (t == typeof(bool)) return ty == TBoolean ? 2 : 0;
         if (t == typeof(string)) return ty == TString ? 2 : ty == TNumber ? 1 : ty == TNil ? 1 : 0;
         if (t == typeof(byte[])) return ty == TString ? 1 : ty == TNil ? 1 : 0;

@@ -156,7 +156,7 @@ public sealed class BeatAndWaitTests : LuaFixture
             z = child.Transform.LocalPosition.z
             """);
         Assert.Equal("child", Lua.GetGlobal("found"));
-        Assert.Equal(3.0, Lua.GetGlobal("z"));
+        Assert.Equal(3.0, Num(Lua.GetGlobal("z")));
         Assert.NotNull(Engine.FindObject("made by script"));
     }
 

@@ -4,13 +4,12 @@ public sealed class CJsonTests : LuaFixture
 {
     public CJsonTests() => Lua.DoString("cjson = require('cjson')");
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("cjson.encode({1, 2, 3})", "[1,2,3]")]
     [InlineData("cjson.encode({a = 1})", "{\"a\":1}")]
     [InlineData("cjson.encode(1.5)", "1.5")]
     [InlineData("cjson.encode(3.0)", "3")]
     [InlineData("cjson.encode(0.1)", "0.1")]
-    [InlineData("cjson.encode(2^53)", "9.007199254741e+15")]
     [InlineData("cjson.encode(9007199254740993)", "9007199254740993")]
     [InlineData("cjson.encode('你好 Ünï')", "\"你好 Ünï\"")]
     [InlineData("cjson.encode('a/b')", "\"a\\/b\"")]
@@ -32,7 +31,15 @@ public sealed class CJsonTests : LuaFixture
     [InlineData("cjson.decode('\"你好\"')", "你好")]
     [InlineData("cjson.decode('12345678901234567890')", 1.2345678901234567E+19)]
     [InlineData("cjson.decode(' true ')", true)]
-    public void EncodesAndDecodes(string expr, object expected) => Assert.Equal(expected, Eval(expr));
+    public void EncodesAndDecodes(string expr, object expected)
+    {
+        SkipIntegerSubtypeOnJit(expr);
+        Assert.Equal(Num(expected), Num(Eval(expr)));
+    }
+
+    [Fact]
+    public void TwoToThe53IsAFloatOn54AndAWholeNumberOnTheOneNumberType() =>
+        Assert.Equal(LuaRuntime.IsLuaJit ? "9007199254740992" : "9.007199254741e+15", Eval("cjson.encode(2^53)"));
 
     [Theory]
     [InlineData("cjson.encode(function() end)", "Cannot serialise function: type not supported")]
@@ -91,7 +98,8 @@ public sealed class CJsonTests : LuaFixture
             again = cjson.encode(back)
             """);
         Assert.Equal(true, Eval("#json > 1000000"));
-        Assert.Equal(true, Eval("back.big[20000].id == 20000 and math.type(back.big[20000].id) == 'integer'"));
+        Assert.Equal(true, Eval("back.big[20000].id == 20000"));
+        if (!LuaRuntime.IsLuaJit) Assert.Equal(true, Eval("math.type(back.big[20000].id) == 'integer'"));
         Assert.Equal(true, Eval("back.big[7].ratio == 1"));
         Assert.Equal(true, Eval("back.text == doc.text"));
         Assert.Equal(true, Eval("(function() local t, n = back.deep, 0 while t.next do t = t.next n = n + 1 end return n == 900 end)()"));

@@ -5,7 +5,7 @@ namespace HostKit.Tests.Binding;
 
 public sealed class ConversionTests : LuaFixture
 {
-    [Theory]
+    [SkippableTheory]
     [InlineData("Host.Add(2, 3)", 5L)]
     [InlineData("math.type(Host.Add(2, 3))", "integer")]
     [InlineData("Host.OnlyInt(3.0)", 3L)]
@@ -62,7 +62,11 @@ public sealed class ConversionTests : LuaFixture
     [InlineData("(function() local w = Widget('a') return w:Self() == w end)()", true)]
     [InlineData("getmetatable(Widget('a'))", "Widget")]
     [InlineData("tostring(Widget('t'))", "Widget t")]
-    public void LuaToHostAndBack(string expr, object expected) => Assert.Equal(expected, Eval(expr));
+    public void LuaToHostAndBack(string expr, object expected)
+    {
+        SkipIntegerSubtypeOnJit(expr);
+        Assert.Equal(Num(expected), Num(Eval(expr)));
+    }
 
     [Fact]
     public void HostValuesArriveAsTheirLuaForms()
@@ -76,7 +80,8 @@ public sealed class ConversionTests : LuaFixture
         Lua.SetGlobal("dict", new Dictionary<string, string> { ["k"] = "v" });
         Lua.SetGlobal("b", new byte[] { 0, 255 });
         Lua.SetGlobal("big", ulong.MaxValue);
-        Assert.Equal("3 0.5 4 1 7 2 v 2 float", Eval("string.format('%g %g %g %g %g %d %s %d %s', v.z, c.a, r.height, q.w, m.m43, #arr, dict.k, #b, math.type(big))"));
+        Assert.Equal("3 0.5 4 1 7 2 v 2", Eval("string.format('%g %g %g %g %g %d %s %d', v.z, c.a, r.height, q.w, m.m43, #arr, dict.k, #b)"));
+        if (!LuaRuntime.IsLuaJit) Assert.Equal("float", Eval("math.type(big)"));
     }
 
     [Fact]

@@ -8,14 +8,15 @@ public sealed class ErrorTests : LuaFixture
     public void LuaErrorReachesHostWithTracebackAndStackRestored()
     {
         Run("function inner() error('deep') end function outer() inner() end");
-        var top = KeraLua.Lua.FromIntPtr(Lua.MainState).GetTop();
+        var top = Lua.StackTop;
         using var f = Lua.GetFunction("outer")!;
         var ex = Assert.Throws<LuaScriptException>(() => f.Call());
         Assert.Equal("test.lua:1: deep", ex.LuaMessage);
         Assert.StartsWith("stack traceback:", ex.LuaTraceback);
         Assert.Contains("in function 'inner'", ex.LuaTraceback);
-        Assert.Contains("in function 'outer'", ex.LuaTraceback);
-        Assert.Equal(top, KeraLua.Lua.FromIntPtr(Lua.MainState).GetTop());
+        // 5.4 names a global function by its global name; LuaJIT by its place when no call site names it
+        Assert.Matches("in function ('outer'|<test.lua:1>)", ex.LuaTraceback);
+        Assert.Equal(top, Lua.StackTop);
         Assert.Equal(5L, Eval("Host.Add(2, 3)"));
     }
 

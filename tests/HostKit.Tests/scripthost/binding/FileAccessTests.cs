@@ -60,7 +60,7 @@ public sealed class FileAccessTests : LuaFixture
     {
         Assert.Contains("outside the app's", Error("io.lines(O)"));
         Assert.Contains("outside the app's", Error("io.output(O)"));
-        Assert.Contains("attempt to call a nil value (field 'tmpname')", Error("os.tmpname()"));
+        Assert.Contains(Msg("attempt to call a nil value (field 'tmpname')"), Error("os.tmpname()"));
         Assert.Null(Eval("os.getenv('HOME')"));
     }
 }

@@ -30,7 +30,7 @@ public sealed class HandleTests : LuaFixture
         using var meta = t.GetMetatable();
         Assert.NotNull(meta);
         t["height"] = 480;
-        Assert.Equal("integer", Eval("math.type(cfg.height)"));
+        if (!LuaRuntime.IsLuaJit) Assert.Equal("integer", Eval("math.type(cfg.height)"));
         Assert.Equal(480L, t["height"]);
     }
 
@@ -46,7 +46,7 @@ public sealed class HandleTests : LuaFixture
         add.BeginPCall();
         add.Push(4);
         add.Push(0.5);
-        Assert.Equal(new object?[] { 4.5, 2.0 }, add.PCall());
+        Assert.Equal(new object?[] { 4.5, 2.0 }, add.PCall().Select(Num));
         add.EndPCall();
         using var who = Lua.GetFunction("who")!;
         Assert.Equal("ww", who.Invoke<string>(new Widget("ww")));
@@ -55,7 +55,7 @@ public sealed class HandleTests : LuaFixture
         add.Push("x");
         Assert.Throws<LuaScriptException>(() => add.PCall());
         add.EndPCall();
-        Assert.Equal(0, KeraLua.Lua.FromIntPtr(Lua.MainState).GetTop());
+        Assert.Equal(0, Lua.StackTop);
     }
 
     [Fact]
@@ -136,16 +136,16 @@ public sealed class HandleTests : LuaFixture
 
     private int RegistrySize()
     {
-        var l = KeraLua.Lua.FromIntPtr(Lua.MainState);
-        l.PushCopy((int)KeraLua.LuaRegistry.Index);
+        var l = Lua.MainState;
+        LuaNative.lua_pushvalue(l, LuaNative.RegistryIndex);
         var n = 0;
-        l.PushNil();
-        while (l.Next(-2))
+        LuaNative.lua_pushnil(l);
+        while (LuaNative.lua_next(l, -2) != 0)
         {
             n++;
-            l.Pop(1);
+            LuaNative.Pop(l, 1);
         }
-        l.Pop(1);
+        LuaNative.Pop(l, 1);
         return n;
     }
 }

@@ -2,23 +2,22 @@ namespace HostKit.Tests.Binding;
 
 public sealed class RuntimeTests : LuaFixture
 {
-    private static readonly KeraLua.LuaFunction Opener = OpenCalc;
-
     public RuntimeTests() => Lua.RegisterTypes(typeof(Registry), typeof(Counter));
 
-    private static int OpenCalc(IntPtr p)
+    private static int OpenCalc(IntPtr l)
     {
-        var l = KeraLua.Lua.FromIntPtr(p);
-        l.NewTable();
-        l.PushString(l.ToString(1));
-        l.SetField(-2, "name");
+        var name = LuaNative.ToStringValue(l, 1);
+        LuaNative.lua_createtable(l, 0, 1);
+        LuaNative.PushString(l, "name");
+        LuaNative.PushString(l, name);
+        LuaNative.lua_rawset(l, -3);
         return 1;
     }
 
     [Fact]
     public void NativeModuleIsStoredAmongLoadedModules()
     {
-        Lua.OpenModule("calc", Opener);
+        Lua.OpenModule("calc", OpenCalc);
         Assert.Equal("calc", Eval("require('calc').name"));
         Assert.Equal(true, Eval("package.loaded.calc == require('calc')"));
         Assert.Equal(true, Eval("require('cjson.safe') ~= require('cjson')"));

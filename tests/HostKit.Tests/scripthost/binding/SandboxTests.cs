@@ -23,12 +23,13 @@ public sealed class SandboxTests : LuaFixture
     [InlineData("debug.getmetatable(Widget('w'))", "attempt to call a nil value (field 'getmetatable')")]
     [InlineData("debug.setupvalue(print, 1, nil)", "attempt to call a nil value (field 'setupvalue')")]
     [InlineData("debug.sethook(print, 'l')", "attempt to call a nil value (field 'sethook')")]
-    public void Refused(string code, string message) => Assert.Contains(message, Error(code));
+    public void Refused(string code, string message) => Assert.Contains(Msg(message), Error(code));
 
     [Fact]
     public void NoNativeSearchersAndNoCPath()
     {
-        Assert.Equal(2L, Eval("#package.searchers"));
+        // the preload searcher and the script store's (5.1 calls the list loaders)
+        Assert.Equal(2.0, Convert.ToDouble(Eval("#(package.searchers or package.loaders)")));
         Assert.Equal("", Eval("package.cpath"));
     }
 
@@ -59,9 +60,50 @@ public sealed class SandboxTests : LuaFixture
     [Fact]
     public void LoadKeepsAnExplicitEnvironment() =>
         Assert.Equal(5L, Eval("load('return x', 'c', 't', { x = 5 })()"));
+
+    // LuaJIT's ffi (and string.buffer's FFI pointers, jit.util's machine-code addresses) reach all of memory: every
+    // way a script could try to get one back.
+    [SkippableTheory]
+    [InlineData("return require('ffi')", "error: module 'ffi' not found")]
+    [InlineData("return require('jit')", "error: module 'jit' not found")]
+    [InlineData("return require('jit.util')", "error: module 'jit.util' not found")]
+    [InlineData("return require('jit.profile')", "error: module 'jit.profile' not found")]
+    [InlineData("return require('string.buffer')", "error: module 'string.buffer' not found")]
+    [InlineData("return jit == nil and ffi == nil and rawget(_G, 'jit') == nil", true)]
+    [InlineData("return next(package.preload) == nil", true)]
+    [InlineData("for k in pairs(package.loaded) do if k == 'ffi' or k == 'string.buffer' or k:sub(1, 3) == 'jit' then return k end end return 'none'", "none")]
+    [InlineData("return package.loadlib == nil and package.cpath == ''", true)]
+    [InlineData("return #package.loaders", 2)]
+    [InlineData("package.cpath = '/usr/lib/x86_64-linux-gnu/?.so.2' return require('libluajit-5')", "error: module 'libluajit-5' not found")]
+    [InlineData("package.preload.ffi = nil return require('ffi')", "error: module 'ffi' not found")]
+    [InlineData("return string.dump == nil and getmetatable('').__index.dump == nil and ('').dump == nil", true)]
+    [InlineData("return getmetatable('').__index == string and string.buffer == nil", true)]
+    [InlineData("return debug.getregistry == nil and debug.getupvalue == nil and debug.getlocal == nil and debug.setfenv == nil", true)]
+    [InlineData("return getfenv(0).jit == nil and getfenv(print).ffi == nil and getfenv(require).loadlib == nil", true)]
+    [InlineData("local f, e = loadstring('\\27LJ\\2\\10') return e", "attempt to load a binary chunk (only text chunks are allowed)")]
+    [InlineData("local f, e = load('\\27LJ\\2\\10', 'x', 'b') return e", "attempt to load a binary chunk (only text chunks are allowed)")]
+    [InlineData("local s = '\\27LJ\\2\\10' local f, e = load(function() local r = s s = nil return r end) return f == nil and e ~= nil", true)]
+    [InlineData("local f = io.open('/usr/lib/x86_64-linux-gnu/libluajit-5.1.so.2', 'rb') return f == nil", true)]
+    public void Ffi_is_out_of_reach_on_LuaJIT(string chunk, object expected)
+    {
+        Skip.IfNot(LuaRuntime.IsLuaJit, "LuaJIT only: Lua 5.4 has no ffi");
+        if (expected is string s && s.StartsWith("error: ", StringComparison.Ordinal))
+        {
+            Assert.Contains(s["error: ".Length..], Error(chunk));
+            return;
+        }
+        Assert.Equal(Num(expected), Num(Lua.DoString(chunk, "@test.lua")[0]));
+    }
+
+    [SkippableFact]
+    public void LuaJits_compiler_stays_on_after_the_sandbox()
+    {
+        Skip.IfNot(LuaRuntime.IsLuaJit, "LuaJIT only");
+        Assert.True(Lua.JitCompilerOn);
+        Assert.Equal("nil", Eval("type(jit)"));
+    }
 }
 
-/// <summary>Scripts hold engine resources but cannot reach the backend objects behind them.</summary>
 public sealed class EngineHandleTests : IDisposable
 {
     private readonly Lumen.Engine _engine = new();

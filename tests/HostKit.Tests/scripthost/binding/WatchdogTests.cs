@@ -22,6 +22,10 @@ public static class Runaway
     public static void Started_() => Signal?.Set();
 }
 
+/// <summary>Runs alone: on LuaJIT a watched runtime needs the process's one profiler to stop loops the JIT has compiled.</summary>
+[CollectionDefinition("watchdog", DisableParallelization = true)]
+public sealed class WatchdogCollection;
+
 /// <summary>
 /// The watchdog and the memory cap stop scripts that never return to the host, through the real VM. Time is a manual
 /// clock stepped by a second thread once the script runs (the script's own host call says so); nothing sleeps.
@@ -91,6 +95,47 @@ public sealed class WatchdogTests : IDisposable
         Assert.Equal(2L, _lua.DoString("return 1 + 1")[0]);
         _lua.PollWatchdog();
         Assert.Equal(3L, _lua.DoString("local s = 0 for i = 1, 100000 do s = s + 1 end return 3")[0]);
+    }
+
+    // The loop runs a million times before it tells the test it has started: by then LuaJIT has compiled it, and a
+    // compiled loop never runs a hook on its own.
+    private const string CompiledLoop = "local n = 0 while true do n = n + 1 if n == 1000000 then Runaway.Started_() end end";
+
+    [Fact]
+    public void A_loop_the_JIT_has_compiled_is_stopped()
+    {
+        if (LuaRuntime.IsLuaJit) Assert.True(_lua.JitCompilerOn);
+        var ex = RunPastTheLimit(CompiledLoop);
+        Assert.Contains("ran longer than the limit of 5 s without returning to the host", ex.LuaMessage);
+        Assert.Contains("Comm/Main.lua", ex.LuaMessage);
+        Assert.Equal(2L, _lua.DoString("return 1 + 1")[0]);
+    }
+
+    [Fact]
+    public void A_second_watched_runtime_runs_without_the_compiler_until_the_profiler_is_free_and_is_stopped_either_way()
+    {
+        var clock = new ManualClock();
+        using var second = new LuaRuntime(new ScriptLimits { TimeLimit = TimeSpan.FromSeconds(5), Clock = clock });
+        second.RegisterTypes(typeof(Runaway));
+        second.Start();
+        if (LuaRuntime.IsLuaJit) Assert.False(second.JitCompilerOn);
+        var signal = Runaway.Signal!;
+        var done = false;
+        var stepper = Helper(() =>
+        {
+            signal.Wait();
+            second.PollWatchdog();
+            clock.Advance(TimeSpan.FromSeconds(6));
+            while (!Volatile.Read(ref done)) second.PollWatchdog();
+        });
+        var ex = Assert.Throws<LuaScriptException>(() => second.DoString(CompiledLoop, "@Comm/Second.lua"));
+        Volatile.Write(ref done, true);
+        stepper.Join();
+        Assert.Contains("limit of 5 s", ex.LuaMessage);
+        // the first one lets the profiler go: the second takes it, compiler on, at its next run
+        _lua.Dispose();
+        second.DoString("return 1");
+        if (LuaRuntime.IsLuaJit) Assert.True(second.JitCompilerOn);
     }
 
     [Fact]

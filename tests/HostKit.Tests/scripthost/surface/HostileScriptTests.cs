@@ -57,7 +57,7 @@ public sealed class HostileScriptTests : ScriptHostFixture
         yield return ("load a bundle from anywhere", $"AssetBundleManager.Instance:LoadAsset('ftp://example.com/x.lumen3d', nil, nil)", "only http, https and file URLs");
         yield return ("a resource from a file URL outside", $"ResManager.Instance:LoadTexture2DFromStreamingAsset('file://' .. {secret}, function() end)", "outside the app's readable folders");
         yield return ("a download into any folder", $"AppUpdateAndDownloader.Instance:DownloadAFile('mainapp', 'http://127.0.0.1:1/x', {dropped}, nil, nil, nil, false)", "outside the app's writable folders");
-        yield return ("a temporary file outside", "return io.tmpfile()", "attempt to call a nil value");
+        yield return ("a temporary file outside", "return io.tmpfile()", "nil value");
     }
 
     [Fact]
