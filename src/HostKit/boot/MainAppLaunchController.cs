@@ -3,6 +3,7 @@ using System.Globalization;
 using HostKit.Foundation;
 using HostKit.Platform;
 using HostKit.Resources;
+using HostKit.ScriptHost;
 using HostKit.Update;
 using Lumen;
 

@@ -1,7 +1,8 @@
 using HostKit.Foundation;
+using HostKit.ScriptHost.Binding;
 using Lumen;
 
-namespace HostKit;
+namespace HostKit.ScriptHost;
 
 /// <summary>
 /// The runtime's script file loader. Scripts live in script bundles, one per folder of the scripts' tree: the

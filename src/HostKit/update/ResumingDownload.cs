@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Security.Cryptography;
-using HostKit;
 using Lumen;
 
 namespace HostKit.Update;

@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using HostKit;
 using Lumen;
 
 namespace HostKit.Update;
