@@ -1,7 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using HostKit.Boot;
-using HostKit.Foundation;
 using HostKit.Screen;
 using Lumen;
 

@@ -41,9 +41,6 @@ public sealed class MainAppLaunchController : Behaviour
     /// <summary>The camera the launch page's canvas draws through (the launch scene's main camera), once started.</summary>
     public Camera? LaunchCamera { get; private set; }
 
-    /// <summary>Seconds of the last animation of the bar, once an ending has chosen it.</summary>
-    public float DelayTime => delayTime;
-
     protected override void OnFirstFrame()
     {
         _timings = LaunchTimings.For(Engine);

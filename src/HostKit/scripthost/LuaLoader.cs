@@ -25,9 +25,6 @@ public sealed class LuaLoader : IDisposable
         runtime.ReadHook = ReadFile;
     }
 
-    /// <summary>Always on: every script read goes to the script bundles.</summary>
-    public bool BundleMode => AppConst.LuaBundleMode;
-
     /// <summary>The registered bundles by key ("lua_comm").</summary>
     public IReadOnlyDictionary<string, AssetBundle> Bundles => _bundles;
 
