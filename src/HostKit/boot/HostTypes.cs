@@ -459,10 +459,23 @@ public static class HostTypes
     /// </summary>
     private static void ScriptOnlyMembers(LuaRuntime runtime)
     {
+        runtime.RunSetup(ScriptOnlyChunk.Value, "=[surface]");
+    }
+
+    /// <summary>The chunk of <see cref="ScriptOnlyMembers"/>, worked out once per process: its table names every class scripts can reach, nested ones too.</summary>
+    private static readonly Lazy<string> ScriptOnlyChunk = new(() =>
+    {
         var names = new System.Text.StringBuilder();
-        foreach (var t in SurfaceModel.Build([.. Engine, .. Host], Surface))
-            names.Append('[').Append(LuaQuote(ScriptFullName(t.Type))).Append("]=").Append(LuaQuote(t.Name)).Append(',');
-        runtime.RunSetup($$"""
+        var seen = new HashSet<Type>();
+        void Visit(Type t)
+        {
+            if (!seen.Add(t)) return;
+            names.Append('[').Append(LuaQuote(ScriptFullName(t))).Append("]=").Append(LuaQuote(SurfaceModel.ScriptPath(t))).Append(',');
+            if (t.IsEnum) return;
+            foreach (var n in TypePlan.NestedOf(t, Surface).OrderBy(n => n.Name, StringComparer.Ordinal)) Visit(n);
+        }
+        foreach (var t in Engine.Concat(Host)) Visit(t);
+        return $$"""
             local byName, G, type, rawset, gmatch = { {{names}} }, _G, type, rawset, string.gmatch
             rawset(LuaHelper, "GetType", function(classname)
               if type(classname) ~= "string" then error("bad argument #1 to 'GetType' (string expected, got " .. type(classname) .. ")", 2) end
@@ -472,8 +485,8 @@ public static class HostTypes
               for part in gmatch(path, "[^.]+") do v = v[part] end
               return v
             end)
-            """, "=[surface]");
-    }
+            """;
+    });
 
     private static string LuaQuote(string s) => "\"" + s.Replace("\\", "\\\\").Replace("\"", "\\\"") + "\"";
 }
