@@ -48,7 +48,7 @@ public sealed unsafe partial class LuaRuntime
         {
             PushEnumTable(l, t);
         }
-        else if (t.IsValueType)
+        else if (t.IsValueType && HasStaticNew(t))
         {
             var plan = TypePlan.Of(t, Surface);
             _metatables[t] = MakeInstanceMetatable(l, plan);
@@ -57,8 +57,8 @@ public sealed unsafe partial class LuaRuntime
         }
         else
         {
-            // A class binds its members when a script first uses it: the start of the script host (and of every game,
-            // which starts a fresh one) pays only for the classes its scripts touch. What scripts see is the same.
+            // A type binds its members when a script first uses it: the start of the script host (and of every game,
+            // which starts a fresh one) pays only for the types its scripts touch. What scripts see is the same.
             _lazyClasses[t] = Surface;
             PushLazyStaticTable(l, t);
         }
@@ -221,11 +221,25 @@ end
         PushString(l, "__name");
         PushString(l, t.Name);
         lua_rawset(l, meta);
-        if (ctors.Length > 0)
+        Callable? MakeCtor(bool skipFirst)
+        {
+            Callable? c = ctors.Length > 0 ? new MethodCallable(this, t.Name, ctors, instance: false, skipFirst) : null;
+            if (t.IsValueType) c = new StructDefaultCallable(this, t, c, skipFirst);
+            return c;
+        }
+        if (MakeCtor(skipFirst: true) is { } viaCall)
         {
             PushString(l, "__call");
-            PushCallable(l, new MethodCallable(this, t.Name, ctors, instance: false, skipFirst: true));
+            PushCallable(l, viaCall);
             lua_rawset(l, meta);
+            // A value type has no static New of its own (those register at once), so its New is known now: the
+            // constructors in Lua below wrap it.
+            if (t.IsValueType)
+            {
+                PushString(l, "New");
+                PushCallable(l, MakeCtor(skipFirst: false)!);
+                lua_rawset(l, table);
+            }
         }
         lua_setmetatable(l, table);
         if (_lazyFillRef == 0)
@@ -242,6 +256,7 @@ end
         PushCallable(l, new FuncCallable(this, t.Name, l2 => FillClass(l2, t)));
         CheckCall(l, PCall(l, 5, 0, 0));
         lua_settop(l, table);
+        if (t.IsValueType && ctors.Length > 0 && ValueCrossing.ShapeOf(t) is >= 0 and var shape) InstallValueConstructors(l, t, shape);
     }
 
     /// <summary>Binds the static members of a class registered lazily: called with its class table, getters and setters.</summary>
@@ -286,6 +301,9 @@ end
     }
 
     private readonly HashSet<Type> _filledClasses = [];
+
+    /// <summary>Whether a value type declares a static method New, which would take the name from its constructor.</summary>
+    private static bool HasStaticNew(Type t) => t.GetMember("New", MemberTypes.Method, BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy).Length > 0;
 
     /// <summary>The instance metatable of a lazily registered class, made when the first object of it (or of a subclass) goes to a script.</summary>
     private int BindInstances(IntPtr l, Type t)

@@ -52,7 +52,13 @@ internal sealed class TypePlan
     /// The constructors scripts may call, without working out the rest of the plan: a class registered for scripts
     /// knows at once whether <c>T(...)</c> constructs, and binds its other members when a script first uses it.
     /// </summary>
-    public static MethodBase[] ConstructorsOf(Type t, ScriptSurface? surface)
+    public static MethodBase[] ConstructorsOf(Type t, ScriptSurface? surface) => CtorCache.GetOrAdd((t, surface), static k => FindConstructors(k.Item1, k.Item2));
+
+    private static readonly ConcurrentDictionary<(Type, ScriptSurface?), MethodBase[]> CtorCache = new();
+
+    private static readonly ConcurrentDictionary<(Type, ScriptSurface?), Type[]> NestedCache = new();
+
+    private static MethodBase[] FindConstructors(Type t, ScriptSurface? surface)
     {
         if (t.IsAbstract) return [];
         var isDelegate = typeof(Delegate).IsAssignableFrom(t);
@@ -63,8 +69,8 @@ internal sealed class TypePlan
     }
 
     /// <summary>The nested types scripts see under <paramref name="t"/>, without working out the rest of the plan.</summary>
-    public static Type[] NestedOf(Type t, ScriptSurface? surface) => t.GetNestedTypes(BindingFlags.Public)
-        .Where(n => !n.IsGenericTypeDefinition && !Hidden(n) && !IsForbidden(n) && (surface is null || surface.Declares(n))).ToArray();
+    public static Type[] NestedOf(Type t, ScriptSurface? surface) => NestedCache.GetOrAdd((t, surface), static k => k.Item1.GetNestedTypes(BindingFlags.Public)
+        .Where(n => !n.IsGenericTypeDefinition && !Hidden(n) && !IsForbidden(n) && (k.Item2 is null || k.Item2.Declares(n))).ToArray());
 
     private static bool Hidden(MemberInfo m) => m.IsDefined(typeof(ScriptHiddenAttribute), true);
 
