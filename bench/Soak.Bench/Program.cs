@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using HostKit;
 using HostKit.App;
 using HostKit.Boot;
 using HostKit.Tools;

@@ -1,5 +1,5 @@
-using HostKit;
 using HostKit.Boot;
+using HostKit.ScriptHost.Binding;
 using HostKit.Update;
 using Lumen;
 

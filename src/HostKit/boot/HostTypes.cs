@@ -5,6 +5,9 @@ using HostKit.Painting;
 using HostKit.Platform;
 using HostKit.Resources;
 using HostKit.Screen;
+using HostKit.ScriptHost;
+using HostKit.ScriptHost.Binding;
+using HostKit.ScriptHost.Surface;
 using HostKit.Storage;
 using HostKit.Update;
 using Lumen;
@@ -237,6 +240,23 @@ public static class HostTypes
         typeof(Easing),
     ];
 
+
+    /// <summary>
+    /// Registers the host's component types for templates, under their names in code and under the names the games
+    /// know them by ("HostKit.LuaComponent"), so content written with either keeps working whatever folder a class
+    /// lives in.
+    /// </summary>
+    public static void RegisterComponents(ComponentRegistry registry)
+    {
+        ArgumentNullException.ThrowIfNull(registry);
+        registry.RegisterAssembly(typeof(HostTypes).Assembly);
+        foreach (var t in Host)
+        {
+            if (!registry.TryResolve(ComponentRegistry.NameOf(t), out var registered) || registered != t) continue;
+            var name = ScriptFullName(t);
+            if (name.Contains('.', StringComparison.Ordinal) && name != ComponentRegistry.NameOf(t)) registry.AddName(name, t);
+        }
+    }
 
     /// <summary>What the script host of every engine is handed: these classes, their registration, and the update manager told whether the main package started.</summary>
     public static ScriptHostWiring Wiring => LazyWiring.Value;

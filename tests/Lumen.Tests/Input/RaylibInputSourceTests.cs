@@ -24,6 +24,16 @@ public sealed class RaylibInputSourceTests(Window.WindowFixture fixture)
     private static Process StartXDo(string args) =>
         Process.Start(new ProcessStartInfo("xdotool", args) { RedirectStandardOutput = true, RedirectStandardError = true })!;
 
+    /// <summary>What the app does while it waits for the next frame (300 ms here): reads the window's events every few milliseconds.</summary>
+    private static void WaitBetweenFrames(RaylibInputSource source)
+    {
+        for (var i = 0; i < 75; i++)
+        {
+            Thread.Sleep(4);
+            source.PollBetweenFrames();
+        }
+    }
+
     private void Frames(int n)
     {
         for (var i = 0; i < n; i++) fixture.Window!.EndFrame();
@@ -101,15 +111,6 @@ public sealed class RaylibInputSourceTests(Window.WindowFixture fixture)
         var input = InputSystem.For(engine);
         var source = new RaylibInputSource();
         input.Source = source;
-        // what the app does while it waits for the next frame: reads the window's events every few milliseconds
-        void WaitBetweenFrames()
-        {
-            for (var i = 0; i < 75; i++)
-            {
-                Thread.Sleep(4);
-                source.PollBetweenFrames();
-            }
-        }
         XDo($"search --sync --name \"^{title}$\" windowraise %1 windowfocus %1 mousemove --window %1 60 60");
         FramesUntil(engine, () => input.MousePosition == new Vector2(60, 180));
 
@@ -120,7 +121,7 @@ public sealed class RaylibInputSourceTests(Window.WindowFixture fixture)
         {
             using (var click = StartXDo("mousedown 1 sleep 0.05 mouseup 1"))
             {
-                WaitBetweenFrames();
+                WaitBetweenFrames(source);
                 click.WaitForExit(10_000);
             }
             for (var i = 0; i < 4; i++)
@@ -138,7 +139,7 @@ public sealed class RaylibInputSourceTests(Window.WindowFixture fixture)
         seen.Clear();
         using (var click = StartXDo("click 1"))
         {
-            WaitBetweenFrames();
+            WaitBetweenFrames(source);
             click.WaitForExit(10_000);
         }
         for (var i = 0; i < 4; i++)
@@ -153,7 +154,7 @@ public sealed class RaylibInputSourceTests(Window.WindowFixture fixture)
         // Esc is the back key; pressed and released between frames, it is seen in exactly one frame.
         using (var key = StartXDo("key Escape"))
         {
-            WaitBetweenFrames();
+            WaitBetweenFrames(source);
             key.WaitForExit(10_000);
         }
         var backs = new List<bool>();
@@ -185,11 +186,7 @@ public sealed class RaylibInputSourceTests(Window.WindowFixture fixture)
         // before the frame. A drag that began at the frame's pointer would miss whatever was under the press.
         using (var drag = StartXDo($"search --name \"^{title}$\" mousemove --window %1 60 60 mousedown 1 sleep 0.08 mousemove --window %1 260 60"))
         {
-            for (var i = 0; i < 75; i++)
-            {
-                Thread.Sleep(4);
-                source.PollBetweenFrames();
-            }
+            WaitBetweenFrames(source);
             drag.WaitForExit(10_000);
         }
         Frames(1);

@@ -1,4 +1,5 @@
 using HostKit.Boot;
+using HostKit.ScriptHost.Binding;
 using Lumen;
 
 namespace HostKit.Tests.Binding;
