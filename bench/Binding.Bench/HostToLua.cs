@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using HostKit;
+using HostKit.ScriptHost.Binding;
 using Lumen;
 
 namespace Binding.Bench;

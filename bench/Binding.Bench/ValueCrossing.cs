@@ -1,7 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using HostKit;
 using HostKit.Boot;
+using HostKit.ScriptHost.Binding;
 using Lumen;
 
 namespace Binding.Bench;

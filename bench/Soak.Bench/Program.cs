@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using HostKit;
 using HostKit.App;
 using HostKit.Boot;
 using HostKit.Tools;
@@ -67,7 +66,7 @@ public static class Program
             run.Settle();
 
             var menuCensus = AssetCensus.For(engine).Count();
-            Console.WriteLine($"at the first menu: rss {Rss():0.0} MB, {menuCensus}");
+            Console.WriteLine($"at the first menu: rss {Rss():0.0} MB, {menuCensus}; longest frame of the first start {run.LongestFrame * 1000:0.0} ms (collector {run.LongestFramePause * 1000:0.0} ms; {Short(run.LongestFrameWhat)})");
             var menuTextures = AssetCensus.For(engine).TextureNames();
             if (args.Contains("--names")) Console.WriteLine("  textures: " + string.Join(", ", menuTextures));
             var rows = new List<Row>();

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using HostKit.ScriptHost;
 using Lumen;
 using Lumen.Raylib;
 using RL = Raylib_cs.Raylib;
@@ -11,7 +12,7 @@ namespace Sprites.Bench;
 /// N moving 32×32 sprites, four ways, in alternating rounds of one run:
 /// engine — scene objects with a C# behaviour each moving its transform, sprite renderers, the camera pass and the
 /// engine's batching through the raylib backend; script — the same scene made and moved by a Lua file through the
-/// host's bindings (lua/Bunnies.lua run by <see cref="HostKit.LuaFileHost"/>: one "UpdateBeat" listener setting
+/// host's bindings (lua/Bunnies.lua run by <see cref="LuaFileHost"/>: one "UpdateBeat" listener setting
 /// <c>t.LocalPosition = Vector3(x, y, 0)</c> on every sprite each frame), as a game moves sprites; direct — a C# loop moving positions in arrays and calling
 /// raylib's DrawTextureV per sprite (raylib's own batch); LÖVE 11 (when installed) — a Lua loop moving positions
 /// in tables and calling love.graphics.draw per sprite (LÖVE's own batching), in its own process and window.
@@ -140,7 +141,7 @@ public static class Program
         var half = new Vector2(Width / 200f - 0.16f, Height / 200f - 0.16f);
         if (script)
         {
-            var host = HostKit.LuaFileHost.Run(engine, Path.Combine(AppContext.BaseDirectory, "lua", "Bunnies.lua"));
+            var host = LuaFileHost.Run(engine, Path.Combine(AppContext.BaseDirectory, "lua", "Bunnies.lua"));
             var start = host.Lua!.GetFunction("Bunnies") ?? throw new InvalidOperationException("Bunnies.lua defines no Bunnies");
             start.Invoke(n, sprite, (double)half.X, (double)half.Y);
             start.Release();

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
-using HostKit;
 using HostKit.Foundation;
 using HostKit.Update;
 using Lumen;

@@ -1,5 +1,5 @@
-using HostKit;
 using HostKit.Boot;
+using HostKit.ScriptHost.Binding;
 using HostKit.Update;
 using Lumen;
 
@@ -86,6 +86,7 @@ public static class AppBoot
         AppUpdateAndDownloader.CompleteInterruptedCommits(app.PersistentDataPath);
         Log.Info(StartLine(options));
         LuaRuntime.WarnIfFallback();
+        HostTypes.PrepareInBackground();
         if (settings.ServerSource == ContentServerSource.Default) settings = EmbeddedContentServer.Serve(engine, app.StreamingAssetsPath, settings);
         HostSetup.Configure(engine, settings.Endpoints, typeof(AppBoot).Assembly);
         UpdateLimits.Install(engine, settings.Limits);

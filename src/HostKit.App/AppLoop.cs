@@ -36,8 +36,6 @@ public sealed class AppLoop : IDisposable
 
     public Engine Engine { get; }
 
-    public AppOptions Options => _options;
-
     /// <summary>Frames completed so far.</summary>
     public long FramesRun { get; private set; }
 

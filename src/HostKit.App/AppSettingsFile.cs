@@ -1,4 +1,5 @@
 using System.Text.Json;
+using HostKit.ScriptHost.Binding;
 using HostKit.Update;
 using Lumen;
 

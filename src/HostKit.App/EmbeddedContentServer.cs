@@ -16,15 +16,12 @@ public sealed class EmbeddedContentServer : IDisposable
 
     private readonly ContentServer _server;
 
-    private EmbeddedContentServer(ContentServer server, string root)
+    private EmbeddedContentServer(ContentServer server)
     {
         _server = server;
-        Root = root;
     }
 
     public Uri Address => _server.Address;
-
-    public string Root { get; }
 
     /// <summary>The published tree that belongs to the packed content in <paramref name="streamingAssetsPath"/>.</summary>
     public static string FolderFor(string streamingAssetsPath)
@@ -59,7 +56,7 @@ public sealed class EmbeddedContentServer : IDisposable
             Log.Warning($"[HostKitApp] no content server: serving {root} on 127.0.0.1 failed: {ex.Message}; the installed content starts");
             return settings.WithoutServer();
         }
-        var embedded = new EmbeddedContentServer(server, root);
+        var embedded = new EmbeddedContentServer(server);
         engine.SetService(embedded);
         Log.Info($"[HostKitApp] content server: serving the published sample content {root} at {server.Address} (no --server and no content servers in the settings)");
         return settings.WithEmbeddedServer(server.Address.ToString());

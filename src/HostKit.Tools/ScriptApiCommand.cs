@@ -1,4 +1,5 @@
 using HostKit.Boot;
+using HostKit.ScriptHost.Surface;
 
 namespace HostKit.Tools;
 

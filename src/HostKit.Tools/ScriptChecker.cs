@@ -1,3 +1,5 @@
+using HostKit.ScriptHost.Binding;
+
 namespace HostKit.Tools;
 
 /// <summary>

@@ -1,6 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using HostKit.Foundation;
+using HostKit.Boot;
 using HostKit.Screen;
 using Lumen;
 
@@ -172,7 +172,7 @@ public sealed class TemplateChecker(Reporter reporter, IReadOnlyDictionary<strin
     public Engine NewEngine()
     {
         var engine = new Engine();
-        engine.ComponentTypes.RegisterAssembly(typeof(AppConst).Assembly);
+        HostTypes.RegisterComponents(engine.ComponentTypes);
         PresentationLoaders.Register(AssetLoaderRegistry.For(engine));
         EffectsSetup.Register(engine);
         registerTypes?.Invoke(engine.ComponentTypes);

@@ -28,9 +28,6 @@ public sealed class RaylibWindow : IDisposable
         _vsync = settings.VSync;
     }
 
-    /// <summary>The open window of this process, if any.</summary>
-    public static RaylibWindow? Current => _open;
-
     public bool IsOpen { get; private set; }
 
     public RaylibGraphicsBackend Graphics { get; private set; } = null!;
@@ -137,17 +134,11 @@ public sealed class RaylibWindow : IDisposable
         }
     }
 
-    /// <summary>True in the frame after the window's size changed.</summary>
-    public bool WasResized => IsOpen && RL.IsWindowResized();
-
     /// <summary>True once the user asked to close the window (or it was closed).</summary>
     public bool ShouldClose => !IsOpen || RL.WindowShouldClose();
 
     /// <summary>True while the window has the keyboard focus.</summary>
     public bool IsFocused => IsOpen && RL.IsWindowFocused();
-
-    /// <summary>Frames per second measured by raylib.</summary>
-    public int MeasuredFrameRate => IsOpen ? RL.GetFPS() : 0;
 
     public void SetSize(int width, int height)
     {

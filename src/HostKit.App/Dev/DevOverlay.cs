@@ -1,4 +1,5 @@
 using System.Numerics;
+using HostKit.ScriptHost;
 using Lumen;
 
 namespace HostKit.App;
@@ -46,9 +47,6 @@ public sealed class DevOverlay
 
     /// <summary>The backdrop's colour of what is shown (tests and the window look at it).</summary>
     public Color Tint => _backdrop?.Color ?? default;
-
-    /// <summary>Raised when a click dismissed the panel.</summary>
-    public event Action? Dismissed;
 
     /// <summary>Dark red, for script errors.</summary>
     public static readonly Color ErrorTint = new(0.35f, 0.02f, 0.02f, 0.92f);
@@ -101,7 +99,6 @@ public sealed class DevOverlay
             button.Clicked += () =>
             {
                 Hide();
-                Dismissed?.Invoke();
             };
             var label = new SceneObject("Text", back.Transform, _engine);
             _text = label.AddComponent<UIText>();

@@ -1,4 +1,5 @@
 using HostKit.Foundation;
+using HostKit.ScriptHost;
 using Lumen;
 
 namespace HostKit.App;

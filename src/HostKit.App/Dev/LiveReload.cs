@@ -2,6 +2,7 @@ using System.Collections;
 
 using System.Text.Json;
 using HostKit.Boot;
+using HostKit.ScriptHost;
 using HostKit.Update;
 using Lumen;
 

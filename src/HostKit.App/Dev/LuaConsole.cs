@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Numerics;
+using HostKit.ScriptHost;
+using HostKit.ScriptHost.Binding;
 using Lumen;
 
 namespace HostKit.App;

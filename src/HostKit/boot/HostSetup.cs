@@ -20,7 +20,7 @@ public static class HostSetup
     {
         ArgumentNullException.ThrowIfNull(engine);
         engine.ComponentTypes.RegisterAssembly(typeof(Engine).Assembly);
-        engine.ComponentTypes.RegisterAssembly(typeof(HostSetup).Assembly);
+        HostTypes.RegisterComponents(engine.ComponentTypes);
         foreach (var a in moreComponentAssemblies ?? []) engine.ComponentTypes.RegisterAssembly(a);
         PresentationLoaders.Register(AssetLoaderRegistry.For(engine));
         EffectsSetup.Register(engine);

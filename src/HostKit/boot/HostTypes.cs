@@ -5,6 +5,9 @@ using HostKit.Painting;
 using HostKit.Platform;
 using HostKit.Resources;
 using HostKit.Screen;
+using HostKit.ScriptHost;
+using HostKit.ScriptHost.Binding;
+using HostKit.ScriptHost.Surface;
 using HostKit.Storage;
 using HostKit.Update;
 using Lumen;
@@ -238,6 +241,23 @@ public static class HostTypes
     ];
 
 
+    /// <summary>
+    /// Registers the host's component types for templates, under their names in code and under the names the games
+    /// know them by ("HostKit.LuaComponent"), so content written with either keeps working whatever folder a class
+    /// lives in.
+    /// </summary>
+    public static void RegisterComponents(ComponentRegistry registry)
+    {
+        ArgumentNullException.ThrowIfNull(registry);
+        registry.RegisterAssembly(typeof(HostTypes).Assembly);
+        foreach (var t in Host)
+        {
+            if (!registry.TryResolve(ComponentRegistry.NameOf(t), out var registered) || registered != t) continue;
+            var name = ScriptFullName(t);
+            if (name.Contains('.', StringComparison.Ordinal) && name != ComponentRegistry.NameOf(t)) registry.AddName(name, t);
+        }
+    }
+
     /// <summary>What the script host of every engine is handed: these classes, their registration, and the update manager told whether the main package started.</summary>
     public static ScriptHostWiring Wiring => LazyWiring.Value;
 
@@ -444,6 +464,40 @@ public static class HostTypes
         .Add(typeof(LumenEventWithInt), ".ctor Add AddPersistentListener Clear Count Invoke Remove calls")
         .Add(typeof(LumenEventCall), ".ctor method target");
 
+    /// <summary>
+    /// Works out on a pool thread, while the launch page shows, what the first start of the script host would
+    /// otherwise work out on the main thread inside one frame: which members of every class scripts can reach, the
+    /// class-name table, and the accessors of the scene objects and transforms every menu and game uses (which also
+    /// readies the accessor compiler). Everything it makes is kept per process and is the same whichever thread makes it.
+    /// </summary>
+    public static void PrepareInBackground() => ThreadPool.QueueUserWorkItem(static _ => Prepare());
+
+    private static void Prepare()
+    {
+        try
+        {
+            _ = ScriptOnlyChunk.Value;
+            var pending = new Stack<Type>(Engine.Concat(Host).Reverse());
+            while (pending.TryPop(out var t))
+            {
+                if (t.IsEnum) continue;
+                _ = TypePlan.ConstructorsOf(t, Surface);
+                _ = TypePlan.Of(t, Surface);
+                foreach (var n in TypePlan.NestedOf(t, Surface)) pending.Push(n);
+            }
+            foreach (var t in new[] { typeof(SceneObject), typeof(Transform) })
+            {
+                foreach (var m in TypePlan.Of(t, Surface).InstanceGetters.Values) MemberCompiler.Getter(m);
+            }
+        }
+#pragma warning disable CA1031 // a pool thread must not end the process: the main thread works out whatever is missing
+        catch (Exception ex)
+#pragma warning restore CA1031
+        {
+            Log.Warning("[HostTypes] preparing the script classes in the background failed; the script host works them out when it starts: " + ex.Message);
+        }
+    }
+
     /// <summary>Registers every class of both lists with <paramref name="runtime"/>, each with the members <see cref="Surface"/> lists.</summary>
     public static void Register(LuaRuntime runtime)
     {
@@ -459,10 +513,23 @@ public static class HostTypes
     /// </summary>
     private static void ScriptOnlyMembers(LuaRuntime runtime)
     {
+        runtime.RunSetup(ScriptOnlyChunk.Value, "=[surface]");
+    }
+
+    /// <summary>The chunk of <see cref="ScriptOnlyMembers"/>, worked out once per process: its table names every class scripts can reach, nested ones too.</summary>
+    private static readonly Lazy<string> ScriptOnlyChunk = new(() =>
+    {
         var names = new System.Text.StringBuilder();
-        foreach (var t in SurfaceModel.Build([.. Engine, .. Host], Surface))
-            names.Append('[').Append(LuaQuote(ScriptFullName(t.Type))).Append("]=").Append(LuaQuote(t.Name)).Append(',');
-        runtime.RunSetup($$"""
+        var seen = new HashSet<Type>();
+        void Visit(Type t)
+        {
+            if (!seen.Add(t)) return;
+            names.Append('[').Append(LuaQuote(ScriptFullName(t))).Append("]=").Append(LuaQuote(SurfaceModel.ScriptPath(t))).Append(',');
+            if (t.IsEnum) return;
+            foreach (var n in TypePlan.NestedOf(t, Surface).OrderBy(n => n.Name, StringComparer.Ordinal)) Visit(n);
+        }
+        foreach (var t in Engine.Concat(Host)) Visit(t);
+        return $$"""
             local byName, G, type, rawset, gmatch = { {{names}} }, _G, type, rawset, string.gmatch
             rawset(LuaHelper, "GetType", function(classname)
               if type(classname) ~= "string" then error("bad argument #1 to 'GetType' (string expected, got " .. type(classname) .. ")", 2) end
@@ -472,8 +539,8 @@ public static class HostTypes
               for part in gmatch(path, "[^.]+") do v = v[part] end
               return v
             end)
-            """, "=[surface]");
-    }
+            """;
+    });
 
     private static string LuaQuote(string s) => "\"" + s.Replace("\\", "\\\\").Replace("\"", "\\\"") + "\"";
 }

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using HostKit.Foundation;
 using HostKit.Platform;
+using HostKit.ScriptHost;
 using HostKit.Update;
 
 namespace HostKit.Boot;

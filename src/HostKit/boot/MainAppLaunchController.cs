@@ -3,6 +3,7 @@ using System.Globalization;
 using HostKit.Foundation;
 using HostKit.Platform;
 using HostKit.Resources;
+using HostKit.ScriptHost;
 using HostKit.Update;
 using Lumen;
 
@@ -39,9 +40,6 @@ public sealed class MainAppLaunchController : Behaviour
 
     /// <summary>The camera the launch page's canvas draws through (the launch scene's main camera), once started.</summary>
     public Camera? LaunchCamera { get; private set; }
-
-    /// <summary>Seconds of the last animation of the bar, once an ending has chosen it.</summary>
-    public float DelayTime => delayTime;
 
     protected override void OnFirstFrame()
     {

@@ -1,6 +1,7 @@
 using System.Collections;
 using HostKit.Foundation;
 using HostKit.Resources;
+using HostKit.ScriptHost;
 using Lumen;
 
 namespace HostKit.Boot;

@@ -1,3 +1,5 @@
+using HostKit.ScriptHost;
+using HostKit.ScriptHost.Binding;
 using Lumen;
 
 namespace HostKit.Boot;

@@ -1,3 +1,4 @@
+using HostKit.ScriptHost;
 using Lumen;
 
 namespace HostKit.Boot;

@@ -1,3 +1,6 @@
+using HostKit.ScriptHost;
+using HostKit.ScriptHost.Binding;
+
 namespace HostKit.Boot;
 
 /// <summary>Calls into the scripts and the script-table form of analytics events.</summary>

@@ -23,8 +23,6 @@ public sealed class BuiltinResources
         return engine.GetService(static _ => new BuiltinResources(Path.Combine(AppContext.BaseDirectory, "resources", "builtin")));
     }
 
-    public static BuiltinResources Current => For(Engine.Current);
-
     /// <summary>The folder the resources are read from.</summary>
     public string RootFolder { get; set; }
 

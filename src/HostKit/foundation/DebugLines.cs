@@ -45,8 +45,6 @@ public sealed class DebugLines
         _lines.Add(new Line(start, end, color, _engine.Time.UnscaledTime + seconds));
     }
 
-    public void Clear() => _lines.Clear();
-
     private void Draw()
     {
         if (_lines.Count == 0) return;

@@ -87,9 +87,6 @@ internal static class CheckPoints
         return points;
     }
 
-    /// <summary>Grid step from a pen: a quarter of its size at the given scale, in whole pixels.</summary>
-    public static (int X, int Y) Grid(Texture pen, float brushScale) => Grid(pen.Width, pen.Height, brushScale);
-
     public static (int X, int Y) Grid(int penWidth, int penHeight, float brushScale) =>
         ((int)(penWidth * brushScale * 0.25f), (int)(penHeight * brushScale * 0.25f));
 }

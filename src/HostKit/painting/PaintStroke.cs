@@ -175,8 +175,5 @@ internal static class PaintStroke
         g.SetRenderTarget(previous is { IsDisposed: false } ? previous : null);
     }
 
-    /// <summary>Copies a texture over the whole render texture.</summary>
-    public static void Copy(GraphicsSystem g, Texture source, RenderTexture target, Material? material = null) => g.Blit(source, target, material);
-
     private static Vector3 V(Vector2 p) => new(p.X, p.Y, 0);
 }

@@ -38,9 +38,6 @@ public sealed class AssetUsers
     /// <summary>The contents that asked for the resource-manager asset of <paramref name="key"/> since they started.</summary>
     public IReadOnlyCollection<string> UsersOfAsset(string key) => _assets.TryGetValue(key, out var u) ? u : [];
 
-    /// <summary>The contents that asked for the bundle at <paramref name="path"/> (or loaded it as a dependency).</summary>
-    public IReadOnlyCollection<string> UsersOfBundle(string path) => _bundles.TryGetValue(path, out var u) ? u : [];
-
     internal void UseAsset(string key) => Add(_assets, key);
 
     internal void UseBundle(string path) => Add(_bundles, path);

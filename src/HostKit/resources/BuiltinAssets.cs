@@ -34,8 +34,6 @@ public sealed class BuiltinAssets
         return engine.GetService(static e => new BuiltinAssets(e));
     }
 
-    public static BuiltinAssets Current => For(Engine.Current);
-
     public string RootFolder => BuiltinResources.For(_engine).RootFolder;
 
     /// <summary>The file of resource <paramref name="name"/> with one of <paramref name="extensions"/>, or null.</summary>

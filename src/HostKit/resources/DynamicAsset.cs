@@ -1,5 +1,4 @@
 using System.Numerics;
-using HostKit;
 using HostKit.Foundation;
 using Lumen;
 

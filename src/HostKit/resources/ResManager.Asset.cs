@@ -1,4 +1,3 @@
-using HostKit;
 using System.Numerics;
 using HostKit.Foundation;
 using Lumen;

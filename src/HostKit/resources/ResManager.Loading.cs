@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using HostKit;
 using Lumen;
 
 namespace HostKit.Resources;

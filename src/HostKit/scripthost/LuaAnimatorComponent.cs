@@ -1,4 +1,4 @@
-namespace HostKit;
+namespace HostKit.ScriptHost;
 
 /// <summary>A script component that also hears the animation system's inverse-kinematics and root-motion passes.</summary>
 /// <remarks>The engine layer has no animation system yet: these operations are called by whoever drives animation.</remarks>

@@ -1,7 +1,8 @@
 using HostKit.Foundation;
+using HostKit.ScriptHost.Binding;
 using Lumen;
 
-namespace HostKit;
+namespace HostKit.ScriptHost;
 
 /// <summary>
 /// Drives a scene object by the functions of a global script table, called without a <c>self</c> argument: the

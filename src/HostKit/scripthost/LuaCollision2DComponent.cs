@@ -1,6 +1,6 @@
 using Lumen;
 
-namespace HostKit;
+namespace HostKit.ScriptHost;
 
 /// <summary>A script component that also hears the 2D contacts, triggers and joint breaks of its object.</summary>
 public sealed class LuaCollision2DComponent : LuaComponent, ICollisionReceiver2D, ITriggerReceiver2D, IJointBreakReceiver2D

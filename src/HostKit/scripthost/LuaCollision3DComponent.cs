@@ -1,6 +1,6 @@
 using Lumen;
 
-namespace HostKit;
+namespace HostKit.ScriptHost;
 
 /// <summary>A script component that also hears the 3D contacts and triggers of its object.</summary>
 /// <remarks>The engine layer has no 3D joints yet, so nothing calls <see cref="OnJointBreak"/> but scripts and host code.</remarks>

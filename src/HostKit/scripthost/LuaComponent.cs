@@ -1,7 +1,8 @@
 using HostKit.Foundation;
+using HostKit.ScriptHost.Binding;
 using Lumen;
 
-namespace HostKit;
+namespace HostKit.ScriptHost;
 
 /// <summary>
 /// Drives a scene object by a script instance: the script's class table (the value of requiring

@@ -1,6 +1,7 @@
+using HostKit.ScriptHost.Binding;
 using Lumen;
 
-namespace HostKit;
+namespace HostKit.ScriptHost;
 
 /// <summary>
 /// Runs one Lua file on its own, outside the app's start: the runtime, host classes and waits as the script host sets

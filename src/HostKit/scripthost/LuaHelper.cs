@@ -1,6 +1,7 @@
+using HostKit.ScriptHost.Binding;
 using Lumen;
 
-namespace HostKit;
+namespace HostKit.ScriptHost;
 
 /// <summary>Small script-callable helpers of the script host.</summary>
 public static class LuaHelper

@@ -1,7 +1,8 @@
 using HostKit.Foundation;
+using HostKit.ScriptHost.Binding;
 using Lumen;
 
-namespace HostKit;
+namespace HostKit.ScriptHost;
 
 /// <summary>
 /// The runtime's script file loader. Scripts live in script bundles, one per folder of the scripts' tree: the
@@ -23,9 +24,6 @@ public sealed class LuaLoader : IDisposable
         runtime.BundleMode = AppConst.LuaBundleMode;
         runtime.ReadHook = ReadFile;
     }
-
-    /// <summary>Always on: every script read goes to the script bundles.</summary>
-    public bool BundleMode => AppConst.LuaBundleMode;
 
     /// <summary>The registered bundles by key ("lua_comm").</summary>
     public IReadOnlyDictionary<string, AssetBundle> Bundles => _bundles;

@@ -1,7 +1,8 @@
 using HostKit.Foundation;
+using HostKit.ScriptHost.Binding;
 using Lumen;
 
-namespace HostKit;
+namespace HostKit.ScriptHost;
 
 /// <summary>
 /// The script host: owns the one Lua runtime, tells it where scripts come from, runs "Comm/Main.lua" and its global

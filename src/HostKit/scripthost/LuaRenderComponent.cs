@@ -1,6 +1,6 @@
 using Lumen;
 
-namespace HostKit;
+namespace HostKit.ScriptHost;
 
 /// <summary>A script component that also hears the rendering passes that concern its object.</summary>
 /// <remarks>

@@ -1,6 +1,6 @@
 using Lumen;
 
-namespace HostKit;
+namespace HostKit.ScriptHost;
 
 /// <summary>
 /// A script component that also hears pointer up, down, enter and click on its UI element. Pointer exit is not taken

@@ -1,6 +1,6 @@
 using Lumen;
 
-namespace HostKit;
+namespace HostKit.ScriptHost;
 
 /// <summary>A script component that also hears drags that start on its UI element.</summary>
 public sealed class LuaUGUIDragerComponent : LuaComponent, IDragBeginReceiver, IDragReceiver, IDragEndReceiver

@@ -1,6 +1,6 @@
 using Lumen;
 
-namespace HostKit;
+namespace HostKit.ScriptHost;
 
 /// <summary>
 /// A script component that hears pointer up, down, enter and click and the drags of its UI element. As with

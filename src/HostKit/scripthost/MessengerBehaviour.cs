@@ -1,6 +1,6 @@
 using Lumen;
 
-namespace HostKit;
+namespace HostKit.ScriptHost;
 
 /// <summary>
 /// A private publish/subscribe table of one scene object: listeners register under an event name and dispatching the

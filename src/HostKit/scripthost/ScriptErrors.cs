@@ -1,7 +1,8 @@
 using System.Text.RegularExpressions;
+using HostKit.ScriptHost.Binding;
 using Lumen;
 
-namespace HostKit;
+namespace HostKit.ScriptHost;
 
 /// <summary>
 /// One script error as an author reads it: the Lua message without its position, the script file and line it

@@ -1,7 +1,7 @@
 using HostKit.Foundation;
 using Lumen;
 
-namespace HostKit;
+namespace HostKit.ScriptHost;
 
 /// <summary>What the launch and loading pages do to the script host: close a running one, start a fresh one.</summary>
 internal static class ScriptHostControl

@@ -1,6 +1,7 @@
+using HostKit.ScriptHost.Binding;
 using Lumen;
 
-namespace HostKit;
+namespace HostKit.ScriptHost;
 
 /// <summary>
 /// What the app hands the script host: the classes scripts can reach, each under the full name scripts know it by

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Text;
-using HostKit;
 using HostKit.Foundation;
 using Lumen;
 

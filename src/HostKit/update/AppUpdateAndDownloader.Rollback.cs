@@ -1,5 +1,5 @@
 using System.Collections;
-using HostKit;
+using HostKit.ScriptHost;
 using Lumen;
 
 namespace HostKit.Update;

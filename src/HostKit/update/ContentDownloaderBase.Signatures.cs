@@ -1,5 +1,4 @@
 using System.Collections;
-using HostKit;
 using Lumen;
 
 namespace HostKit.Update;

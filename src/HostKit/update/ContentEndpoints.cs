@@ -44,8 +44,6 @@ public sealed record ContentEndpoints
         return engine.GetService(static _ => new ContentEndpoints());
     }
 
-    public static ContentEndpoints Current => For(Engine.Current);
-
     /// <summary>
     /// Reads endpoints from a settings object {"regionalCdnUrl", "primaryStorageUrl", "globalCdnUrl", "timeEndpoint",
     /// "contentPublicKey"}; absent keys keep their defaults. Every URL must be an absolute http or https URL, and the

@@ -22,8 +22,6 @@ public static class ContentServices
         return engine.GetService(static _ => new Slot()).Services;
     }
 
-    public static IContentServices Current => For(Engine.Current);
-
     public static void Install(Engine engine, IContentServices services)
     {
         ArgumentNullException.ThrowIfNull(engine);

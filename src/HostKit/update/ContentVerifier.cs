@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using System.Text;
-using HostKit;
 using Lumen;
 
 namespace HostKit.Update;
@@ -49,9 +48,6 @@ public sealed class ContentVerifier
 
     /// <summary>Whether a key is configured, so signatures are required.</summary>
     public bool Enabled => _key is not null;
-
-    /// <summary>The id of the configured key (see <see cref="ContentSignature.KeyIdOf"/>), or "".</summary>
-    public string KeyId => _keyId;
 
     /// <summary>The verifier of <paramref name="engine"/> for the public key of its content endpoints (made again when they change).</summary>
     public static ContentVerifier For(Engine engine)

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Security.Cryptography;
-using HostKit;
 using Lumen;
 
 namespace HostKit.Update;
@@ -96,8 +95,6 @@ public sealed class ResumingDownload : BaseCustomWebRequest, IStoppable
 
     /// <summary>Why the download failed, or null.</summary>
     public string? Problem { get; private set; }
-
-    public bool IsDone => _finished;
 
     public override float Progress => _expectedSize > 0 ? (float)Math.Min(1.0, (double)Length / _expectedSize) : _finished ? 1f : 0f;
 

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using HostKit;
 using HostKit.Platform;
 using Lumen;
 

@@ -26,11 +26,6 @@ public sealed class SimpleDownload : BaseDownloader
     /// <summary>The received bytes (empty until done and after a failure).</summary>
     public byte[] Data => _request.IsDone && !_isError && !_request.IsDisposed ? _request.Bytes : [];
 
-    public int StatusCode => _request.StatusCode;
-
-    /// <summary>Why the request failed (status line, socket error or time-out), or null.</summary>
-    public string? Error => _request.Error;
-
     public override bool KeepWaiting
     {
         get

@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using HostKit;
 using Lumen;
 
 namespace HostKit.Update;
@@ -20,11 +19,6 @@ public sealed class SingleStreamingDownloader : IWebStreamHandler, IDisposable
     private long _receivedLen;
     private bool _completed;
 
-    public SingleStreamingDownloader(FileStream file, long total)
-        : this(file, file.Name, new StreamingDownloadOptions { ExpectedSize = 0 }, total)
-    {
-    }
-
     public SingleStreamingDownloader(Stream file, string path, StreamingDownloadOptions options, long total)
     {
         _fs = file;
@@ -37,10 +31,6 @@ public sealed class SingleStreamingDownloader : IWebStreamHandler, IDisposable
     public float Progress => GetProgress();
 
     public bool IsComplete => _total > 0 && _receivedLen >= _total;
-
-    public long ReceivedLength => _receivedLen;
-
-    public long Total => _total;
 
     /// <summary>Why the download is refused, or null.</summary>
     public string? Problem { get; private set; }

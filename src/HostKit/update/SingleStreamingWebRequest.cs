@@ -55,14 +55,10 @@ public sealed class SingleStreamingWebRequest : BaseCustomWebRequest
         }
     }
 
-    public string Url => _request.Url;
-
     public override float Progress => _handler.Progress;
 
     /// <summary>Why the download failed, or null.</summary>
     public string? Problem { get; private set; }
-
-    public long ReceivedBytes => _handler.ReceivedLength;
 
     public override bool KeepWaiting
     {

@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Text;
-using HostKit;
 
 namespace HostKit.Update;
 

@@ -1,6 +1,5 @@
 using System.IO.Compression;
 using System.Text;
-using HostKit;
 using Lumen;
 
 namespace HostKit.Update;

@@ -30,8 +30,6 @@ public sealed class AnimationTrack
 
     public AnimationProperty Property { get; }
 
-    public IReadOnlyList<AnimationKey> Keys => _keys;
-
     /// <summary>Time of the last key.</summary>
     public float End => _keys[^1].Time;
 

@@ -20,8 +20,6 @@ public sealed class AssetBundleWriter
     private readonly Dictionary<string, byte[]> _files = new(StringComparer.Ordinal);
     private readonly List<string> _fileOrder = [];
 
-    public int AssetCount => _assets.Count;
-
     /// <summary>Adds an asset of any kind with its payload file. Several assets may share one file when its bytes agree.</summary>
     public AssetBundleWriter Add(string name, string kind, string file, byte[] content, JsonObject? settings = null)
     {

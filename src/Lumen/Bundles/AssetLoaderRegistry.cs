@@ -9,9 +9,6 @@ public sealed class AssetLoaderRegistry
 {
     private readonly Dictionary<string, AssetLoader> _loaders = new(StringComparer.Ordinal);
 
-    /// <summary>The registry of the current engine.</summary>
-    public static AssetLoaderRegistry Current => For(Engine.Current);
-
     public static AssetLoaderRegistry For(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
@@ -27,8 +24,6 @@ public sealed class AssetLoaderRegistry
             throw new ArgumentException($"kind '{kind}' is loaded by the engine itself", nameof(kind));
         _loaders[kind] = loader;
     }
-
-    public bool Unregister(string kind) => _loaders.Remove(kind);
 
     public bool TryGet(string kind, out AssetLoader loader) => _loaders.TryGetValue(kind, out loader!);
 

@@ -43,8 +43,6 @@ public sealed class Engine : IDisposable
 
     public FrameTime Time { get; } = new();
 
-    public IClock Clock => _clock;
-
     public Scene ActiveScene { get; internal set; }
 
     /// <summary>Holds the objects marked to survive scene loads.</summary>

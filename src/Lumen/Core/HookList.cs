@@ -13,8 +13,6 @@ internal sealed class HookList(HookKind kind)
     private int _holes;
     private int _running;
 
-    public int Count => _count - _holes;
-
     public void Add(Behaviour b)
     {
         if (b.HookSlots[(int)kind] >= 0) return;

@@ -25,8 +25,6 @@ internal sealed class Lifecycle
     public HookList LateUpdates { get; } = new(HookKind.LateUpdate);
     public HookList FixedSteps { get; } = new(HookKind.FixedStep);
 
-    public int PendingDestroyCount => _destroyQueue.Count;
-
     /// <summary>Creates (once) and enables a component whose object is active in the hierarchy.</summary>
     public void Activate(Component c)
     {

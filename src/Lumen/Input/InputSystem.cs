@@ -36,8 +36,6 @@ public sealed class InputSystem : IDisposable
     /// <summary>The input system of <paramref name="engine"/>, made (and hooked to its input point) on first use.</summary>
     public static InputSystem For(Engine engine) => engine.GetService(static e => new InputSystem(e));
 
-    public static InputSystem Current => For(Engine.Current);
-
     /// <summary>The device polled each frame; none means no pointer and no fingers.</summary>
     public IInputSource? Source { get; set; }
 

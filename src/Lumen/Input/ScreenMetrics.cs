@@ -13,8 +13,6 @@ public sealed class ScreenMetrics
 
     public static ScreenMetrics For(Engine engine) => engine.GetService(static _ => new ScreenMetrics());
 
-    public static ScreenMetrics Current => For(Engine.Current);
-
     public Vector2 Size
     {
         get => _size;

@@ -19,8 +19,6 @@ public sealed class ScriptedInput : IInputSource
 
     public bool MouseHeld { get; set; }
 
-    public IReadOnlyList<RawTouch> Fingers => _touches;
-
     public ScriptedInput MoveMouse(Vector2 position)
     {
         MousePosition = position;

@@ -16,17 +16,8 @@ public sealed class BackgroundJobs
     private int _workers;
     private int _pending;
 
-    /// <summary>The runner of the current engine.</summary>
-    public static BackgroundJobs Current => For(Engine.Current);
-
-    /// <summary>Jobs waiting for a worker.</summary>
-    public int QueuedCount => _queue.Count;
-
     /// <summary>Jobs queued or running: zero once every job handed to <see cref="Run"/> has finished.</summary>
     public int PendingCount => Volatile.Read(ref _pending);
-
-    /// <summary>Worker threads alive now (each runs one job at a time).</summary>
-    public int WorkerCount => Volatile.Read(ref _workers);
 
     public static BackgroundJobs For(Engine engine)
     {

@@ -81,17 +81,6 @@ public sealed class Physics2DWorld : IDisposable
 
     public static Physics2DWorld For(Engine engine) => engine.GetService(static e => new Physics2DWorld(e));
 
-    public static Physics2DWorld Current => For(Engine.Current);
-
-    /// <summary>Gravity in units per second squared; (0, −9.81) unless changed.</summary>
-    public Vector2 Gravity
-    {
-        get => new(_world.Gravity.X, _world.Gravity.Y);
-        set => _world.Gravity = new AVec(value.X, value.Y);
-    }
-
-    public int ColliderCount => _colliders.Count;
-
     // ---- queries -------------------------------------------------------------------------------------------
 
     /// <summary>The first collider (in the documented order) that contains <paramref name="point"/>, or null.</summary>

@@ -32,10 +32,6 @@ public sealed class Physics3DWorld : IDisposable
 
     public static Physics3DWorld For(Engine engine) => engine.GetService(static e => new Physics3DWorld(e));
 
-    public static Physics3DWorld Current => For(Engine.Current);
-
-    public int ColliderCount => _colliders.Count;
-
     /// <summary>The nearest hit of the ray within <paramref name="maxDistance"/>, on colliders of the masked layers.</summary>
     public bool Raycast(Ray3D ray, float maxDistance, out RayHit3D hit, int layerMask = AllLayers)
     {

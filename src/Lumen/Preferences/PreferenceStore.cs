@@ -36,9 +36,6 @@ public sealed class PreferenceStore : IDisposable
         Load();
     }
 
-    /// <summary>The store of the current engine.</summary>
-    public static PreferenceStore Current => For(Engine.Current);
-
     public string FilePath { get; }
 
     /// <summary>True when values changed since the last load or save.</summary>

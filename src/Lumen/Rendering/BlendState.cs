@@ -11,8 +11,6 @@ public readonly record struct BlendState(BlendFactor SrcColor, BlendFactor DstCo
 
     public static BlendState Additive => new(BlendFactor.SrcAlpha, BlendFactor.One, BlendFactor.One, BlendFactor.One);
 
-    public static BlendState Premultiplied => new(BlendFactor.One, BlendFactor.OneMinusSrcAlpha, BlendFactor.One, BlendFactor.OneMinusSrcAlpha);
-
     public static BlendState Eraser => new(BlendFactor.Zero, BlendFactor.OneMinusSrcAlpha, BlendFactor.Zero, BlendFactor.OneMinusSrcAlpha);
 
     public static BlendState Opaque => new(BlendFactor.One, BlendFactor.Zero, BlendFactor.One, BlendFactor.Zero);

@@ -107,14 +107,6 @@ public sealed class Mesh
         Version++;
     }
 
-    public void Clear()
-    {
-        _vertices = []; _uv = []; _colors = []; _normals = [];
-        _subMeshes.Clear(); _subMeshes.Add([]);
-        Bounds = default;
-        Version++;
-    }
-
     internal ReadOnlySpan<Vector3> VertexSpan => _vertices;
     internal ReadOnlySpan<Vector2> UVSpan => _uv;
     internal ReadOnlySpan<Color> ColorSpan => _colors;

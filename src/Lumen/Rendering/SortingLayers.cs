@@ -40,6 +40,4 @@ public sealed class SortingLayers
         if (_warned.Add(name)) Log.Warning($"[SortingLayers] unknown sorting layer '{name}', drawn as '{DefaultName}'");
         return _names.IndexOf(DefaultName);
     }
-
-    public bool Contains(string name) => _names.Contains(name);
 }

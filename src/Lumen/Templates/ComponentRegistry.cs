@@ -22,7 +22,7 @@ public sealed class ComponentRegistry
         get
         {
             EnsureOwn();
-            return _byFullName.Values;
+            return _byFullName.Values.Distinct().ToList();
         }
     }
 
@@ -49,6 +49,22 @@ public sealed class ComponentRegistry
             n++;
         }
         return n;
+    }
+
+    /// <summary>
+    /// Lets templates name <paramref name="type"/> (registered first if it is not yet) by <paramref name="name"/> as
+    /// well: the name content knows it by when that is not its full name in code.
+    /// </summary>
+    public void AddName(string name, Type type)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        Register(type);
+        if (_byFullName.TryGetValue(name, out var existing))
+        {
+            if (existing == type) return;
+            throw new ArgumentException($"another component type is already registered as '{name}'", nameof(name));
+        }
+        _byFullName[name] = type;
     }
 
     public bool TryResolve(string name, out Type type)

@@ -26,8 +26,6 @@ public sealed class UISystem
 
     public static UISystem For(Engine engine) => engine.GetService(static e => new UISystem(e));
 
-    public static UISystem Current => For(Engine.Current);
-
     internal List<UIGraphic> Graphics { get; } = [];
 
     internal List<UICanvas> CanvasList { get; } = [];
@@ -36,8 +34,6 @@ public sealed class UISystem
 
     /// <summary>Bumped whenever a canvas, raycaster or graphic is enabled or disabled, so cached lookups are redone.</summary>
     internal int Version { get; private set; }
-
-    public IReadOnlyList<UICanvas> Canvases => CanvasList;
 
     public int GraphicCount => Graphics.Count;
 

@@ -1,4 +1,5 @@
 using HostKit.App;
+using HostKit.ScriptHost.Binding;
 using HostKit.Update;
 using Lumen;
 

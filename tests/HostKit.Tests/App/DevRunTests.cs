@@ -1,6 +1,8 @@
 using HostKit.App;
 using HostKit.Boot;
 using HostKit.Foundation;
+using HostKit.ScriptHost;
+using HostKit.ScriptHost.Binding;
 using HostKit.Tests.App.Support;
 using Lumen;
 

@@ -1,4 +1,5 @@
 using HostKit.App;
+using HostKit.ScriptHost;
 using HostKit.Serving;
 using HostKit.Tests.App.Support;
 using HostKit.Tools;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using HostKit.Boot;
+using HostKit.ScriptHost;
 using HostKit.Tests.App.Support;
 using Lumen;
 

@@ -1,5 +1,6 @@
-using HostKit.Tests.App.Support;
+using HostKit.ScriptHost;
 using HostKit.Serving;
+using HostKit.Tests.App.Support;
 using HostKit.Tools;
 using HostKit.Update;
 using Lumen;

@@ -1,6 +1,7 @@
 using HostKit.Boot;
-using HostKit.Tests.App.Support;
+using HostKit.ScriptHost;
 using HostKit.Serving;
+using HostKit.Tests.App.Support;
 using HostKit.Tools;
 using HostKit.Update;
 using Lumen;

@@ -34,18 +34,45 @@ public sealed class FolderOrderTests
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
-    /// <summary>The namespace of each folder's types; the script host keeps the plain "HostKit" for now.</summary>
-    private static string NamespaceOf(string folder) => folder == "scripthost" ? "HostKit" : "HostKit." + char.ToUpperInvariant(folder[0]) + folder[1..];
+    /// <summary>
+    /// The namespace of each folder's types. The subfolders of the script host have namespaces of their own (the
+    /// runtime and binding, the reference generator); those of the platform share the folder's.
+    /// </summary>
+    private static readonly Dictionary<string, string> Namespaces = new()
+    {
+        ["boot"] = "HostKit.Boot", ["update"] = "HostKit.Update",
+        ["scripthost"] = "HostKit.ScriptHost", ["scripthost/binding"] = "HostKit.ScriptHost.Binding", ["scripthost/surface"] = "HostKit.ScriptHost.Surface",
+        ["platform"] = "HostKit.Platform", ["screen"] = "HostKit.Screen", ["painting"] = "HostKit.Painting", ["interaction"] = "HostKit.Interaction",
+        ["resources"] = "HostKit.Resources", ["storage"] = "HostKit.Storage", ["foundation"] = "HostKit.Foundation",
+    };
+
+    private static string NamespaceOf(string place) =>
+        Namespaces.TryGetValue(place, out var ns) ? ns : Namespaces.GetValueOrDefault(place.Split('/')[0], "(a folder the order does not name)");
 
     [Fact]
     public void Namespaces_follow_the_folders()
     {
-        var wrong = Host.Value.Folders
-            .Where(p => p.Value.Count == 1 && Order.Contains(p.Value.Single()))
+        var wrong = Host.Value.Places
+            .Where(p => p.Value.Count == 1 && Order.Contains(p.Value.Single().Split('/')[0]))
             .Where(p => Namespace(p.Key) != NamespaceOf(p.Value.Single()))
             .Select(p => $"{p.Key} is in {p.Value.Single()}/, so its namespace is {NamespaceOf(p.Value.Single())}")
             .Order().ToList();
+        Assert.True(Host.Value.Places.Keys.Any(t => Namespace(t) == "HostKit.ScriptHost.Binding"), "no type of scripthost/binding/ was found");
         Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+    }
+
+    /// <summary>Inside the script host: what runs on top uses the reference generator and the binding, the generator uses the binding, the binding neither.</summary>
+    private static readonly string[] ScriptHostOrder = ["scripthost", "scripthost/surface", "scripthost/binding"];
+
+    [Fact]
+    public void The_script_hosts_binding_uses_nothing_built_on_it()
+    {
+        int Rank(string place) => Array.IndexOf(ScriptHostOrder, place);
+        var upward = Host.Value.PlaceReferences
+            .Where(r => Rank(r.FromFolder) >= 0 && Rank(r.ToFolder) >= 0 && Rank(r.FromFolder) > Rank(r.ToFolder))
+            .Select(r => $"{r.FromFolder}/ uses {r.ToFolder}/: {r.From} -> {r.To}")
+            .Distinct().Order().ToList();
+        Assert.True(upward.Count == 0, "references up the script host's order:\n" + string.Join("\n", upward));
     }
 
     private static string Namespace(string fullName) => fullName.LastIndexOf('.') is var dot and >= 0 ? fullName[..dot] : "";
@@ -84,6 +111,7 @@ public sealed class FolderOrderTests
 
         private readonly MetadataReader _md;
         private readonly Dictionary<TypeDefinitionHandle, HashSet<string>> _folders = [];
+        private readonly Dictionary<TypeDefinitionHandle, HashSet<string>> _places = [];
 
         public HostAssembly(string dll)
         {
@@ -108,12 +136,21 @@ public sealed class FolderOrderTests
                     Note((TypeDefinitionHandle)cdi.Parent, pdb.GetString(pdb.GetDocument(MetadataTokens.DocumentHandle(blob.ReadCompressedInteger())).Name));
             }
             Folders = _folders.ToDictionary(p => Name(p.Key), p => (IReadOnlySet<string>)p.Value);
-            References = Collect(pe);
+            Places = _places.ToDictionary(p => Name(p.Key), p => (IReadOnlySet<string>)p.Value);
+            var pairs = Collect(pe);
+            References = Between(pairs, _folders);
+            PlaceReferences = Between(pairs, _places);
         }
 
+        /// <summary>The top folder of each type's sources.</summary>
         public IReadOnlyDictionary<string, IReadOnlySet<string>> Folders { get; }
 
+        /// <summary>The folder of each type's sources, with its subfolder ("scripthost/binding").</summary>
+        public IReadOnlyDictionary<string, IReadOnlySet<string>> Places { get; }
+
         public IReadOnlyList<Reference> References { get; }
+
+        public IReadOnlyList<Reference> PlaceReferences { get; }
 
         private void Note(TypeDefinitionHandle type, string document)
         {
@@ -126,6 +163,8 @@ public sealed class FolderOrderTests
             var outer = Outer(type);
             if (!_folders.TryGetValue(outer, out var set)) _folders[outer] = set = [];
             set.Add(folder);
+            if (!_places.TryGetValue(outer, out var places)) _places[outer] = places = [];
+            places.Add(parts.Length > 2 ? parts[0] + "/" + parts[1] : folder);
         }
 
         private TypeDefinitionHandle Outer(TypeDefinitionHandle t)
@@ -146,7 +185,7 @@ public sealed class FolderOrderTests
             return (ns.Length > 0 ? ns + "." : "") + _md.GetString(d.Name);
         }
 
-        private List<Reference> Collect(PEReader pe)
+        private HashSet<(TypeDefinitionHandle, TypeDefinitionHandle)> Collect(PEReader pe)
         {
             var operands = typeof(OpCodes).GetFields().Select(f => (OpCode)f.GetValue(null)!).ToDictionary(o => (ushort)o.Value, o => o.OperandType);
             var signatures = new TypesInSignatures();
@@ -205,10 +244,15 @@ public sealed class FolderOrderTests
                     }
                 }
             }
+            return found;
+        }
+
+        private List<Reference> Between(HashSet<(TypeDefinitionHandle, TypeDefinitionHandle)> found, Dictionary<TypeDefinitionHandle, HashSet<string>> folders)
+        {
             var result = new List<Reference>();
             foreach (var (from, to) in found)
             {
-                if (from == to || !_folders.TryGetValue(from, out var a) || !_folders.TryGetValue(to, out var b)) continue;
+                if (from == to || !folders.TryGetValue(from, out var a) || !folders.TryGetValue(to, out var b)) continue;
                 foreach (var fa in a)
                     foreach (var fb in b)
                         if (fa != fb) result.Add(new Reference(Name(from), fa, Name(to), fb));

@@ -1,4 +1,5 @@
 using System.Text;
+using HostKit.ScriptHost.Binding;
 using HostKit.Tools;
 using HostKit.Update;
 using Lumen;

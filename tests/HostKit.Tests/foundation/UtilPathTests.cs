@@ -1,4 +1,3 @@
-using HostKit;
 using HostKit.Boot;
 using HostKit.Foundation;
 using Lumen;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using HostKit;
 using HostKit.Interaction;
+using HostKit.ScriptHost.Binding;
 using Lumen;
 using static HostKit.Tests.Interaction.InteractionFixture;
 

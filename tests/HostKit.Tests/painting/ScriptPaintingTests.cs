@@ -1,6 +1,7 @@
 using System.Numerics;
 using HostKit.Boot;
 using HostKit.Painting;
+using HostKit.ScriptHost.Binding;
 using Lumen;
 
 namespace HostKit.Tests.painting;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
-using HostKit;
 using HostKit.Boot;
 using HostKit.Resources;
 using HostKit.Screen;

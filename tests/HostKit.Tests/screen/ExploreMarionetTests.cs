@@ -1,4 +1,3 @@
-using HostKit;
 using HostKit.Boot;
 using HostKit.Screen;
 using Lumen;

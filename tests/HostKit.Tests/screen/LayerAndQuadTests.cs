@@ -1,8 +1,8 @@
 using System.Numerics;
-using HostKit;
 using HostKit.Boot;
 using HostKit.Interaction;
 using HostKit.Screen;
+using HostKit.ScriptHost.Binding;
 using Lumen;
 
 namespace HostKit.Tests.ScreenAdaptation;

@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using HostKit;
 using HostKit.Update;
 
 namespace HostKit.Tests.update;

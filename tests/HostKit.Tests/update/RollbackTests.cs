@@ -1,3 +1,4 @@
+using HostKit.ScriptHost;
 using HostKit.Tests.update.Support;
 using HostKit.Update;
 using Lumen;

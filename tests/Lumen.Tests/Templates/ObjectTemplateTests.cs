@@ -288,6 +288,26 @@ public sealed class ObjectTemplateTests : IDisposable
         Assert.Equal(typeof(OtherNamespace.Unregistered), reg.Resolve(typeof(OtherNamespace.Unregistered).FullName!));
     }
 
+    [Fact]
+    public void A_type_can_carry_the_name_content_knows_it_by_and_no_name_names_two_types()
+    {
+        var reg = new ComponentRegistry();
+        reg.AddName("Old.Place.Unregistered", typeof(Unregistered));
+        Assert.Equal(typeof(Unregistered), reg.Resolve("Old.Place.Unregistered"));
+        Assert.Equal(typeof(Unregistered), reg.Resolve(typeof(Unregistered).FullName!));
+        reg.AddName("Old.Place.Unregistered", typeof(Unregistered));
+        Assert.Single(reg.Types, t => t == typeof(Unregistered));
+        var taken = Assert.Throws<ArgumentException>(() => reg.AddName("Old.Place.Unregistered", typeof(OtherNamespace.Unregistered)));
+        Assert.Contains("already registered as 'Old.Place.Unregistered'", taken.Message);
+        Assert.Throws<ArgumentException>(() => reg.AddName(typeof(Unregistered).FullName!, typeof(OtherNamespace.Unregistered)));
+        Assert.Throws<ArgumentException>(() => reg.AddName("Text", typeof(string)));
+
+        var template = ObjectTemplate.Parse("""{"objects":[{"name":"A","components":[{"type":"Old.Place.Unregistered"}]}]}""", "renamed");
+        using var engine = new Engine();
+        engine.ComponentTypes.AddName("Old.Place.Unregistered", typeof(Unregistered));
+        Assert.NotNull(template.Instantiate(engine: engine).GetComponent<Unregistered>());
+    }
+
     public readonly record struct Padding(int Left, int Right);
 
     public sealed class Padded : Component

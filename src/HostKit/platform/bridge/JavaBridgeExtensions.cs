@@ -10,12 +10,6 @@ public static class JavaBridgeExtensions
     public static T Call<T>(this IJavaBridge bridge, JavaObject target, string method, params JavaArg[] args) =>
         Unbox<T>(bridge.Call(target, method, JavaSignature.ResultFor(typeof(T)), args), method);
 
-    public static void CallStaticVoid(this IJavaBridge bridge, JavaClass javaClass, string method, params JavaArg[] args) =>
-        bridge.CallStatic(javaClass, method, JavaType.Void, args);
-
-    public static T CallStatic<T>(this IJavaBridge bridge, JavaClass javaClass, string method, params JavaArg[] args) =>
-        Unbox<T>(bridge.CallStatic(javaClass, method, JavaSignature.ResultFor(typeof(T)), args), method);
-
     private static T Unbox<T>(object? value, string method)
     {
         if (value is T t) return t;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using HostKit;
 
 namespace HostKit.Platform;
 

@@ -1,5 +1,3 @@
-using HostKit;
-
 namespace HostKit.Platform;
 
 /// <summary>Binds the Native SDK's analytics manager. Every call is fire and forget except <see cref="getDebugMode"/>.</summary>

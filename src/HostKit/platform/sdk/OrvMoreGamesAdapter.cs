@@ -1,5 +1,3 @@
-using HostKit;
-
 namespace HostKit.Platform;
 
 /// <summary>Binds the Native SDK's more-games manager (cross-promotion icons and button).</summary>

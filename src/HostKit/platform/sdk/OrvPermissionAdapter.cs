@@ -1,5 +1,3 @@
-using HostKit;
-
 namespace HostKit.Platform;
 
 /// <summary>Binds the Native SDK's runtime permission helper.</summary>

@@ -1,6 +1,6 @@
 using Lumen;
 
-namespace HostKit;
+namespace HostKit.ScriptHost.Binding;
 
 /// <summary>A script bundle read from an engine asset bundle: each script is a text asset ("Panel.lua.bytes").</summary>
 public sealed class AssetBundleScripts(AssetBundle bundle) : IScriptBundle

@@ -1,4 +1,4 @@
-namespace HostKit;
+namespace HostKit.ScriptHost.Binding;
 
 /// <summary>
 /// The Lua side of the binding. <see cref="Internals"/> runs once when a runtime is made (the raising close, member lookup,

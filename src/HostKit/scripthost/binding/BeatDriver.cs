@@ -1,6 +1,6 @@
 using Lumen;
 
-namespace HostKit;
+namespace HostKit.ScriptHost.Binding;
 
 /// <summary>
 /// Raises the script events "UpdateBeat", "LateUpdateBeat" and "FixedUpdateBeat" every frame, late frame and fixed

@@ -1,7 +1,7 @@
 using System.Reflection;
-using static HostKit.LuaNative;
+using static HostKit.ScriptHost.Binding.LuaNative;
 
-namespace HostKit;
+namespace HostKit.ScriptHost.Binding;
 
 /// <summary>
 /// One script-callable entry (a method group, a constructor group, a property accessor, an event operation). The

@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
 
-namespace HostKit;
+namespace HostKit.ScriptHost.Binding;
 
 /// <summary>The add and remove accessors of one host event, compiled once per event.</summary>
 internal sealed class EventBinding

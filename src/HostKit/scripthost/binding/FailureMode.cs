@@ -1,4 +1,4 @@
-namespace HostKit;
+namespace HostKit.ScriptHost.Binding;
 
 /// <summary>How a failed host call is reported to the calling script.</summary>
 internal enum FailureMode

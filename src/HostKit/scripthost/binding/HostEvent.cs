@@ -1,4 +1,4 @@
-namespace HostKit;
+namespace HostKit.ScriptHost.Binding;
 
 /// <summary>What a script gets when it reads an event member: <c>obj.Clicked:Add(f)</c>, <c>obj.Clicked:Remove(f)</c>.</summary>
 internal sealed class HostEvent(object? target, EventBinding binding)

@@ -1,4 +1,4 @@
-namespace HostKit;
+namespace HostKit.ScriptHost.Binding;
 
 /// <summary>A script bundle as the runtime reads it: text assets by name ("Panel.lua.bytes").</summary>
 public interface IScriptBundle

@@ -1,4 +1,4 @@
-namespace HostKit;
+namespace HostKit.ScriptHost.Binding;
 
 /// <summary>
 /// A conversion failure inside a bound call, before the host member ran. <see cref="ArgNo"/> is the argument number

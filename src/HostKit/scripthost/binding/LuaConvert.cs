@@ -4,9 +4,9 @@ using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Lumen;
-using static HostKit.LuaNative;
+using static HostKit.ScriptHost.Binding.LuaNative;
 
-namespace HostKit;
+namespace HostKit.ScriptHost.Binding;
 
 /// <summary>
 /// Checked conversions between Lua values and host values. Lua → host never narrows a number silently: integral

@@ -1,4 +1,4 @@
-namespace HostKit;
+namespace HostKit.ScriptHost.Binding;
 
 /// <summary>
 /// The target object of a host delegate made from a Lua function: it holds the function through a registry

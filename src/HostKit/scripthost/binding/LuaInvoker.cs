@@ -1,4 +1,4 @@
-namespace HostKit;
+namespace HostKit.ScriptHost.Binding;
 
 /// <summary>
 /// A compiled accessor of one host member: reads its arguments from the Lua stack starting at <c>b</c> (<c>n</c> of

@@ -6,9 +6,9 @@ using System.Runtime.InteropServices;
 using System.Text;
 using HostKit.Foundation;
 using Lumen;
-using static HostKit.LuaNative;
+using static HostKit.ScriptHost.Binding.LuaNative;
 
-namespace HostKit;
+namespace HostKit.ScriptHost.Binding;
 
 public sealed unsafe partial class LuaRuntime
 {

@@ -6,9 +6,9 @@ using System.Runtime.InteropServices;
 using System.Text;
 using HostKit.Foundation;
 using Lumen;
-using static HostKit.LuaNative;
+using static HostKit.ScriptHost.Binding.LuaNative;
 
-namespace HostKit;
+namespace HostKit.ScriptHost.Binding;
 
 public sealed unsafe partial class LuaRuntime
 {
@@ -48,12 +48,19 @@ public sealed unsafe partial class LuaRuntime
         {
             PushEnumTable(l, t);
         }
-        else
+        else if (t.IsValueType && HasStaticNew(t))
         {
             var plan = TypePlan.Of(t, Surface);
-            if (!t.IsAbstract || !t.IsSealed) _metatables[t] = MakeInstanceMetatable(l, plan);
+            _metatables[t] = MakeInstanceMetatable(l, plan);
             PushStaticTable(l, plan);
             if (ValueCrossing.ShapeOf(t) is >= 0 and var shape && plan.Constructors.Length > 0) InstallValueConstructors(l, t, shape);
+        }
+        else
+        {
+            // A type binds its members when a script first uses it: the start of the script host (and of every game,
+            // which starts a fresh one) pays only for the types its scripts touch. What scripts see is the same.
+            _lazyClasses[t] = Surface;
+            PushLazyStaticTable(l, t);
         }
         PushString(l, t.Name);
         lua_pushvalue(l, -2);
@@ -145,6 +152,175 @@ public sealed unsafe partial class LuaRuntime
         lua_settop(l, table);
     }
 
+    /// <summary>Registered classes whose members are bound on first use, with the surface they were registered under.</summary>
+    private readonly Dictionary<Type, ScriptSurface?> _lazyClasses = [];
+
+    private int _lazyFillRef;
+
+    /// <summary>
+    /// Puts fill triggers on the (still empty) tables a class table's lookup and assignment go through: the first
+    /// lookup or assignment of a member that is not in the class table yet binds the class (its static members go
+    /// into the class table, its accessors into the lookup tables) and then answers as the bound class would. An
+    /// assignment to a name that binding made a static method or nested type replaces it, as a raw field would.
+    /// </summary>
+    private const string LazyFillScript = """
+local rawget, rawset, setmetatable = rawget, rawset, setmetatable
+local function replace(o, k, v) rawset(o, k, v) end
+return function(T, methods, getters, setters, fill)
+  local function bind()
+    fill(T, getters, setters)
+    setmetatable(methods, nil)
+    setmetatable(setters, nil)
+  end
+  setmetatable(methods, { __index = function(_, k) bind(); return rawget(T, k) end })
+  setmetatable(setters, { __index = function(_, k)
+    bind()
+    local s = rawget(setters, k)
+    if s ~= nil then return s end
+    if rawget(T, k) ~= nil then return replace end
+    return nil
+  end })
+end
+""";
+
+    /// <summary>
+    /// The class table of <paramref name="t"/> before its members are bound: its nested types, its metatable with
+    /// the lookup, assignment and construction it will have once bound, and the fill triggers.
+    /// </summary>
+    private void PushLazyStaticTable(IntPtr l, Type t)
+    {
+        var ctors = TypePlan.ConstructorsOf(t, Surface);
+        lua_createtable(l, 0, 4);
+        var table = lua_gettop(l);
+        foreach (var nested in TypePlan.NestedOf(t, Surface))
+        {
+            if (_registered.Contains(nested)) continue;
+            RegisterInto(l, nested);
+        }
+        var methods = NewEmpty(l);
+        var getters = NewEmpty(l);
+        var setters = NewEmpty(l);
+        lua_createtable(l, 0, 4);
+        var meta = lua_gettop(l);
+        PushString(l, "__index");
+        CallInternal(l, "index", () =>
+        {
+            lua_pushvalue(l, methods);
+            lua_pushvalue(l, getters);
+            PushString(l, t.Name);
+        }, 3);
+        lua_rawset(l, meta);
+        PushString(l, "__newindex");
+        CallInternal(l, "newindex", () =>
+        {
+            lua_pushvalue(l, setters);
+            lua_pushvalue(l, getters);
+            PushString(l, t.Name);
+        }, 3);
+        lua_rawset(l, meta);
+        PushString(l, "__name");
+        PushString(l, t.Name);
+        lua_rawset(l, meta);
+        Callable? MakeCtor(bool skipFirst)
+        {
+            Callable? c = ctors.Length > 0 ? new MethodCallable(this, t.Name, ctors, instance: false, skipFirst) : null;
+            if (t.IsValueType) c = new StructDefaultCallable(this, t, c, skipFirst);
+            return c;
+        }
+        if (MakeCtor(skipFirst: true) is { } viaCall)
+        {
+            PushString(l, "__call");
+            PushCallable(l, viaCall);
+            lua_rawset(l, meta);
+            // A value type has no static New of its own (those register at once), so its New is known now: the
+            // constructors in Lua below wrap it.
+            if (t.IsValueType)
+            {
+                PushString(l, "New");
+                PushCallable(l, MakeCtor(skipFirst: false)!);
+                lua_rawset(l, table);
+            }
+        }
+        lua_setmetatable(l, table);
+        if (_lazyFillRef == 0)
+        {
+            CheckLoad(l, LoadText(l, Encoding.UTF8.GetBytes(LazyFillScript), "=[binding]"));
+            CheckCall(l, PCall(l, 0, 1, 0));
+            _lazyFillRef = luaL_ref(l, RegistryIndex);
+        }
+        lua_rawgeti(l, RegistryIndex, _lazyFillRef);
+        lua_pushvalue(l, table);
+        lua_pushvalue(l, methods);
+        lua_pushvalue(l, getters);
+        lua_pushvalue(l, setters);
+        PushCallable(l, new FuncCallable(this, t.Name, l2 => FillClass(l2, t)));
+        CheckCall(l, PCall(l, 5, 0, 0));
+        lua_settop(l, table);
+        if (t.IsValueType && ctors.Length > 0 && ValueCrossing.ShapeOf(t) is >= 0 and var shape) InstallValueConstructors(l, t, shape);
+    }
+
+    /// <summary>Binds the static members of a class registered lazily: called with its class table, getters and setters.</summary>
+    private int FillClass(IntPtr l, Type t)
+    {
+        if (!_lazyClasses.TryGetValue(t, out var surface) || _filledClasses.Contains(t)) return 0;
+        var saved = Surface;
+        Surface = surface;
+        try
+        {
+            var plan = TypePlan.Of(t, surface);
+            foreach (var (name, group) in plan.StaticMethods)
+            {
+                PushString(l, name);
+                if (lua_rawget(l, 1) == TNil)
+                {
+                    Pop(l, 1);
+                    PushString(l, name);
+                    PushCallable(l, new MethodCallable(this, name, group, instance: false));
+                    lua_rawset(l, 1);
+                }
+                else Pop(l, 1);
+            }
+            if (plan.Constructors.Length > 0)
+            {
+                PushString(l, "New");
+                if (lua_rawget(l, 1) == TNil)
+                {
+                    Pop(l, 1);
+                    PushString(l, "New");
+                    PushCallable(l, new MethodCallable(this, t.Name, plan.Constructors, instance: false));
+                    lua_rawset(l, 1);
+                }
+                else Pop(l, 1);
+            }
+            FillMemberTable(l, 2, plan.StaticGetters, m => new GetterCallable(this, m), plan.StaticEvents, isStatic: true);
+            FillMemberTable(l, 3, plan.StaticSetters, m => new SetterCallable(this, m), null, isStatic: true);
+            _filledClasses.Add(t);
+        }
+        finally { Surface = saved; }
+        return 0;
+    }
+
+    private readonly HashSet<Type> _filledClasses = [];
+
+    /// <summary>Whether a value type declares a static method New, which would take the name from its constructor.</summary>
+    private static bool HasStaticNew(Type t) => t.GetMember("New", MemberTypes.Method, BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy).Length > 0;
+
+    /// <summary>The instance metatable of a lazily registered class, made when the first object of it (or of a subclass) goes to a script.</summary>
+    private int BindInstances(IntPtr l, Type t)
+    {
+        var saved = Surface;
+        Surface = _lazyClasses[t];
+        try
+        {
+            var top = lua_gettop(l);
+            var r = MakeInstanceMetatable(l, TypePlan.Of(t, Surface));
+            lua_settop(l, top);
+            _metatables[t] = r;
+            return r;
+        }
+        finally { Surface = saved; }
+    }
+
     private int MakeInstanceMetatable(IntPtr l, TypePlan plan)
     {
         var top = lua_gettop(l);
@@ -193,6 +369,12 @@ public sealed unsafe partial class LuaRuntime
     {
         lua_createtable(l, 0, members.Count);
         var table = lua_gettop(l);
+        FillMemberTable(l, table, members, make, events, isStatic);
+        return table;
+    }
+
+    private void FillMemberTable(IntPtr l, int table, Dictionary<string, MemberInfo> members, Func<MemberInfo, Callable> make, Dictionary<string, EventInfo>? events, bool isStatic)
+    {
         foreach (var (name, m) in members)
         {
             PushString(l, name);
@@ -208,7 +390,6 @@ public sealed unsafe partial class LuaRuntime
                 lua_rawset(l, table);
             }
         }
-        return table;
     }
 
     /// <summary>A userdata metatable: member lookup through the given tables (opaque when null), finaliser, text, equality.</summary>
@@ -281,15 +462,15 @@ public sealed unsafe partial class LuaRuntime
     }
 
     /// <summary>The metatable reference for objects of <paramref name="t"/>: its own, the nearest registered base type's, or the opaque one.</summary>
-    private int MetatableFor(Type t)
+    private int MetatableFor(IntPtr l, Type t)
     {
         if (_metatables.TryGetValue(t, out var r)) return r;
+        if (_lazyClasses.ContainsKey(t) && !(t.IsAbstract && t.IsSealed)) return BindInstances(l, t);
         if (_metatableOf.TryGetValue(t, out var cached)) return cached ?? _opaqueMetaRef;
         int? found = null;
         if (typeof(Delegate).IsAssignableFrom(t))
         {
             // Host delegates handed to scripts are callable and can be combined with Lua functions.
-            var l = CallState;
             var top = lua_gettop(l);
             _metatables[t] = MakeInstanceMetatable(l, TypePlan.Of(t, Surface));
             lua_settop(l, top);
@@ -298,6 +479,7 @@ public sealed unsafe partial class LuaRuntime
         for (var b = t.BaseType; b is not null && found is null; b = b.BaseType)
         {
             if (_metatables.TryGetValue(b, out var br)) found = br;
+            else if (_lazyClasses.ContainsKey(b) && !(b.IsAbstract && b.IsSealed)) found = BindInstances(l, b);
         }
         _metatableOf[t] = found;
         return found ?? _opaqueMetaRef;
@@ -325,7 +507,7 @@ public sealed unsafe partial class LuaRuntime
         b->Magic = ObjectStore.Magic;
         b->Slot = slot;
         b->Spare = 0;
-        lua_rawgeti(l, RegistryIndex, MetatableFor(t));
+        lua_rawgeti(l, RegistryIndex, MetatableFor(l, t));
         lua_setmetatable(l, -2);
         lua_pushvalue(l, -1);
         lua_rawseti(l, -3, slot);

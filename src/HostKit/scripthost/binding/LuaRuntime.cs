@@ -6,9 +6,9 @@ using System.Runtime.InteropServices;
 using System.Text;
 using HostKit.Foundation;
 using Lumen;
-using static HostKit.LuaNative;
+using static HostKit.ScriptHost.Binding.LuaNative;
 
-namespace HostKit;
+namespace HostKit.ScriptHost.Binding;
 
 /// <summary>
 /// The embedded Lua runtime (LuaJIT 2.1, or Lua 5.4 where LuaJIT is missing: see <see cref="LuaNative"/>) with the host's own binding layer: a fresh VM with the standard

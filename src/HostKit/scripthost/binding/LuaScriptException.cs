@@ -1,4 +1,4 @@
-namespace HostKit;
+namespace HostKit.ScriptHost.Binding;
 
 /// <summary>
 /// A Lua error that reached host code: the Lua message and, when one was taken, the Lua stack traceback.

@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
 
-namespace HostKit;
+namespace HostKit.ScriptHost.Binding;
 
 /// <summary>
 /// Builds the accessors of bound members as expression trees, compiled once per member and process (so a VM that

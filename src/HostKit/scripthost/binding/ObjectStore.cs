@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace HostKit;
+namespace HostKit.ScriptHost.Binding;
 
 /// <summary>
 /// The host objects that scripts hold. Each live userdata owns one slot; the userdata's block carries a per-process

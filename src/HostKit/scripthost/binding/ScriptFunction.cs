@@ -1,4 +1,4 @@
-namespace HostKit;
+namespace HostKit.ScriptHost.Binding;
 
 /// <summary>
 /// A handle to a Lua function. Calls are protected: a Lua error arrives as a <see cref="LuaScriptException"/>

@@ -1,6 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 
-namespace HostKit;
+namespace HostKit.ScriptHost.Binding;
 
 /// <summary>
 /// A host-side handle to a Lua value. It keeps the value alive (a registry reference) until it is released. A handle

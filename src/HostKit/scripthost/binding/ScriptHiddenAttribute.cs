@@ -1,4 +1,4 @@
-namespace HostKit;
+namespace HostKit.ScriptHost.Binding;
 
 /// <summary>Keeps a public member of a registered host type out of the script surface.</summary>
 [AttributeUsage(AttributeTargets.Method | AttributeTargets.Property | AttributeTargets.Field | AttributeTargets.Event |

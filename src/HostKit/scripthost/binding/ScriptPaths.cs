@@ -1,6 +1,6 @@
 using HostKit.Foundation;
 
-namespace HostKit;
+namespace HostKit.ScriptHost.Binding;
 
 /// <summary>How a script-given path or URL is checked before a host member uses it.</summary>
 public enum ScriptPathRule

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace HostKit;
+namespace HostKit.ScriptHost.Binding;
 
 /// <summary>
 /// The members of host types that scripts may reach, listed on purpose: a public member that is not listed here is

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace HostKit;
+namespace HostKit.ScriptHost.Binding;
 
 /// <summary>A handle to a Lua table.</summary>
 public sealed class ScriptTable : ScriptHandle

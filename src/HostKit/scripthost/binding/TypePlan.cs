@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace HostKit;
+namespace HostKit.ScriptHost.Binding;
 
 /// <summary>
 /// What of a host type scripts may reach: its public constructors, static and instance methods, properties, fields,
@@ -48,6 +48,30 @@ internal sealed class TypePlan
         return false;
     }
 
+    /// <summary>
+    /// The constructors scripts may call, without working out the rest of the plan: a class registered for scripts
+    /// knows at once whether <c>T(...)</c> constructs, and binds its other members when a script first uses it.
+    /// </summary>
+    public static MethodBase[] ConstructorsOf(Type t, ScriptSurface? surface) => CtorCache.GetOrAdd((t, surface), static k => FindConstructors(k.Item1, k.Item2));
+
+    private static readonly ConcurrentDictionary<(Type, ScriptSurface?), MethodBase[]> CtorCache = new();
+
+    private static readonly ConcurrentDictionary<(Type, ScriptSurface?), Type[]> NestedCache = new();
+
+    private static MethodBase[] FindConstructors(Type t, ScriptSurface? surface)
+    {
+        if (t.IsAbstract) return [];
+        var isDelegate = typeof(Delegate).IsAssignableFrom(t);
+        var opaque = surface is not null && !surface.Declares(t) && !isDelegate;
+        return t.GetConstructors(BindingFlags.Public | BindingFlags.Instance)
+            .Where(c => !Hidden(c) && SignatureAllowed(c) && (surface is null || (isDelegate ? c.Name == "Invoke" : !opaque && surface.Allows(t, c, false))))
+            .OrderBy(c => c.MetadataToken).Cast<MethodBase>().ToArray();
+    }
+
+    /// <summary>The nested types scripts see under <paramref name="t"/>, without working out the rest of the plan.</summary>
+    public static Type[] NestedOf(Type t, ScriptSurface? surface) => NestedCache.GetOrAdd((t, surface), static k => k.Item1.GetNestedTypes(BindingFlags.Public)
+        .Where(n => !n.IsGenericTypeDefinition && !Hidden(n) && !IsForbidden(n) && (k.Item2 is null || k.Item2.Declares(n))).ToArray());
+
     private static bool Hidden(MemberInfo m) => m.IsDefined(typeof(ScriptHiddenAttribute), true);
 
     private static bool SignatureAllowed(MethodBase m)
@@ -77,8 +101,7 @@ internal sealed class TypePlan
         var opaque = surface is not null && !surface.Declares(t) && !isDelegate;
         bool Listed(MemberInfo m, bool write = false) =>
             surface is null || (isDelegate ? m.Name == "Invoke" : !opaque && surface.Allows(t, m, write));
-        var ctors = t.IsAbstract ? [] : t.GetConstructors(BindingFlags.Public | BindingFlags.Instance)
-            .Where(c => !Hidden(c) && SignatureAllowed(c) && Listed(c)).OrderBy(c => c.MetadataToken).Cast<MethodBase>().ToArray();
+        var ctors = ConstructorsOf(t, surface);
 
         Dictionary<string, MethodInfo[]> Methods(BindingFlags kind) => t.GetMethods(pub | kind)
             .Where(m => !m.IsSpecialName && !FromObject(m) && !Hidden(m) && SignatureAllowed(m) && Listed(m))
@@ -117,8 +140,7 @@ internal sealed class TypePlan
             if (Hidden(e) || e.EventHandlerType is null || IsForbidden(e.EventHandlerType) || !Listed(e)) continue;
             (e.GetAddMethod()!.IsStatic ? sevents : ievents).TryAdd(e.Name, e);
         }
-        var nested = t.GetNestedTypes(BindingFlags.Public)
-            .Where(n => !n.IsGenericTypeDefinition && !Hidden(n) && !IsForbidden(n) && (surface is null || surface.Declares(n))).ToArray();
+        var nested = NestedOf(t, surface);
         return new TypePlan
         {
             Type = t,

@@ -2,9 +2,9 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Text;
 using Lumen;
-using static HostKit.LuaNative;
+using static HostKit.ScriptHost.Binding.LuaNative;
 
-namespace HostKit;
+namespace HostKit.ScriptHost.Binding;
 
 /// <summary>
 /// How vectors, quaternions, colours and rectangles cross between scripts and the host without costing anything per

@@ -3,7 +3,7 @@ using System.Text;
 using System.Text.RegularExpressions;
 using System.Xml.Linq;
 
-namespace HostKit;
+namespace HostKit.ScriptHost.Surface;
 
 /// <summary>The summaries of the doc comments of the host's assemblies, read from the XML files the build writes beside them.</summary>
 public sealed partial class DocComments

@@ -1,6 +1,7 @@
 using System.Text;
+using HostKit.ScriptHost.Binding;
 
-namespace HostKit;
+namespace HostKit.ScriptHost.Surface;
 
 /// <summary>
 /// Everything authors and reviewers read about the script surface, generated from the registration: the listing of

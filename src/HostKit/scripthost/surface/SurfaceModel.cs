@@ -1,6 +1,7 @@
 using System.Reflection;
+using HostKit.ScriptHost.Binding;
 
-namespace HostKit;
+namespace HostKit.ScriptHost.Surface;
 
 /// <summary>One script-visible member as scripts call it, with its Lua signature and the member behind it.</summary>
 public sealed record SurfaceMember(string Kind, string Name, string Signature, MemberInfo Member, bool ReadOnly = false)

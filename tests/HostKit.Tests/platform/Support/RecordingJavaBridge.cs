@@ -1,4 +1,3 @@
-using HostKit;
 using HostKit.Platform;
 
 namespace HostKit.Tests.Platform.Support;

@@ -1,5 +1,6 @@
 using HostKit.Boot;
 using HostKit.Platform;
+using HostKit.ScriptHost.Binding;
 using HostKit.Tests.Platform.Support;
 using Lumen;
 

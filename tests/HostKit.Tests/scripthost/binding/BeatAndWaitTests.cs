@@ -1,3 +1,4 @@
+using HostKit.ScriptHost.Binding;
 using Lumen;
 
 namespace HostKit.Tests.Binding;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using HostKit.ScriptHost.Binding;
 using Lumen;
 
 // Fields of these samples are assigned by scripts through the binding, which the compiler cannot see.

@@ -1,3 +1,5 @@
+using HostKit.ScriptHost.Binding;
+
 namespace HostKit.Tests.Binding;
 
 public sealed class CJsonTests : LuaFixture

@@ -1,4 +1,5 @@
 using System.Numerics;
+using HostKit.ScriptHost.Binding;
 using Lumen;
 
 namespace HostKit.Tests.Binding;

@@ -1,3 +1,4 @@
+using HostKit.ScriptHost.Binding;
 using HostKit.Storage;
 
 namespace HostKit.Tests.Binding;

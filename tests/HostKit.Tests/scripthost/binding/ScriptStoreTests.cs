@@ -1,4 +1,5 @@
 using System.Text;
+using HostKit.ScriptHost.Binding;
 
 namespace HostKit.Tests.Binding;
 

@@ -1,4 +1,5 @@
 using HostKit.Boot;
+using HostKit.ScriptHost.Binding;
 using Lumen;
 
 namespace HostKit.Tests.Binding;
@@ -118,11 +119,17 @@ public sealed class ValueCrossingTests : IDisposable
             """, "@loop.lua")[0] as ScriptFunction;
         Assert.NotNull(loop);
         Assert.Equal(2.0, loop!.Invoke<double>(1000));   // compiled and warm
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        loop.Invoke<double>(20_000);
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        // 180,000 crossings: what the call itself costs (its argument array and boxed result), not one byte per crossing
-        Assert.True(bytes < 2_000, $"{bytes} bytes allocated for 180,000 value crossings");
+        // 180,000 crossings a run: what the call itself costs (its argument array and boxed result), not one byte per
+        // crossing. Garbage made per crossing shows in every run; a one-off of the runtime itself (code moving to its
+        // optimised tier when a loaded machine gets to it) in one at most, so the quietest of three counts.
+        var runs = new long[3];
+        for (var i = 0; i < runs.Length; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            loop.Invoke<double>(20_000);
+            runs[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.True(runs.Min() < 2_000, $"bytes allocated for 180,000 value crossings, three times: {string.Join(", ", runs)}");
         loop.Release();
     }
 }

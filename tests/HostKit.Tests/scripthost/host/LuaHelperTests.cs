@@ -2,6 +2,8 @@ using System.Text;
 using HostKit.Boot;
 using HostKit.Interaction;
 using HostKit.Platform;
+using HostKit.ScriptHost;
+using HostKit.ScriptHost.Binding;
 using HostKit.Tests.Platform.Support;
 using Lumen;
 

@@ -1,4 +1,6 @@
 using HostKit.Boot;
+using HostKit.ScriptHost;
+using HostKit.ScriptHost.Binding;
 using Lumen;
 
 namespace HostKit.Tests.ScriptHost;

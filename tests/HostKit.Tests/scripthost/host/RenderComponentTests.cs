@@ -1,4 +1,5 @@
 using System.Numerics;
+using HostKit.ScriptHost;
 using Lumen;
 
 namespace HostKit.Tests.ScriptHost;

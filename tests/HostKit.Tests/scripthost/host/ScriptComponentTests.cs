@@ -1,4 +1,7 @@
 using System.Numerics;
+using HostKit.Boot;
+using HostKit.ScriptHost;
+using HostKit.ScriptHost.Binding;
 using Lumen;
 
 namespace HostKit.Tests.ScriptHost;
@@ -450,7 +453,7 @@ public sealed class ScriptComponentTests : ScriptHostFixture
     [Fact]
     public void Templates_place_script_components_with_their_path_set_before_creation()
     {
-        Engine.ComponentTypes.RegisterAssembly(typeof(LuaComponent).Assembly);
+        HostTypes.RegisterComponents(Engine.ComponentTypes);
         var template = ObjectTemplate.Parse("""
             {"objects":[{"name":"Scripted","components":[
               {"type":"HostKit.LuaComponent","fields":{"luaPath":"Comm/Probe"}},

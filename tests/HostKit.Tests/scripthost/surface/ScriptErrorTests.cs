@@ -1,4 +1,5 @@
 using HostKit.Resources;
+using HostKit.ScriptHost.Binding;
 using HostKit.Tests.ScriptHost;
 using HostKit.Update;
 using Lumen;

@@ -2,6 +2,8 @@ using System.Reflection;
 using System.Text.RegularExpressions;
 using HostKit.Boot;
 using HostKit.Foundation;
+using HostKit.ScriptHost.Binding;
+using HostKit.ScriptHost.Surface;
 using HostKit.Tests.ScriptHost;
 
 namespace HostKit.Tests.Surface;

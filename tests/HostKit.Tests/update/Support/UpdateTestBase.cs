@@ -1,4 +1,3 @@
-using HostKit;
 using HostKit.Foundation;
 using HostKit.Update;
 using Lumen;
