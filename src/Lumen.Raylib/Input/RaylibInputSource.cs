@@ -30,7 +30,9 @@ public sealed class RaylibInputSource : IInputSource
     private bool _backSeen;
     private X11PressWatcher? _presses;
     private bool _pressesTried;
+    private long _pressesSeen;
     private Vector2? _pressPoint;
+    private bool _pressPointExact;
 
     /// <summary>The key that puts the simulated second finger down on desktop.</summary>
     public KeyboardKey SecondFingerKey { get; set; } = KeyboardKey.LeftControl;
@@ -50,6 +52,7 @@ public sealed class RaylibInputSource : IInputSource
         var goesDown = !_wasDown && (_downSeen || Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left));
         var raw = goesDown && _pressPoint is { } pressedAt ? pressedAt : Raylib_cs.Raylib.GetMousePosition();
         _pressPoint = null;
+        _pressPointExact = false;
         var mouse = ToScreen(raw, h);
         state.MousePosition = mouse;
         state.BackPressed = BackKeyPressed() | _backSeen;
@@ -102,25 +105,38 @@ public sealed class RaylibInputSource : IInputSource
 
     /// <summary>
     /// Takes the presses the X server reported since the last look (see <see cref="X11PressWatcher"/>): one made while the
-    /// pointer was over the window counts as seen, even when raylib got its release in the same batch of events.
+    /// pointer was over the window counts as seen, even when raylib got its release in the same batch of events, and
+    /// where the pointer was at that press is where it went down.
     /// </summary>
     private void NotePresses()
     {
         if (!_pressesTried)
         {
             _pressesTried = true;
-            _presses = X11PressWatcher.TryOpen();
+            _presses = X11PressWatcher.Shared;
+            if (_presses is { } first) _pressesSeen = first.Read().Presses;
         }
-        if (_presses is { } watcher && watcher.TakePresses() > 0 && Raylib_cs.Raylib.IsCursorOnScreen()) NotePress();
+        if (_presses is not { } watcher) return;
+        var (presses, rootX, rootY) = watcher.Read();
+        if (presses == _pressesSeen) return;
+        _pressesSeen = presses;
+        if (!Raylib_cs.Raylib.IsCursorOnScreen()) return;
+        var window = Raylib_cs.Raylib.GetWindowPosition();
+        NotePress(new Vector2(rootX - window.X, rootY - window.Y), exact: true);
     }
 
     /// <summary>
-    /// A press seen by a poll: the first one since the last frame keeps the pointer's position of that poll, which
-    /// between frames is a few milliseconds from the press itself.
+    /// A press seen by a poll: the first one since the last frame keeps where it was, as the X server told it at the
+    /// press (<paramref name="exact"/>), else the pointer's position of this poll, which between frames is a few
+    /// milliseconds from the press itself.
     /// </summary>
-    private void NotePress()
+    private void NotePress(Vector2? at = null, bool exact = false)
     {
-        if (!_wasDown && !_downSeen) _pressPoint = Raylib_cs.Raylib.GetMousePosition();
+        if (!_wasDown && (!_downSeen || (exact && !_pressPointExact)))
+        {
+            _pressPoint = at ?? Raylib_cs.Raylib.GetMousePosition();
+            _pressPointExact = exact;
+        }
         _downSeen = true;
     }
 

@@ -200,6 +200,21 @@ public sealed class RaylibInputSourceTests(Window.WindowFixture fixture)
         Assert.Equal(new Vector2(200, 0), input.PointerDelta);
         XDo("mouseup 1");
         FramesUntil(engine, () => input.PointerWentUp);
+
+        // The same within one long frame, with no poll in between: press and move reach raylib in one batch, and only
+        // the X server's word of where the press was keeps the drag's start.
+        XDo($"search --name \"^{title}$\" mousemove --window %1 60 60");
+        FramesUntil(engine, () => input.MousePosition == new Vector2(60, 180));
+        XDo($"search --name \"^{title}$\" mousedown 1 sleep 0.08 mousemove --window %1 260 60");
+        Frames(1);
+        engine.Step(1f / 60f);
+        Assert.True(input.PointerWentDown);
+        Assert.Equal(new Vector2(60, 180), input.PointerPosition);
+        Frames(1);
+        engine.Step(1f / 60f);
+        Assert.Equal(new Vector2(260, 180), input.PointerPosition);
+        XDo("mouseup 1");
+        FramesUntil(engine, () => input.PointerWentUp);
     }
 
     [SkippableFact]

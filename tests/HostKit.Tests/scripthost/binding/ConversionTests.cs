@@ -4,6 +4,7 @@ using Lumen;
 
 namespace HostKit.Tests.Binding;
 
+[Collection(SampleStaticsCollection.Name)]
 public sealed class ConversionTests : LuaFixture
 {
     [SkippableTheory]

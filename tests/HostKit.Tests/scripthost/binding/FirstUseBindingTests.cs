@@ -10,6 +10,7 @@ namespace HostKit.Tests.Binding;
 /// have always seen (values, errors with the script's position, nested types, enumerations, inheritance,
 /// <c>getmetatable</c>).
 /// </summary>
+[Collection(SampleStaticsCollection.Name)]
 public sealed class FirstUseBindingTests
 {
     private static readonly Type[] Registered = [typeof(Host), typeof(Widget), typeof(Gadget), typeof(Shade), typeof(Registry), typeof(Counter)];
@@ -30,7 +31,8 @@ public sealed class FirstUseBindingTests
         { "return Host.Add(2, 3)", "5" },
         { "return Host.Answer", "42" },
         { "return Host.Label", "host" },
-        { "Host.Label = 'x' return Host.Label", "x" },
+        // the write is undone in the same chunk: the samples' statics are shared by every test of the binding
+        { "Host.Label = 'x' local v = Host.Label Host.Label = 'host' return v", "x" },
         { "return select(2, Host.Divide(7, 2))", "1" },
         { "Host.Add = 5 return Host.Add", "5" },
         { "return type(Host.Add)", "function" },
