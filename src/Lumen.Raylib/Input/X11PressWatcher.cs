@@ -11,7 +11,7 @@ namespace Lumen.Raylib;
 /// position the moment the press arrives. Only on X11 (Linux with DISPLAY set): elsewhere, or when the server lacks
 /// the extension, <see cref="Shared"/> is null. One watcher serves the whole process.
 /// </summary>
-internal sealed partial class X11PressWatcher : IDisposable
+internal sealed partial class X11PressWatcher
 {
     private const string X11 = "libX11.so.6";
     private const string Xi = "libXi.so.6";
@@ -29,7 +29,6 @@ internal sealed partial class X11PressWatcher : IDisposable
     private readonly nint _root;
     private long _presses;
     private long _lastPoint;
-    private volatile bool _stopping;
 
     private X11PressWatcher(nint display, int opcode, nint root)
     {
@@ -105,7 +104,8 @@ internal sealed partial class X11PressWatcher : IDisposable
             {
                 fixed (byte* e = ev)
                 {
-                    while (!_stopping)
+                    // the watcher serves the process for its whole life: a background thread ends with it
+                    while (true)
                     {
                         if (XPending(display) == 0)
                         {
@@ -142,9 +142,6 @@ internal sealed partial class X11PressWatcher : IDisposable
             Log.Warning("X11 press watcher stopped: " + ex.Message);
         }
     }
-
-    /// <summary>Stops the thread; the connection closes with the process (the thread may still be reading it).</summary>
-    public void Dispose() => _stopping = true;
 
     [StructLayout(LayoutKind.Sequential)]
     private struct PollFd

@@ -102,35 +102,10 @@ public sealed unsafe partial class LuaRuntime
             if (_registered.Contains(nested)) continue;
             RegisterInto(l, nested);
         }
-        Callable? MakeCtor(bool skipFirst)
-        {
-            Callable? c = plan.Constructors.Length > 0 ? new MethodCallable(this, t.Name, plan.Constructors, instance: false, skipFirst) : null;
-            if (t.IsValueType && !t.IsEnum) c = new StructDefaultCallable(this, t, c, skipFirst);
-            return c;
-        }
+        Callable? MakeCtor(bool skipFirst) => ConstructorOf(t, plan.Constructors, skipFirst);
         var getters = NewMemberTable(l, plan.StaticGetters, m => new GetterCallable(this, m), plan.StaticEvents, isStatic: true);
         var setters = NewMemberTable(l, plan.StaticSetters, m => new SetterCallable(this, m), null, isStatic: true);
-        lua_createtable(l, 0, 4);
-        var meta = lua_gettop(l);
-        PushString(l, "__index");
-        CallInternal(l, "index", () =>
-        {
-            lua_createtable(l, 0, 0);
-            lua_pushvalue(l, getters);
-            PushString(l, t.Name);
-        }, 3);
-        lua_rawset(l, meta);
-        PushString(l, "__newindex");
-        CallInternal(l, "newindex", () =>
-        {
-            lua_pushvalue(l, setters);
-            lua_pushvalue(l, getters);
-            PushString(l, t.Name);
-        }, 3);
-        lua_rawset(l, meta);
-        PushString(l, "__name");
-        PushString(l, t.Name);
-        lua_rawset(l, meta);
+        var meta = PushClassMetatable(l, t, methods: null, getters, setters);
         if (MakeCtor(skipFirst: true) is { } viaCall)
         {
             // T(...) is a __call with T first; T.New(...) takes the arguments as they are.
@@ -200,33 +175,8 @@ end
         var methods = NewEmpty(l);
         var getters = NewEmpty(l);
         var setters = NewEmpty(l);
-        lua_createtable(l, 0, 4);
-        var meta = lua_gettop(l);
-        PushString(l, "__index");
-        CallInternal(l, "index", () =>
-        {
-            lua_pushvalue(l, methods);
-            lua_pushvalue(l, getters);
-            PushString(l, t.Name);
-        }, 3);
-        lua_rawset(l, meta);
-        PushString(l, "__newindex");
-        CallInternal(l, "newindex", () =>
-        {
-            lua_pushvalue(l, setters);
-            lua_pushvalue(l, getters);
-            PushString(l, t.Name);
-        }, 3);
-        lua_rawset(l, meta);
-        PushString(l, "__name");
-        PushString(l, t.Name);
-        lua_rawset(l, meta);
-        Callable? MakeCtor(bool skipFirst)
-        {
-            Callable? c = ctors.Length > 0 ? new MethodCallable(this, t.Name, ctors, instance: false, skipFirst) : null;
-            if (t.IsValueType) c = new StructDefaultCallable(this, t, c, skipFirst);
-            return c;
-        }
+        var meta = PushClassMetatable(l, t, methods, getters, setters);
+        Callable? MakeCtor(bool skipFirst) => ConstructorOf(t, ctors, skipFirst);
         if (MakeCtor(skipFirst: true) is { } viaCall)
         {
             PushString(l, "__call");
@@ -257,6 +207,45 @@ end
         CheckCall(l, PCall(l, 5, 0, 0));
         lua_settop(l, table);
         if (t.IsValueType && ctors.Length > 0 && ValueCrossing.ShapeOf(t) is >= 0 and var shape) InstallValueConstructors(l, t, shape);
+    }
+
+    /// <summary>
+    /// The metatable of a class table, left on the stack (its index returned): lookup through the static methods
+    /// (none when null) and getters, assignment through the setters, and the class's name.
+    /// </summary>
+    private int PushClassMetatable(IntPtr l, Type t, int? methods, int getters, int setters)
+    {
+        lua_createtable(l, 0, 4);
+        var meta = lua_gettop(l);
+        PushString(l, "__index");
+        CallInternal(l, "index", () =>
+        {
+            if (methods is { } m) lua_pushvalue(l, m);
+            else lua_createtable(l, 0, 0);
+            lua_pushvalue(l, getters);
+            PushString(l, t.Name);
+        }, 3);
+        lua_rawset(l, meta);
+        PushString(l, "__newindex");
+        CallInternal(l, "newindex", () =>
+        {
+            lua_pushvalue(l, setters);
+            lua_pushvalue(l, getters);
+            PushString(l, t.Name);
+        }, 3);
+        lua_rawset(l, meta);
+        PushString(l, "__name");
+        PushString(l, t.Name);
+        lua_rawset(l, meta);
+        return meta;
+    }
+
+    /// <summary>The construction of <paramref name="t"/> from its constructors (a struct can also be made with none), or null.</summary>
+    private Callable? ConstructorOf(Type t, MethodBase[] ctors, bool skipFirst)
+    {
+        Callable? c = ctors.Length > 0 ? new MethodCallable(this, t.Name, ctors, instance: false, skipFirst) : null;
+        if (t.IsValueType && !t.IsEnum) c = new StructDefaultCallable(this, t, c, skipFirst);
+        return c;
     }
 
     /// <summary>Binds the static members of a class registered lazily: called with its class table, getters and setters.</summary>
