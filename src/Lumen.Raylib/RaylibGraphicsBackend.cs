@@ -242,11 +242,11 @@ public sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend
             Rlgl.EnableScissorTest();
             Rlgl.Scissor(_viewport.X, _viewport.Y, _viewport.Width, _viewport.Height);
         }
-        // rlgl clears colour and depth together; a depth-only clear has nothing to do without depth testing.
+        // Only colour: nothing the engine draws tests depth, so a depth-only clear has nothing to do either.
         if (clearColor)
         {
             Rlgl.ClearColor(color.R8, color.G8, color.B8, color.A8);
-            Rlgl.ClearScreenBuffers();
+            GlEntryPoints.ClearColor();
         }
         if (partial) Rlgl.DisableScissorTest();
     }

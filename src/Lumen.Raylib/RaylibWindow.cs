@@ -177,7 +177,11 @@ public sealed class RaylibWindow : IDisposable
     {
         if (!IsOpen || _inFrame) return;
         RL.BeginDrawing();
-        if (ClearEachFrame) RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        if (ClearEachFrame)
+        {
+            Raylib_cs.Rlgl.ClearColor(0, 0, 0, 255);
+            GlEntryPoints.ClearColor();
+        }
         _inFrame = true;
     }
 

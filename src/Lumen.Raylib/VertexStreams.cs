@@ -34,7 +34,7 @@ internal sealed unsafe class VertexStreams : IDisposable
         // The draw before this one goes to the GPU now, so it draws while this batch is built and uploaded; the last
         // draw of a frame goes with the swap. Left queued, the whole frame would wait for the swap (measured: a
         // software rasterizer then idles through the render pass).
-        if (_unsubmitted) Submit();
+        if (_unsubmitted) GlEntryPoints.Flush();
         var slot = _next;
         _next = (_next + 1) % Ring;
         if (_arrays[slot] == 0 && !Create(slot)) return;
@@ -49,20 +49,6 @@ internal sealed unsafe class VertexStreams : IDisposable
     public void Submitted() => _unsubmitted = false;
 
     private bool _unsubmitted;
-
-    private static delegate* unmanaged<void> _flush;
-
-    /// <summary>glFlush, through the function pointer raylib's GL loader keeps (rlgl has no call for it).</summary>
-    private static void Submit()
-    {
-        if (_flush == null)
-        {
-            var lib = System.Runtime.InteropServices.NativeLibrary.Load("raylib", typeof(Raylib_cs.Raylib).Assembly, null);
-            _flush = *(delegate* unmanaged<void>*)System.Runtime.InteropServices.NativeLibrary.GetExport(lib, "glad_glFlush");
-            if (_flush == null) throw new InvalidOperationException("raylib's GL loader has no glFlush");
-        }
-        _flush();
-    }
 
     private bool Create(int slot)
     {

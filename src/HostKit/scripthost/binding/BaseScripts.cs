@@ -122,6 +122,57 @@ function T.set(t, k, v) t[k] = v end
 -- (5.1's require passes a loader the module name only, so the message is an upvalue).
 function T.raiser(msg) return function() error(msg, 0) end end
 
+------------------------------------------------------------------ value writes through the FFI (LuaJIT only)
+-- t.LocalPosition = Vector3(x, y, 0), the commonest line of a game's frame, as one call the compiler keeps inside
+-- the script's trace: the setter reads the components in Lua and hands the numbers to the host's write function
+-- through the FFI, so nothing stops the trace and the vector table itself is never even made. Anything unusual
+-- (another shape, a component that is not a number, an object that is gone) goes the ordinary way. The FFI stays
+-- a local of this chunk: scripts never reach it (the sandbox below takes it from them, and debug.getupvalue with it).
+-- LuaJIT keeps it preloaded, opened on the first require: open it here, before the sandbox drops the preload.
+local theffi = jit and (package.loaded.ffi or (package.preload.ffi and package.preload.ffi("ffi")))
+if theffi then
+  local cast, getmetatable = theffi.cast, getmetatable
+  local slotp = theffi.typeof("const int32_t *")
+  local writefn = theffi.typeof("int (*)(int, int, int, double, double, double, double)")
+  -- One maker per shape, compiled from text so that the field names are constants in the code: the compiler then
+  -- follows a vector built on the same line into the reads and never allocates it.
+  local makers = {}
+  local function maker(keys)
+    local id = concat(keys, ",")
+    if makers[id] then return makers[id] end
+    local reads, checks = {}, {}
+    for i = 1, 4 do
+      reads[i] = keys[i] and ("v." .. keys[i]) or "0"
+      if keys[i] then checks[#checks + 1] = "type(c" .. i .. ") == \"number\"" end
+    end
+    local src = "local cast, slotp, getmetatable, type = ...\n" ..
+      "return function(call, rt, member, mt, slow, failed)\n" ..
+      "  return function(o, k, v)\n" ..
+      "    if getmetatable(v) == mt then\n" ..
+      "      local c1, c2, c3, c4 = " .. concat(reads, ", ") .. "\n" ..
+      "      if " .. concat(checks, " and ") .. " then\n" ..
+      -- the userdata block holds the binding's magic (8 bytes), then the object's slot
+      "        local e = call(rt, cast(slotp, o)[2], member, c1, c2, c3, c4)\n" ..
+      "        if e == 0 then return end\n" ..
+      "        if e == 2 then return failed(o) end\n" ..
+      "      end\n" ..
+      "    end\n" ..
+      "    return slow(o, k, v)\n" ..
+      "  end\n" ..
+      "end\n"
+    makers[id] = rawload(src, "=[binding]", "t")(cast, slotp, getmetatable, type)
+    return makers[id]
+  end
+  -- write: the host's entry; rt, member: its numbers for the runtime and the member; mt: the value metatable;
+  -- slow: the ordinary setter; failed: returns the marker and the message of what the host's setter raised;
+  -- then the shape's field names in order.
+  function T.fastsetter(write, rt, member, mt, slow, failed, ...)
+    -- Through the module table (an upvalue of this function): the FFI's own tables, such as the one its compiler
+    -- consults on every call it records, live only as long as that table, and the sandbox drops every other reference.
+    return maker({ ... })(theffi.cast(writefn, write), rt, member, mt, slow, failed)
+  end
+end
+
 ------------------------------------------------------------------ sandbox
 -- LuaJIT's ffi reaches all of memory, and so do its friends: jit.util hands out machine-code addresses and the
 -- string.buffer module gives FFI pointers (buf:ref()) without any require "ffi". None of them may be reachable:

@@ -390,8 +390,34 @@ internal static unsafe class LuaNative
 
     /// <summary>A protected call (5.4: without continuation).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static int PCall(IntPtr l, int nargs, int nresults, int msgh) =>
-        IsJit ? J.lua_pcall(l, nargs, nresults, msgh) : P.lua_pcallk(l, nargs, nresults, msgh, IntPtr.Zero, IntPtr.Zero);
+    public static int PCall(IntPtr l, int nargs, int nresults, int msgh)
+    {
+        if (HostWriteRunning) RefuseWhileHostWrites();
+        return IsJit ? J.lua_pcall(l, nargs, nresults, msgh) : P.lua_pcallk(l, nargs, nresults, msgh, IntPtr.Zero, IntPtr.Zero);
+    }
+
+    /// <summary>
+    /// True while host code runs for a value write that compiled script code made through the FFI: the state is not
+    /// synced then (values live in registers, the stack top is stale), so nothing may touch it, let alone run a script.
+    /// </summary>
+    [ThreadStatic] internal static bool HostWriteRunning;
+
+    /// <summary>Set when something tried to enter Lua during such a write: the write is then done again the ordinary way.</summary>
+    [ThreadStatic] internal static bool HostWriteRefused;
+
+    /// <summary>Throws (and notes it) when a value write from compiled code is running on this thread.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void RefuseIfHostWriting()
+    {
+        if (HostWriteRunning) RefuseWhileHostWrites();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void RefuseWhileHostWrites()
+    {
+        HostWriteRefused = true;
+        throw new InvalidOperationException("a script cannot run while the host applies a value a script assigned");
+    }
 
     // ---------------------------------------------------------------- LuaJIT only: compiler mode and the profiler's exits
 

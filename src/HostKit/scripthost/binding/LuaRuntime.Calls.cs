@@ -248,6 +248,7 @@ public sealed unsafe partial class LuaRuntime
     /// <summary>Runs <paramref name="body"/> with the stack top restored afterwards and the close-while-running rule kept.</summary>
     internal T Protected<T>(IntPtr l, Func<int, T> body)
     {
+        RefuseIfHostWriting();
         DrainUnrefs();
         var top = lua_gettop(l);
         if (_hostDepth++ == 0) OuterEntry();

@@ -367,7 +367,9 @@ end
         foreach (var (name, m) in members)
         {
             PushString(l, name);
-            PushCallable(l, make(m), FailureMode.Sentinel);
+            var c = make(m);
+            PushCallable(l, c, FailureMode.Sentinel);
+            if (!isStatic && c is SetterCallable && WritesFast(m)) WrapFastSetter(l, m);
             lua_rawset(l, table);
         }
         if (events is not null)

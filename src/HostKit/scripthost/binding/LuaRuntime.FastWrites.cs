@@ -1,0 +1,170 @@
+using System.Linq.Expressions;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.ExceptionServices;
+using System.Runtime.InteropServices;
+using Lumen;
+using static HostKit.ScriptHost.Binding.LuaNative;
+
+namespace HostKit.ScriptHost.Binding;
+
+public sealed unsafe partial class LuaRuntime
+{
+    // ================================================================ value writes through the FFI (LuaJIT)
+    //
+    // On LuaJIT a script's `t.LocalPosition = Vector3(x, y, 0)` would otherwise stop the compiled trace twice (the
+    // host's C function, the vector table it needs) and cost some 500 ns a write; a game moving a few thousand
+    // sprites spends its frame there. For instance properties and fields of the value shapes (vectors, quaternions,
+    // colours, rectangles) the setter is instead a Lua function that reads the components and calls WriteEntry
+    // through the FFI with the object's slot and the numbers. The compiler keeps that call inside the trace, the
+    // table is never made, and the host side is a slot lookup and the typed write. The host code behind such a write
+    // must not touch the Lua state (compiled code has not synced it): a write whose host code would run a script (a
+    // transform's Changed listener) is refused there and done again the ordinary way.
+
+    private const int WriteDone = 0, WriteSlow = 1, WriteFailed = 2;
+
+    // The runtimes by the small number compiled code passes; a freed number is reused.
+    private static LuaRuntime?[] _writers = new LuaRuntime?[8];
+    private static readonly Lock WritersLock = new();
+
+    private int _writerId = -1;
+    private readonly List<Func<object, double, double, double, double, bool>> _writes = [];
+    private readonly List<bool> _slowWrites = [];
+    private readonly Dictionary<MemberInfo, int> _writeIndex = [];
+    private Exception? _writeFailure;
+
+    /// <summary>Whether <paramref name="m"/> gets a fast setter: an instance property or field of a value shape on a class.</summary>
+    private bool WritesFast(MemberInfo m) =>
+        IsJit && m.DeclaringType is { IsValueType: false } && ValueCrossing.ShapeOf(MemberType(m)) >= 0 &&
+        Surface?.PathRule(m, "value") is null;
+
+    private static Type MemberType(MemberInfo m) => m switch
+    {
+        PropertyInfo p => p.PropertyType,
+        FieldInfo f => f.FieldType,
+        _ => typeof(void),
+    };
+
+    /// <summary>
+    /// Replaces the ordinary setter of <paramref name="m"/> on top of the stack by the fast one, which falls back to
+    /// it for anything unusual.
+    /// </summary>
+    private void WrapFastSetter(IntPtr l, MemberInfo m)
+    {
+        var slow = lua_gettop(l);
+        var shape = ValueCrossing.ShapeOf(MemberType(m));
+        if (_writerId < 0) _writerId = TakeWriterId(this);
+        if (!_writeIndex.TryGetValue(m, out var member))
+        {
+            member = _writes.Count;
+            _writes.Add(CompileWrite(m, shape));
+            _slowWrites.Add(false);
+            _writeIndex[m] = member;
+        }
+        var keys = LuaConvert.ValueKeys(ValueCrossing.Types[shape]);
+        PushInternal(l, "fastsetter");
+        lua_pushlightuserdata(l, (IntPtr)(delegate* unmanaged[Cdecl]<int, int, int, double, double, double, double, int>)&WriteEntry);
+        lua_pushnumber(l, _writerId);
+        lua_pushnumber(l, member);
+        lua_rawgeti(l, RegistryIndex, Values.Metatables[shape]);
+        lua_pushvalue(l, slow);
+        PushCallable(l, new FuncCallable(this, m.Name, _ => RaiseWriteFailure()), FailureMode.Sentinel);
+        foreach (var k in keys) PushString(l, k);
+        CheckCall(l, PCall(l, 6 + keys.Length, 1, 0));
+        lua_rotate(l, slow, 1);
+        Pop(l, 1);
+    }
+
+    private int RaiseWriteFailure()
+    {
+        var ex = _writeFailure ?? new InvalidOperationException("a value write failed");
+        _writeFailure = null;
+        ExceptionDispatchInfo.Throw(ex);
+        return 0;
+    }
+
+    /// <summary>
+    /// The host side of a fast write: <c>(object, a, b, c, d) =&gt; o is T t &amp;&amp; (t.Member = new Shape(a, b, …)) is var _</c>,
+    /// false when the object is of another type.
+    /// </summary>
+    private static Func<object, double, double, double, double, bool> CompileWrite(MemberInfo m, int shape)
+    {
+        var o = Expression.Parameter(typeof(object), "o");
+        var p = new[] { Expression.Parameter(typeof(double), "a"), Expression.Parameter(typeof(double), "b"), Expression.Parameter(typeof(double), "c"), Expression.Parameter(typeof(double), "d") };
+        var type = ValueCrossing.Types[shape];
+        var arity = LuaConvert.ValueKeys(type).Length;
+        var ctor = type.GetConstructor(Enumerable.Repeat(typeof(float), arity).ToArray())
+                   ?? throw new InvalidOperationException($"{type.Name} has no constructor of {arity} floats");
+        var value = Expression.New(ctor, p.Take(arity).Select(x => (Expression)Expression.Convert(x, typeof(float))));
+        var self = Expression.Convert(o, m.DeclaringType!);
+        var target = m is PropertyInfo pi ? Expression.Property(self, pi) : Expression.Field(self, (FieldInfo)m);
+        var body = Expression.Condition(
+            Expression.TypeIs(o, m.DeclaringType!),
+            Expression.Block(Expression.Assign(target, value), Expression.Constant(true)),
+            Expression.Constant(false));
+        return Expression.Lambda<Func<object, double, double, double, double, bool>>(body, [o, .. p]).Compile();
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int WriteEntry(int runtime, int slot, int member, double a, double b, double c, double d)
+    {
+        LuaRuntime? rt = null;
+        try
+        {
+            var writers = Volatile.Read(ref _writers);
+            if ((uint)runtime >= (uint)writers.Length || (rt = writers[runtime]) is null || rt.IsDisposed) return WriteSlow;
+            if ((uint)member >= (uint)rt._writes.Count || rt._slowWrites[member]) return WriteSlow;
+            var o = rt.Objects.Get(slot);
+            // Gone objects and anything else unusual take the ordinary path, which says what is wrong.
+            if (o is null || o is Component { IsDestroyed: true } || o is SceneObject { IsDestroyed: true }) return WriteSlow;
+            bool done;
+            HostWriteRefused = false;
+            HostWriteRunning = true;
+            try { done = rt._writes[member](o, a, b, c, d); }
+            finally { HostWriteRunning = false; }
+            if (!HostWriteRefused) return done ? WriteDone : WriteSlow;
+            // The write made host code call a script (a Changed listener): the ordinary path does it again with the
+            // state in order, and this member takes that path from now on.
+            rt._slowWrites[member] = true;
+            return WriteSlow;
+        }
+        catch (Exception ex)
+        {
+            if (rt is null) return WriteSlow;
+            if (HostWriteRefused)
+            {
+                rt._slowWrites[member] = true;
+                return WriteSlow;
+            }
+            rt._writeFailure = ex;
+            return WriteFailed;
+        }
+        finally { HostWriteRefused = false; }
+    }
+
+    private static int TakeWriterId(LuaRuntime rt)
+    {
+        lock (WritersLock)
+        {
+            var writers = _writers;
+            var id = Array.IndexOf(writers, null);
+            if (id < 0)
+            {
+                id = writers.Length;
+                var grown = new LuaRuntime?[writers.Length * 2];
+                writers.CopyTo(grown, 0);
+                writers = grown;
+            }
+            writers[id] = rt;
+            Volatile.Write(ref _writers, writers);
+            return id;
+        }
+    }
+
+    private void ReleaseWriterId()
+    {
+        if (_writerId < 0) return;
+        lock (WritersLock) _writers[_writerId] = null;
+        _writerId = -1;
+    }
+}
