@@ -66,7 +66,7 @@ public static class Program
             run.Settle();
 
             var menuCensus = AssetCensus.For(engine).Count();
-            Console.WriteLine($"at the first menu: rss {Rss():0.0} MB, {menuCensus}; longest frame of the first start {run.LongestFrame * 1000:0.0} ms (collector {run.LongestFramePause * 1000:0.0} ms; {Short(run.LongestFrameWhat)})");
+            Console.WriteLine($"at the first menu: rss {Rss():0.0} MB, {menuCensus}; longest frame of the first start {run.LongestFrame * 1000:0.0} ms (collector {run.LongestFramePause * 1000:0.0} ms, compiler {run.LongestFrameJit * 1000:0.0} ms; {Short(run.LongestFrameWhat)})");
             var menuTextures = AssetCensus.For(engine).TextureNames();
             if (args.Contains("--names")) Console.WriteLine("  textures: " + string.Join(", ", menuTextures));
             var rows = new List<Row>();
@@ -75,6 +75,7 @@ public static class Program
             {
                 run.LongestFrame = 0;
                 run.LongestFramePause = 0;
+                run.LongestFrameJit = 0;
                 run.LongestFrameWhat = "";
                 foreach (var game in Games)
                 {
@@ -87,14 +88,14 @@ public static class Program
                 }
                 run.Settle();
                 var census = AssetCensus.For(engine).Count();
-                var row = new Row(r, Rss(), GC.GetTotalMemory(false) / 1048576.0, census, run.LongestFrame * 1000, run.LongestFramePause * 1000, run.LongestFrameWhat);
+                var row = new Row(r, Rss(), GC.GetTotalMemory(false) / 1048576.0, census, run.LongestFrame * 1000, run.LongestFramePause * 1000, run.LongestFrameJit * 1000, run.LongestFrameWhat);
                 rows.Add(row);
                 if (args.Contains("--names") && census.Textures != menuCensus.Textures)
                     Console.WriteLine("  textures now: " + string.Join(", ", AssetCensus.For(engine).TextureNames()));
                 if (args.Contains("--objects") && (r <= 3 || r % 10 == 0))
                     Console.WriteLine("  objects: " + string.Join(", ", engine.AllObjects().Where(o => o.Transform.Parent is null).GroupBy(o => o.Name).Select(g => g.Key + " ×" + g.Count())) + $"; tasks {engine.RunningTaskCount}");
                 if (r <= 10 || r % 10 == 0 || r == rounds)
-                    Console.WriteLine($"{r,5}  {row.RssMb,6:0.0}  {row.ManagedMb,10:0.0}  {census.Textures,8}  {census.TextureBytes / 1048576.0,10:0.0}  {census.Clips,5}  {census.Bundles,7}  {row.LongestFrameMs,16:0.0}  (collector {row.LongestFramePauseMs:0.0} ms; {Short(row.LongestFrameWhat)})");
+                    Console.WriteLine($"{r,5}  {row.RssMb,6:0.0}  {row.ManagedMb,10:0.0}  {census.Textures,8}  {census.TextureBytes / 1048576.0,10:0.0}  {census.Clips,5}  {census.Bundles,7}  {row.LongestFrameMs,16:0.0}  (collector {row.LongestFramePauseMs:0.0} ms, compiler {row.LongestFrameJitMs:0.0} ms; {Short(row.LongestFrameWhat)})");
             }
             if (csv.Length > 0)
                 File.WriteAllLines(csv, ["round,rss_mb,managed_mb,textures,texture_bytes,clips,clip_bytes,bundles,bundle_bytes,longest_frame_ms,longest_frame_gc_ms",
@@ -208,7 +209,7 @@ public static class Program
         return i >= 0 && i + 1 < args.Length ? T.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback;
     }
 
-    private sealed record Row(int Round, double RssMb, double ManagedMb, AssetCounts Census, double LongestFrameMs, double LongestFramePauseMs, string LongestFrameWhat);
+    private sealed record Row(int Round, double RssMb, double ManagedMb, AssetCounts Census, double LongestFrameMs, double LongestFramePauseMs, double LongestFrameJitMs, string LongestFrameWhat);
 
     /// <summary>Steps the app frame by frame and watches its log.</summary>
     private sealed class Runner(Engine engine, IAppWindow window, List<string> lines)
@@ -221,6 +222,9 @@ public static class Program
 
         /// <summary>The collector's pauses inside the longest frame.</summary>
         public double LongestFramePause { get; set; }
+
+        /// <summary>Time the .NET compiler spent inside the longest frame, on any thread (code met for the first time).</summary>
+        public double LongestFrameJit { get; set; }
 
         /// <summary>The script host's step log line nearest before the longest frame, to say what it was doing.</summary>
         public string LongestFrameWhat { get; set; } = "";
@@ -238,6 +242,7 @@ public static class Program
         public void Frame()
         {
             var pause = GC.GetTotalPauseDuration();
+            var jit = System.Runtime.JitInfo.GetCompilationTime();
             int before;
             lock (lines) before = lines.Count;
             _frame.Restart();
@@ -248,6 +253,7 @@ public static class Program
             if (took <= LongestFrame) return;
             LongestFrame = took;
             LongestFramePause = (GC.GetTotalPauseDuration() - pause).TotalSeconds;
+            LongestFrameJit = (System.Runtime.JitInfo.GetCompilationTime() - jit).TotalSeconds;
             lock (lines) LongestFrameWhat = lines.Count > before ? lines[before] : "";
         }
 

@@ -28,8 +28,7 @@ public sealed unsafe partial class LuaRuntime
     private static readonly Lock WritersLock = new();
 
     private int _writerId = -1;
-    private readonly List<Func<object, double, double, double, double, bool>> _writes = [];
-    private readonly List<bool> _slowWrites = [];
+    private readonly List<FastWrite> _writes = [];
     private readonly Dictionary<MemberInfo, int> _writeIndex = [];
     private Exception? _writeFailure;
 
@@ -57,8 +56,7 @@ public sealed unsafe partial class LuaRuntime
         if (!_writeIndex.TryGetValue(m, out var member))
         {
             member = _writes.Count;
-            _writes.Add(CompileWrite(m, shape));
-            _slowWrites.Add(false);
+            _writes.Add(new FastWrite(m, shape));
             _writeIndex[m] = member;
         }
         var keys = LuaConvert.ValueKeys(ValueCrossing.Types[shape]);
@@ -82,6 +80,40 @@ public sealed unsafe partial class LuaRuntime
         ExceptionDispatchInfo.Throw(ex);
         return 0;
     }
+
+    /// <summary>
+    /// One member's fast write. Its host side is compiled on a pool thread when the member is first written (a class
+    /// has several such members and a game writes few of them; compiling takes milliseconds); until it is there the
+    /// writes take the ordinary path, and a member written <see cref="OrdinaryWritesBeforeCompiling"/> times first
+    /// compiles on the spot.
+    /// </summary>
+    private sealed class FastWrite(MemberInfo member, int shape)
+    {
+        private int _queued;
+        private int _waits;
+
+        public Func<object, double, double, double, double, bool>? Apply;
+
+        /// <summary>Set once the member's host code was found to call scripts: its writes take the ordinary path.</summary>
+        public bool Ordinary;
+
+        /// <summary>Whether it can be used now; if not, its compiling is under way.</summary>
+        public bool Ready()
+        {
+            if (Apply is not null) return true;
+            if (Interlocked.Exchange(ref _queued, 1) == 0) ThreadPool.UnsafeQueueUserWorkItem(static w => w.CompileNow(), this, preferLocal: false);
+            else if (++_waits == OrdinaryWritesBeforeCompiling) CompileNow();
+            return Apply is not null;
+        }
+
+        private void CompileNow()
+        {
+            var apply = CompileWrite(member, shape);
+            Interlocked.CompareExchange(ref Apply, apply, null);
+        }
+    }
+
+    private const int OrdinaryWritesBeforeCompiling = 64;
 
     /// <summary>
     /// The host side of a fast write: <c>(object, a, b, c, d) =&gt; o is T t &amp;&amp; (t.Member = new Shape(a, b, …)) is var _</c>,
@@ -113,19 +145,21 @@ public sealed unsafe partial class LuaRuntime
         {
             var writers = Volatile.Read(ref _writers);
             if ((uint)runtime >= (uint)writers.Length || (rt = writers[runtime]) is null || rt.IsDisposed) return WriteSlow;
-            if ((uint)member >= (uint)rt._writes.Count || rt._slowWrites[member]) return WriteSlow;
+            if ((uint)member >= (uint)rt._writes.Count) return WriteSlow;
+            var write = rt._writes[member];
+            if (write.Ordinary || !write.Ready()) return WriteSlow;
             var o = rt.Objects.Get(slot);
             // Gone objects and anything else unusual take the ordinary path, which says what is wrong.
             if (o is null || o is Component { IsDestroyed: true } || o is SceneObject { IsDestroyed: true }) return WriteSlow;
             bool done;
             HostWriteRefused = false;
             HostWriteRunning = true;
-            try { done = rt._writes[member](o, a, b, c, d); }
+            try { done = write.Apply!(o, a, b, c, d); }
             finally { HostWriteRunning = false; }
             if (!HostWriteRefused) return done ? WriteDone : WriteSlow;
             // The write made host code call a script (a Changed listener): the ordinary path does it again with the
             // state in order, and this member takes that path from now on.
-            rt._slowWrites[member] = true;
+            write.Ordinary = true;
             return WriteSlow;
         }
         catch (Exception ex)
@@ -133,7 +167,7 @@ public sealed unsafe partial class LuaRuntime
             if (rt is null) return WriteSlow;
             if (HostWriteRefused)
             {
-                rt._slowWrites[member] = true;
+                rt._writes[member].Ordinary = true;
                 return WriteSlow;
             }
             rt._writeFailure = ex;

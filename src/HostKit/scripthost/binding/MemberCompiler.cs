@@ -7,7 +7,9 @@ namespace HostKit.ScriptHost.Binding;
 /// <summary>
 /// Builds the accessors of bound members as expression trees, compiled once per member and process (so a VM that
 /// is created again, or a second VM, pays nothing). Every call then runs straight-line code: typed reads off the
-/// Lua stack, one direct call, typed pushes. No reflection invoke per call.
+/// Lua stack, one direct call, typed pushes. No reflection invoke per call. An accessor starts out interpreted and
+/// is compiled on a pool thread meanwhile (see <see cref="TieredInvoker"/>), so binding a game's members costs its
+/// first frame little.
 /// </summary>
 internal static class MemberCompiler
 {
@@ -103,8 +105,52 @@ internal static class MemberCompiler
 
     private static Expression Push(Type t, Expression value) => Expression.Call(PushMethod.MakeGenericMethod(t), Rt, L, value);
 
-    private static LuaInvoker Compile(Expression body) =>
-        Expression.Lambda<LuaInvoker>(body, Rt, L, B, N).Compile();
+    private static LuaInvoker Compile(Expression body) => new TieredInvoker(Expression.Lambda<LuaInvoker>(body, Rt, L, B, N)).Invoke;
+
+    /// <summary>
+    /// An accessor that runs interpreted until its compiled form is there. Compiling one to IL takes 2–3 ms and a
+    /// game's first frame binds dozens, which made that frame stall for over 100 ms; interpreting takes a fraction of
+    /// a millisecond to set up and runs slower, for the first calls only. The compiled form is made on a pool thread;
+    /// an accessor called <see cref="InterpretedCalls"/> times before that compiles on the spot, so a busy pool never
+    /// leaves a hot accessor interpreted. Both forms do the same thing; calls switch with one volatile write.
+    /// </summary>
+    internal sealed class TieredInvoker
+    {
+        internal const int InterpretedCalls = 64;
+
+        private readonly LuaInvoker _interpreted;
+        private readonly LuaInvoker _counting;
+        private Expression<LuaInvoker>? _lambda;
+        private LuaInvoker _current;
+        private int _budget = InterpretedCalls;
+
+        public TieredInvoker(Expression<LuaInvoker> lambda)
+        {
+            _lambda = lambda;
+            _interpreted = lambda.Compile(preferInterpretation: true);
+            _counting = Interpreted;
+            _current = _counting;
+            ThreadPool.UnsafeQueueUserWorkItem(static t => t.CompileNow(), this, preferLocal: false);
+        }
+
+        public bool IsCompiled => Volatile.Read(ref _current) != _counting;
+
+        public int Invoke(LuaRuntime rt, IntPtr l, int b, int n) => _current(rt, l, b, n);
+
+        private int Interpreted(LuaRuntime rt, IntPtr l, int b, int n)
+        {
+            if (--_budget == 0) CompileNow();
+            return _interpreted(rt, l, b, n);
+        }
+
+        private void CompileNow()
+        {
+            // The pool thread and a caller out of budget may both get here: each compiles, the first one in wins.
+            if (Volatile.Read(ref _lambda) is not { } lambda) return;
+            Interlocked.CompareExchange(ref _current, lambda.Compile(), _counting);
+            _lambda = null;
+        }
+    }
 
     private static Expression Checked(Expression read, ScriptPathRule? rule) =>
         rule is null or ScriptPathRule.Scene || read.Type != typeof(string) ? read : Expression.Call(CheckMethod, read, Expression.Constant(rule.Value));
