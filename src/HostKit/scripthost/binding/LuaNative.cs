@@ -44,9 +44,18 @@ internal static unsafe class LuaNative
     private const int Lua54RegistryIndex = -1000000 - 1000;
     private const int Lua54RidxMainThread = 1, Lua54RidxGlobals = 2;
 
+    /// <summary>
+    /// Registers the resolver when the assembly loads, before any of its code runs: precompiled (ReadyToRun) code
+    /// binds calls without the GC transition when a method is first entered, which can be before this class's
+    /// static constructor has run.
+    /// </summary>
+#pragma warning disable CA2255 // the resolver must be in place before the first call into Lua, whoever makes it
+    [ModuleInitializer]
+    internal static void RegisterResolver() => NativeLibrary.SetDllImportResolver(typeof(LuaNative).Assembly, Resolve);
+#pragma warning restore CA2255
+
     static LuaNative()
     {
-        NativeLibrary.SetDllImportResolver(typeof(LuaNative).Assembly, Resolve);
         var want = Environment.GetEnvironmentVariable(ChoiceVariable)?.Trim();
         if (want is "5.4")
         {
