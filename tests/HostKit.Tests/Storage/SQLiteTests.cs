@@ -29,6 +29,20 @@ public sealed class SQLiteTests : IDisposable
 
     public static TheoryData<string> Texts => new() { "", "hello", "名前 こんにちは 😀", "line\nbreak\ttab", "' OR 1=1 --", "\"quoted\"" };
 
+    [Fact]
+    public void Preparing_the_store_in_the_background_writes_no_file_and_leaves_the_real_store_as_it_was()
+    {
+        // The warm-up works on a database in memory: nothing may appear in the working folder or the data folder.
+        var before = Directory.GetFileSystemEntries(Environment.CurrentDirectory).Length;
+        _store.Open();
+        _store.SetValue("t", "key", "kept");
+        SQLite.WarmUp();
+        Assert.Equal(before, Directory.GetFileSystemEntries(Environment.CurrentDirectory).Length);
+        Assert.DoesNotContain(Directory.GetFiles(_folder), f => !Path.GetFileName(f).StartsWith("data.db", StringComparison.Ordinal));
+        Assert.Equal("kept", _store.GetValue("t", "key", ""));
+        Assert.False(_store.ContainKey("warm", "key"));
+    }
+
     [Theory]
     [MemberData(nameof(Texts))]
     public void Text_round_trips(string value)
