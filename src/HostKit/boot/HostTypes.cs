@@ -472,7 +472,7 @@ public static class HostTypes
     /// </summary>
     public static void PrepareInBackground() => ThreadPool.QueueUserWorkItem(static _ => Prepare());
 
-    private static void Prepare()
+    internal static void Prepare()
     {
         try
         {
@@ -496,7 +496,7 @@ public static class HostTypes
             {
                 Register(lua);
                 lua.Start();
-                lua.DoString("local v = Vector3(1, 2, 3) + Vector3.One local c = Color(1, 0, 0) return tostring(v) .. tostring(c) .. tostring(Vector2(1, 2))", "=[prepare]");
+                lua.DoString("local v = Vector3.Lerp(Vector3(1, 2, 3), Vector3.One, 0.5) local c = Color(1, 0, 0) return tostring(v) .. tostring(c) .. tostring(Vector2(1, 2))", "=[prepare]");
             }
         }
 #pragma warning disable CA1031 // a pool thread must not end the process: the main thread works out whatever is missing

@@ -78,8 +78,8 @@ public sealed class SQLite : IDisposable
             using var store = new SQLite();
             store.Open();
             store.SetValue("warm", "key", 1.5);
-            store.SetValue("warm", "key", "text");
             _ = store.GetValue("warm", "key", 0.0);
+            store.SetValue("warm", "key", "text");
             _ = store.GetValue("warm", "key", "");
             _ = store.ContainKey("warm", "key");
             store.Delete("warm", "key");

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
 using HostKit.Storage;
+using HostKit.TestSupport;
 using Lumen;
 using Microsoft.Data.Sqlite;
 
@@ -36,7 +37,10 @@ public sealed class SQLiteTests : IDisposable
         var before = Directory.GetFileSystemEntries(Environment.CurrentDirectory).Length;
         _store.Open();
         _store.SetValue("t", "key", "kept");
+        // It fails quietly by design (a warning, the store works without it): only a warning shows it broke.
+        using var log = LogCapture.OutsideEngines();
         SQLite.WarmUp();
+        Assert.Empty(log.Matching("preparing the store"));
         Assert.Equal(before, Directory.GetFileSystemEntries(Environment.CurrentDirectory).Length);
         Assert.DoesNotContain(Directory.GetFiles(_folder), f => !Path.GetFileName(f).StartsWith("data.db", StringComparison.Ordinal));
         Assert.Equal("kept", _store.GetValue("t", "key", ""));
