@@ -178,6 +178,17 @@ end
 -- string.buffer module gives FFI pointers (buf:ref()) without any require "ffi". None of them may be reachable:
 -- not as globals, not loaded, not preloaded. The compiler itself stays on; the binding keeps jit.status for the host.
 T.jitstatus = jit and jit.status
+-- LuaJIT keeps its machine code within 2 GB of its own library. In a process whose runtime has reserved the space
+-- around it, it cannot get any: it then throws every compiled trace away and tries again at the next hot loop,
+-- far slower than not compiling at all. A run of such flushes tells the host, which turns the compiler off.
+if jit and jit.attach then
+  local flushes, stuck = 0, H.jitstuck
+  jit.attach(function(what)
+    if what ~= "flush" then return end
+    flushes = flushes + 1
+    if flushes == 4 then stuck() end
+  end, "trace")
+end
 local loaded, preload = package.loaded, package.preload
 for k in pairs(preload) do preload[k] = nil end
 for _, k in ipairs({ "ffi", "jit", "jit.util", "jit.opt", "jit.profile", "string.buffer" }) do loaded[k] = nil end

@@ -51,8 +51,32 @@ internal static unsafe class LuaNative
     /// </summary>
 #pragma warning disable CA2255 // the resolver must be in place before the first call into Lua, whoever makes it
     [ModuleInitializer]
-    internal static void RegisterResolver() => NativeLibrary.SetDllImportResolver(typeof(LuaNative).Assembly, Resolve);
+    internal static void RegisterResolver()
+    {
+        NativeLibrary.SetDllImportResolver(typeof(LuaNative).Assembly, Resolve);
+        LimitMallocArenas();
+    }
 #pragma warning restore CA2255
+
+    /// <summary>
+    /// LuaJIT puts its compiled code within 2 GB of its own library, and in a .NET process that space is scarce: the
+    /// library lands in a gap between the runtime's reservations, and glibc fills what is left with a 64 MB
+    /// reservation per thread that mallocs (up to eight per core). When nothing is left LuaJIT cannot compile at
+    /// all. Capping the arenas, before the library loads and most threads start, leaves it room; native code here
+    /// allocates little across threads, so a few arenas serve it.
+    /// </summary>
+    private static void LimitMallocArenas()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { _ = mallopt(MallocArenaMax, 4); }
+        catch (EntryPointNotFoundException) { }   // not glibc
+        catch (DllNotFoundException) { }
+    }
+
+    private const int MallocArenaMax = -8;
+
+    [DllImport("libc", EntryPoint = "mallopt")]
+    private static extern int mallopt(int param, int value);
 
     static LuaNative()
     {

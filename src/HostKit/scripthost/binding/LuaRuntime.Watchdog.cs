@@ -102,6 +102,7 @@ public sealed unsafe partial class LuaRuntime
     /// <summary>At the start of a run: a state that runs without its compiler takes the profiler once it is free.</summary>
     private void TryJitBack()
     {
+        if (_jitStuck) return;
         if (Volatile.Read(ref _profilerHolder) is not null || !TakeProfiler()) return;
         SetJitEngine(MainState, true);
         _jitOffForWatch = false;
@@ -121,7 +122,27 @@ public sealed unsafe partial class LuaRuntime
     private void OuterEntry()
     {
         _entrySeq++;
+        if (_jitStuck && !_jitStuckHandled) StopCompilerForGood();
         if (_jitOffForWatch) TryJitBack();
+    }
+
+    // Set from LuaJIT's trace events when it keeps throwing its compiled code away for want of memory near its
+    // library; acted on at the next entry from the host, outside the compiler's own work.
+    private bool _jitStuck;
+    private bool _jitStuckHandled;
+
+    private int JitStuckForLua(IntPtr l)
+    {
+        _jitStuck = true;
+        return 0;
+    }
+
+    private void StopCompilerForGood()
+    {
+        _jitStuckHandled = true;
+        SetJitEngine(MainState, false);
+        Log.Warning("[LuaRuntime] LuaJIT could not get memory for compiled code near its library (the address space " +
+                    "around it is taken) and kept discarding what it compiled; this runtime runs its scripts without the compiler");
     }
 
     /// <summary>

@@ -109,6 +109,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         SetHostFunction(l, "overrun", "watchdog", OverrunForLua);
         SetHostFunction(l, "running", "coroutine.resume", RunningForLua);
         SetHostFunction(l, "rehook", "watchdog", RehookForLua);
+        SetHostFunction(l, "jitstuck", "compiler", JitStuckForLua);
         SetHostFunction(l, "memoryroom", "string.rep", MemoryRoomForLua);
         SetHostFunction(l, "gone", "IsNil", GoneForLua);
         _helpersRef = luaL_ref(l, RegistryIndex);
