@@ -72,9 +72,10 @@ internal sealed class TaskScheduler(Engine engine)
         var time = engine.Time;
         var frame = time.FrameCount;
         var next = frame + 1;
-        for (; index < end; index++)
+        for (var i = index; i < end; i++)
         {
-            var i = index;
+            // Where the handler goes on after this task if its step throws; the loop itself counts in a register.
+            index = i;
             // The iterators lie scattered on the heap: ask for one some places ahead.
             if (i + PrefetchDistance < end) Prefetch.Object(_entries[i + PrefetchDistance].Routine);
             ref var e = ref _entries[i];
@@ -110,6 +111,7 @@ internal sealed class TaskScheduler(Engine engine)
                     break;
             }
         }
+        index = end;
     }
 
     private const int PrefetchDistance = 16;

@@ -22,6 +22,8 @@ public abstract class Tween : IWaitable, IStoppable
     internal TweenRunner? Runner;
     /// <summary>The index of this tween's slot in its runner, -1 once it left it.</summary>
     internal int Slot = -1;
+    /// <summary>The frame the tween was made in, -1 when made between frames; it waits for the next frame.</summary>
+    internal long CreatedFrame;
 
     private protected Tween(float duration, TweenMotion motion, object? subject, object? subjectData, Vector4 to)
     {

@@ -18,6 +18,9 @@ public sealed class TweenRunner
 
     private readonly Engine _engine;
     private TweenSlot[] _slots = new TweenSlot[16];
+    // The tween of each slot, side by side with the slots: the walk needs it only to start and end a tween, so it
+    // stays out of the slots the walk reads every frame.
+    private Tween[] _tweens = new Tween[16];
     private int _count;
     private int _ended;
     private int _passDepth;
@@ -92,8 +95,7 @@ public sealed class TweenRunner
         {
             for (var i = 0; i < end; i++)
             {
-                ref var s = ref _slots[i];
-                if ((s.Flags & TweenFlags.Done) != 0 || !s.Tween.BelongsTo(target)) continue;
+                if ((_slots[i].Flags & TweenFlags.Done) != 0 || !_tweens[i].BelongsTo(target)) continue;
                 KillAt(i, complete);
                 n++;
             }
@@ -134,8 +136,7 @@ public sealed class TweenRunner
     {
         for (var i = 0; i < _count; i++)
         {
-            ref var s = ref _slots[i];
-            if ((s.Flags & TweenFlags.Done) == 0 && s.Tween.BelongsTo(target)) return true;
+            if ((_slots[i].Flags & TweenFlags.Done) == 0 && _tweens[i].BelongsTo(target)) return true;
         }
         return false;
     }
@@ -196,18 +197,25 @@ public sealed class TweenRunner
 
     private void Walk(ref int index, int end, long frame, double scaled, double unscaled)
     {
-        for (; index < end; index++)
+        for (var i = index; i < end; i++)
         {
-            var i = index;
+            // Where the handler goes on after this tween if it throws; the loop itself counts in a register.
+            index = i;
             // What the tweens move lies scattered on the heap: ask for it some places ahead.
             if (i + PrefetchDistance < end)
             {
                 ref var ahead = ref _slots[i + PrefetchDistance];
-                Prefetch.Object(ahead.Subject ?? ahead.Tween);
+                Prefetch.Object(ahead.Subject);
                 Prefetch.Object(ahead.SubjectData);
             }
             ref var s = ref _slots[i];
-            if ((s.Flags & TweenFlags.Done) != 0 || s.CreatedFrame == frame) continue;
+            if ((s.Flags & (TweenFlags.Done | TweenFlags.Fresh)) != 0)
+            {
+                // A tween made during the frame before this point waits for the next frame; that is rare and checked
+                // once, so the frame it was made in stays out of the slot.
+                if ((s.Flags & TweenFlags.Done) != 0 || _tweens[i].CreatedFrame == frame) continue;
+                s.Flags &= ~TweenFlags.Fresh;
+            }
             if (TargetGone(ref s))
             {
                 End(i, completed: false);
@@ -222,8 +230,10 @@ public sealed class TweenRunner
                 s = ref _slots[i];
                 if ((s.Flags & TweenFlags.Done) != 0) continue;
             }
-            var t = s.Duration <= 0 ? 1.0 : (elapsed - s.Delay) * s.InverseDuration;
-            if (t >= 1.0)
+            // A tween of no duration has an infinite reciprocal: its progress is infinite, or NaN right at the start
+            // (0 × ∞), and either ends it.
+            var t = (elapsed - s.Delay) * s.InverseDuration;
+            if (!(t < 1.0))
             {
                 Finish(i);
                 continue;
@@ -238,6 +248,7 @@ public sealed class TweenRunner
             };
             Apply(ref s, eased);
         }
+        index = end;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -257,10 +268,10 @@ public sealed class TweenRunner
         switch (s.Motion)
         {
             case TweenMotion.Value:
-                s.Tween.BeginValue();
+                _tweens[i].BeginValue();
                 break;
             case TweenMotion.Float:
-                var start = Unsafe.As<FloatTween>(s.Tween).ReadStart();
+                var start = Unsafe.As<FloatTween>(_tweens[i]).ReadStart();
                 _slots[i].From = new Vector4(start, 0, 0, 0);
                 break;
             case TweenMotion.Position:
@@ -316,7 +327,7 @@ public sealed class TweenRunner
         switch (s.Motion)
         {
             case TweenMotion.Value:
-                s.Tween.ApplyValue(eased);
+                Unsafe.As<Tween>(s.Subject!).ApplyValue(eased);
                 break;
             case TweenMotion.Scale:
                 Unsafe.As<Transform>(s.Subject!).LocalScale = Blend(ref s, eased);
@@ -356,12 +367,12 @@ public sealed class TweenRunner
         var callback = End(i, completed: true);
         if (callback is null) return;
         try { callback(); }
-        catch (Exception ex) { Log.Exception(ex, $"Tween completion of '{_slots[i].Tween.DescribeTarget()}'"); }
+        catch (Exception ex) { Log.Exception(ex, $"Tween completion of '{_tweens[i].DescribeTarget()}'"); }
     }
 
     private void Fail(int i, Exception ex)
     {
-        Log.Exception(ex, $"Tween of '{_slots[i].Tween.DescribeTarget()}'");
+        Log.Exception(ex, $"Tween of '{_tweens[i].DescribeTarget()}'");
         End(i, completed: false);
     }
 
@@ -376,30 +387,34 @@ public sealed class TweenRunner
         s.SubjectData = null;
         s.Target = null;
         _ended++;
-        return s.Tween.MarkEnded(completed, s.Elapsed);
+        return _tweens[i].MarkEnded(completed, s.Elapsed);
     }
 
     private Tween Add(Tween tween)
     {
-        if (_count == _slots.Length) Array.Resize(ref _slots, _slots.Length * 2);
+        if (_count == _slots.Length)
+        {
+            Array.Resize(ref _slots, _slots.Length * 2);
+            Array.Resize(ref _tweens, _slots.Length);
+        }
         tween.Runner = this;
         tween.SetEase(DefaultEase);
         var i = _count++;
+        var fresh = _engine.InFrame;
+        tween.CreatedFrame = fresh ? _engine.Time.FrameCount : -1;
+        _tweens[i] = tween;
         _slots[i] = new TweenSlot
         {
-            Tween = tween,
-            Subject = tween.Subject,
+            Subject = tween.Motion == TweenMotion.Value ? tween : tween.Subject,
             SubjectData = tween.SubjectData,
             Target = tween.Target,
             TargetKind = tween.TargetKind,
-            InverseDuration = tween.Duration > 0 ? 1.0 / tween.Duration : 0,
-            Duration = tween.Duration,
-            CreatedFrame = _engine.InFrame ? _engine.Time.FrameCount : -1,
+            InverseDuration = tween.Duration > 0 ? 1.0 / tween.Duration : double.PositiveInfinity,
             To = tween.EndValue,
             Ease = tween.Ease,
             Motion = tween.Motion,
             Delay = tween.Delay,
-            Flags = tween.UsesUnscaledTime ? TweenFlags.Unscaled : TweenFlags.None,
+            Flags = (tween.UsesUnscaledTime ? TweenFlags.Unscaled : TweenFlags.None) | (fresh ? TweenFlags.Fresh : TweenFlags.None),
         };
         tween.Slot = i;
         return tween;
@@ -416,20 +431,21 @@ public sealed class TweenRunner
         var w = 0;
         for (var r = 0; r < _count; r++)
         {
-            ref var s = ref _slots[r];
-            if ((s.Flags & TweenFlags.Done) != 0)
+            if ((_slots[r].Flags & TweenFlags.Done) != 0)
             {
-                s.Tween.Slot = -1;
+                _tweens[r].Slot = -1;
                 continue;
             }
             if (w != r)
             {
-                _slots[w] = s;
-                _slots[w].Tween.Slot = w;
+                _slots[w] = _slots[r];
+                _tweens[w] = _tweens[r];
+                _tweens[w].Slot = w;
             }
             w++;
         }
         Array.Clear(_slots, w, _count - w);
+        Array.Clear(_tweens, w, _count - w);
         _count = w;
         _ended = 0;
     }
