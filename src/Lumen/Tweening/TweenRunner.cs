@@ -205,8 +205,9 @@ public sealed class TweenRunner
             if (i + PrefetchDistance < end)
             {
                 ref var ahead = ref _slots[i + PrefetchDistance];
-                Prefetch.Object(ahead.Subject);
-                Prefetch.Object(ahead.SubjectData);
+                if (ahead.Motion == TweenMotion.Float) Prefetch.Small(ahead.Subject);
+                else Prefetch.Object(ahead.Subject);
+                Prefetch.Small(ahead.SubjectData);
             }
             ref var s = ref _slots[i];
             if ((s.Flags & (TweenFlags.Done | TweenFlags.Fresh)) != 0)

@@ -260,6 +260,21 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(["first 1", "second 3"], order);
     }
 
+    [Theory]
+    [InlineData(0.25f, 1)] // the delay ends exactly on a frame: no time is left past it, and the tween still ends there
+    [InlineData(0.2f, 1)]
+    [InlineData(0.3f, 2)]
+    public void A_zero_duration_tween_after_a_delay_ends_in_the_frame_its_delay_is_over(float delay, int frames)
+    {
+        var value = 0f;
+        var completed = 0;
+        var tween = Tweens.To(() => value, v => value = v, 5f, 0f).SetDelay(delay).OnComplete(() => completed++);
+        for (var f = 0; f < frames - 1; f++) _engine.Step(0.25f);
+        Assert.Equal(0f, value);
+        _engine.Step(0.25f);
+        Assert.Equal((5f, 1, true), (value, completed, tween.IsCompleted));
+    }
+
     private sealed class Waiter : Behaviour
     {
         public List<string> Log = [];
