@@ -24,6 +24,13 @@ public sealed class TweenRunner
     private int _count;
     private int _ended;
     private int _passDepth;
+    // The runner's own clocks, scaled and unscaled, and their values before this frame's step. A running tween keeps
+    // the clock value it started from instead of a sum of its own, so the walk reads a slot but never writes it:
+    // at a hundred thousand tweens, not writing their slots back to memory every frame is most of the walk's cost.
+    private double _scaledClock;
+    private double _unscaledClock;
+    private double _scaledClockBefore;
+    private double _unscaledClockBefore;
 
     internal TweenRunner(Engine engine)
     {
@@ -143,6 +150,19 @@ public sealed class TweenRunner
 
     internal ref TweenSlot SlotOf(Tween tween) => ref _slots[tween.Slot];
 
+    /// <summary>Seconds the tween in this slot has run (its delay included), on its clock.</summary>
+    internal double ElapsedIn(ref TweenSlot s) =>
+        (s.Flags & TweenFlags.New) != 0 ? 0 : ((s.Flags & TweenFlags.Unscaled) != 0 ? _unscaledClock : _scaledClock) - s.StartClock;
+
+    /// <summary>Moves a running tween to the other clock, keeping the time it has run.</summary>
+    internal void SetUnscaled(Tween tween, bool unscaled)
+    {
+        ref var s = ref _slots[tween.Slot];
+        var elapsed = ElapsedIn(ref s);
+        s.Flags = unscaled ? s.Flags | TweenFlags.Unscaled : s.Flags & ~TweenFlags.Unscaled;
+        if ((s.Flags & TweenFlags.New) == 0) s.StartClock = (unscaled ? _unscaledClock : _scaledClock) - elapsed;
+    }
+
     /// <summary>A kill through the tween itself.</summary>
     internal void Kill(int slot, bool complete)
     {
@@ -162,11 +182,13 @@ public sealed class TweenRunner
     /// <summary>Advances every tween by the frame's scaled or unscaled delta; tweens made during this frame wait for the next.</summary>
     internal void Advance()
     {
-        if (_count == 0) return;
         var time = _engine.Time;
+        _scaledClockBefore = _scaledClock;
+        _unscaledClockBefore = _unscaledClock;
+        _scaledClock += time.DeltaTime;
+        _unscaledClock += time.UnscaledDeltaTime;
+        if (_count == 0) return;
         var frame = time.FrameCount;
-        double scaled = time.DeltaTime;
-        double unscaled = time.UnscaledDeltaTime;
         // Tweens made during the pass go after these and wait for the next frame; nothing is removed before the
         // pass ends, so slot numbers stay put even when the array grows.
         var end = _count;
@@ -178,7 +200,7 @@ public sealed class TweenRunner
             {
                 // One handler for the whole walk rather than one per tween keeps the walk's loop tight; a failing
                 // getter or setter ends only its tween, and the walk goes on after it.
-                try { Walk(ref i, end, frame, scaled, unscaled); }
+                try { Walk(ref i, end, frame); }
                 catch (Exception ex)
                 {
                     Fail(i, ex);
@@ -195,8 +217,10 @@ public sealed class TweenRunner
 
     private const int PrefetchDistance = 64;
 
-    private void Walk(ref int index, int end, long frame, double scaled, double unscaled)
+    private void Walk(ref int index, int end, long frame)
     {
+        var scaledClock = _scaledClock;
+        var unscaledClock = _unscaledClock;
         for (var i = index; i < end; i++)
         {
             // Where the handler goes on after this tween if it throws; the loop itself counts in a register.
@@ -210,19 +234,22 @@ public sealed class TweenRunner
                 Prefetch.Small(ahead.SubjectData);
             }
             ref var s = ref _slots[i];
-            if ((s.Flags & (TweenFlags.Done | TweenFlags.Fresh)) != 0)
+            if ((s.Flags & (TweenFlags.Done | TweenFlags.New)) != 0)
             {
-                // A tween made during the frame before this point waits for the next frame; that is rare and checked
-                // once, so the frame it was made in stays out of the slot.
-                if ((s.Flags & TweenFlags.Done) != 0 || _tweens[i].CreatedFrame == frame) continue;
-                s.Flags &= ~TweenFlags.Fresh;
+                if ((s.Flags & TweenFlags.Done) != 0) continue;
+                // A tween made during this frame, before this point, waits for the next frame; that is checked once,
+                // so the frame it was made in stays out of the slot. From its first walk on, its time runs from
+                // where the clock stood before this frame's step.
+                if (_tweens[i].CreatedFrame == frame) continue;
+                s.Flags &= ~TweenFlags.New;
+                s.StartClock = (s.Flags & TweenFlags.Unscaled) != 0 ? _unscaledClockBefore : _scaledClockBefore;
             }
             if (TargetGone(ref s))
             {
                 End(i, completed: false);
                 continue;
             }
-            var elapsed = s.Elapsed += (s.Flags & TweenFlags.Unscaled) != 0 ? unscaled : scaled;
+            var elapsed = ((s.Flags & TweenFlags.Unscaled) != 0 ? unscaledClock : scaledClock) - s.StartClock;
             if (elapsed < s.Delay) continue;
             if ((s.Flags & TweenFlags.Started) == 0)
             {
@@ -388,7 +415,7 @@ public sealed class TweenRunner
         s.SubjectData = null;
         s.Target = null;
         _ended++;
-        return _tweens[i].MarkEnded(completed, s.Elapsed);
+        return _tweens[i].MarkEnded(completed, ElapsedIn(ref s));
     }
 
     private Tween Add(Tween tween)
@@ -401,8 +428,7 @@ public sealed class TweenRunner
         tween.Runner = this;
         tween.SetEase(DefaultEase);
         var i = _count++;
-        var fresh = _engine.InFrame;
-        tween.CreatedFrame = fresh ? _engine.Time.FrameCount : -1;
+        tween.CreatedFrame = _engine.InFrame ? _engine.Time.FrameCount : -1;
         _tweens[i] = tween;
         _slots[i] = new TweenSlot
         {
@@ -415,7 +441,7 @@ public sealed class TweenRunner
             Ease = tween.Ease,
             Motion = tween.Motion,
             Delay = tween.Delay,
-            Flags = (tween.UsesUnscaledTime ? TweenFlags.Unscaled : TweenFlags.None) | (fresh ? TweenFlags.Fresh : TweenFlags.None),
+            Flags = (tween.UsesUnscaledTime ? TweenFlags.Unscaled : TweenFlags.None) | TweenFlags.New,
         };
         tween.Slot = i;
         return tween;

@@ -15,7 +15,8 @@ internal struct TweenSlot
     public object? SubjectData;
     /// <summary>The object whose destruction ends the tween quietly (see <see cref="TweenTargetKind"/>).</summary>
     public object? Target;
-    public double Elapsed;
+    /// <summary>The runner's clock (scaled or unscaled, as the tween runs) when the tween's time began.</summary>
+    public double StartClock;
     /// <summary>1 / duration; infinite for a tween of no duration, so that its progress at once ends it.</summary>
     public double InverseDuration;
     public Vector4 From;
@@ -34,8 +35,8 @@ internal enum TweenFlags : byte
     Done = 1,
     Started = 2,
     Unscaled = 4,
-    /// <summary>Made during a frame, before the tween point: see the tween's created frame before it may step.</summary>
-    Fresh = 8,
+    /// <summary>Not walked yet: its time has not begun, and one made earlier in this frame waits for the next.</summary>
+    New = 8,
 }
 
 /// <summary>How a tween tells that its target went away; decided when the target is set, not on every step.</summary>
