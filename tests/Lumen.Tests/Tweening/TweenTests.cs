@@ -80,6 +80,24 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(0.5f, b, 5);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_running_tween_moved_to_the_other_clock_keeps_the_time_it_has_run(bool toUnscaled)
+    {
+        float v = 0;
+        var tween = Tweens.To(() => v, x => v = x, 1f, 1f).SetEase(Ease.Linear).SetUnscaledTime(!toUnscaled);
+        _engine.Step(0.25f);
+        _engine.Time.TimeScale = 0.5f;
+        _engine.Step(0.5f); // a quarter second scaled, half a second unscaled
+        var before = toUnscaled ? 0.5f : 0.75f;
+        Assert.Equal(before, v, 5);
+        tween.SetUnscaledTime(toUnscaled);
+        Assert.Equal(before, tween.Progress, 5);
+        _engine.Step(0.2f); // 0.1 s scaled, 0.2 s unscaled
+        Assert.Equal(before + (toUnscaled ? 0.2f : 0.1f), v, 5);
+    }
+
     [Fact]
     public void New_tweens_take_the_default_ease()
     {
