@@ -280,13 +280,14 @@ public sealed class TweenRunner
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool TargetGone(ref TweenSlot s) => s.TargetKind switch
+    private static bool TargetGone(ref TweenSlot s)
     {
-        TweenTargetKind.Other => false,
-        TweenTargetKind.Transform => Unsafe.As<Transform>(s.Target!).ObjectDestroyed,
-        TweenTargetKind.Component => !Unsafe.As<Component>(s.Target!).IsAlive,
-        _ => Unsafe.As<SceneObject>(s.Target!).IsDestroyed,
-    };
+        // Tests rather than a switch: a jump through a table costs more than the two tests the common kinds take.
+        var kind = s.TargetKind;
+        if (kind == TweenTargetKind.Transform) return Unsafe.As<Transform>(s.Target!).ObjectDestroyed;
+        if (kind == TweenTargetKind.Other) return false;
+        return kind == TweenTargetKind.Component ? !Unsafe.As<Component>(s.Target!).IsAlive : Unsafe.As<SceneObject>(s.Target!).IsDestroyed;
+    }
 
     /// <summary>Reads the start value (after the delay).</summary>
     private void Begin(int i)
@@ -324,29 +325,19 @@ public sealed class TweenRunner
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Apply(ref TweenSlot s, float eased)
     {
-        // Floats and positions, the most frequent, inline in the walk; the rest take a call.
-        switch (s.Motion)
-        {
-            case TweenMotion.Float:
-                Unsafe.As<Action<float>>(s.Subject!)(eased == 1f ? s.To.X : s.From.X + (s.To.X - s.From.X) * eased);
-                break;
-            case TweenMotion.LocalPosition:
-                Unsafe.As<Transform>(s.Subject!).LocalPosition = Blend(ref s, eased);
-                break;
-            case TweenMotion.Position:
-                Unsafe.As<Transform>(s.Subject!).Position = Blend(ref s, eased);
-                break;
-            default:
-                ApplyOther(ref s, eased);
-                break;
-        }
+        // Floats and positions, the most frequent, inline in the walk (tests, not a jump table); the rest take a call.
+        var motion = s.Motion;
+        if (motion == TweenMotion.Float) Unsafe.As<Action<float>>(s.Subject!)(eased == 1f ? s.To.X : s.From.X + (s.To.X - s.From.X) * eased);
+        else if (motion == TweenMotion.Position) Unsafe.As<Transform>(s.Subject!).Position = Blend(ref s, eased);
+        else if (motion == TweenMotion.LocalPosition) Unsafe.As<Transform>(s.Subject!).LocalPosition = Blend(ref s, eased);
+        else ApplyOther(ref s, eased);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector3 Blend(ref TweenSlot s, float eased)
     {
-        var to = new Vector3(s.To.X, s.To.Y, s.To.Z);
-        return eased == 1f ? to : Vector3.Lerp(new Vector3(s.From.X, s.From.Y, s.From.Z), to, eased);
+        var to = s.To.AsVector3();
+        return eased == 1f ? to : Vector3.Lerp(s.From.AsVector3(), to, eased);
     }
 
     private static void ApplyOther(ref TweenSlot s, float eased)
