@@ -60,13 +60,15 @@ public static class Program
                 Font.UseRasterizer(engine, Lumen.Raylib.RaylibGlyphRasterizer.Instance);
             }
             var input = InputSystem.For(engine).UseScriptedInput();
-            var run = new Runner(engine, window, lines);
+            using var compiled = args.Contains("--compiled") ? new CompiledMethods() : null;
+            var run = new Runner(engine, window, lines) { Compiled = compiled };
             Console.WriteLine($"soak: {rounds} rounds of {string.Join(", ", Games)}, {(headless ? "headless" : "in a window")}, {Environment.ProcessorCount} cores, load {File.ReadAllText("/proc/loadavg").Trim()}");
             if (!run.Until(() => run.Count("[Main] menu shown") >= 1, 120)) throw new InvalidOperationException("no menu: " + run.Tail());
             run.Settle();
 
             var menuCensus = AssetCensus.For(engine).Count();
             Console.WriteLine($"at the first menu: rss {Rss():0.0} MB, {menuCensus}; longest frame of the first start {run.LongestFrame * 1000:0.0} ms (collector {run.LongestFramePause * 1000:0.0} ms, compiler {run.LongestFrameJit * 1000:0.0} ms; {Short(run.LongestFrameWhat)})");
+            run.PrintCompiled("the first start");
             var menuTextures = AssetCensus.For(engine).TextureNames();
             if (args.Contains("--names")) Console.WriteLine("  textures: " + string.Join(", ", menuTextures));
             var rows = new List<Row>();
@@ -87,6 +89,7 @@ public static class Program
                     if (!Leave(run, input, menus)) throw new InvalidOperationException($"round {r}: the menu did not come back from {game}: " + run.Tail());
                 }
                 run.Settle();
+                if (r <= 2) run.PrintCompiled($"round {r}");
                 var census = AssetCensus.For(engine).Count();
                 var row = new Row(r, Rss(), GC.GetTotalMemory(false) / 1048576.0, census, run.LongestFrame * 1000, run.LongestFramePause * 1000, run.LongestFrameJit * 1000, run.LongestFrameWhat);
                 rows.Add(row);
@@ -209,6 +212,41 @@ public static class Program
         return i >= 0 && i + 1 < args.Length ? T.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback;
     }
 
+
+    /// <summary>Listens to the runtime's compiler events: which method was compiled when, on which thread.</summary>
+    internal sealed class CompiledMethods : System.Diagnostics.Tracing.EventListener
+    {
+        private readonly List<(DateTime At, long Thread, string Namespace, string Name)> _seen = [];
+
+        public List<(string Namespace, string Name)> Between(DateTime start, DateTime end, bool mainThreadOnly)
+        {
+            // Events reach the listener a little after they happen.
+            Thread.Sleep(500);
+            lock (_seen)
+            {
+                // On Linux the main thread's id is the process's.
+                return _seen.Where(e => e.At >= start && e.At <= end && (!mainThreadOnly || e.Thread == Environment.ProcessId))
+                    .Select(e => (e.Namespace, e.Name)).ToList();
+            }
+        }
+
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x10);
+        }
+
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+        {
+            if (e.EventName != "MethodJittingStarted_V1" || e.Payload is null) return;
+            var ns = e.PayloadNames!.IndexOf("MethodNamespace") is >= 0 and var i ? e.Payload[i] as string ?? "" : "";
+            var name = e.PayloadNames.IndexOf("MethodName") is >= 0 and var j ? e.Payload[j] as string ?? "" : "";
+            // "Lumen.UI.UIText" → "Lumen.UI"; generic instantiations keep their outer namespace
+            var shortNs = string.Join('.', ns.Split('[')[0].Split('.').Take(2));
+            lock (_seen) _seen.Add((e.TimeStamp.ToUniversalTime(), e.OSThreadId, shortNs, ns.Split('.').Last() + "." + name));
+        }
+    }
+
     private sealed record Row(int Round, double RssMb, double ManagedMb, AssetCounts Census, double LongestFrameMs, double LongestFramePauseMs, double LongestFrameJitMs, string LongestFrameWhat);
 
     /// <summary>Steps the app frame by frame and watches its log.</summary>
@@ -219,6 +257,22 @@ public static class Program
         public Engine Engine { get; } = engine;
 
         public double LongestFrame { get; set; }
+
+        /// <summary>With --compiled: what the .NET compiler compiled, so the longest frame's share can be listed.</summary>
+        public CompiledMethods? Compiled { get; init; }
+
+        private (DateTime Start, DateTime End) _longestWindow;
+
+        /// <summary>The methods compiled on the main thread during the longest frame since the last call, by namespace.</summary>
+        public void PrintCompiled(string when)
+        {
+            if (Compiled is null) return;
+            var names = Compiled.Between(_longestWindow.Start, _longestWindow.End, mainThreadOnly: true);
+            var all = Compiled.Between(_longestWindow.Start, _longestWindow.End, mainThreadOnly: false);
+            Console.WriteLine($"  compiled during the longest frame of {when}: {names.Count} methods on the main thread, {all.Count} on any thread; by namespace (main thread):");
+            foreach (var g in names.GroupBy(n => n.Namespace).OrderByDescending(g => g.Count()).Take(12))
+                Console.WriteLine($"    {g.Count(),5}  {g.Key}  (e.g. {string.Join(", ", g.Take(3).Select(n => n.Name))})");
+        }
 
         /// <summary>The collector's pauses inside the longest frame.</summary>
         public double LongestFramePause { get; set; }
@@ -245,6 +299,7 @@ public static class Program
             var jit = System.Runtime.JitInfo.GetCompilationTime();
             int before;
             lock (lines) before = lines.Count;
+            var startedAt = DateTime.UtcNow;
             _frame.Restart();
             window.BeginFrame();
             Engine.StepSettled(FrameTime, TimeSpan.FromSeconds(10), TimeSpan.FromMilliseconds(5));
@@ -252,6 +307,7 @@ public static class Program
             var took = _frame.Elapsed.TotalSeconds;
             if (took <= LongestFrame) return;
             LongestFrame = took;
+            _longestWindow = (startedAt, DateTime.UtcNow);
             LongestFramePause = (GC.GetTotalPauseDuration() - pause).TotalSeconds;
             LongestFrameJit = (System.Runtime.JitInfo.GetCompilationTime() - jit).TotalSeconds;
             lock (lines) LongestFrameWhat = lines.Count > before ? lines[before] : "";

@@ -1,5 +1,6 @@
 using HostKit.Boot;
 using HostKit.ScriptHost.Binding;
+using HostKit.Storage;
 using HostKit.Update;
 using Lumen;
 
@@ -87,6 +88,7 @@ public static class AppBoot
         Log.Info(StartLine(options));
         LuaRuntime.WarnIfFallback();
         HostTypes.PrepareInBackground();
+        SQLite.PrepareInBackground();
         if (settings.ServerSource == ContentServerSource.Default) settings = EmbeddedContentServer.Serve(engine, app.StreamingAssetsPath, settings);
         HostSetup.Configure(engine, settings.Endpoints, typeof(AppBoot).Assembly);
         UpdateLimits.Install(engine, settings.Limits);

@@ -472,7 +472,7 @@ public static class HostTypes
     /// </summary>
     public static void PrepareInBackground() => ThreadPool.QueueUserWorkItem(static _ => Prepare());
 
-    private static void Prepare()
+    internal static void Prepare()
     {
         try
         {
@@ -488,6 +488,15 @@ public static class HostTypes
             foreach (var t in new[] { typeof(SceneObject), typeof(Transform) })
             {
                 foreach (var m in TypePlan.Of(t, Surface).InstanceGetters.Values) MemberCompiler.Getter(m);
+            }
+            // A throwaway runtime set up as the script host sets up its own, running a line of the kind every game
+            // starts with: the binding's own code (several hundred methods) is compiled here rather than inside the
+            // frame that starts the first game. It touches no engine and no file.
+            using (var lua = new LuaRuntime())
+            {
+                Register(lua);
+                lua.Start();
+                lua.DoString("local v = Vector3.Lerp(Vector3(1, 2, 3), Vector3.One, 0.5) local c = Color(1, 0, 0) return tostring(v) .. tostring(c) .. tostring(Vector2(1, 2))", "=[prepare]");
             }
         }
 #pragma warning disable CA1031 // a pool thread must not end the process: the main thread works out whatever is missing

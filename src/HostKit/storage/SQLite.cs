@@ -30,6 +30,7 @@ public sealed class SQLite : IDisposable
     public const string FileName = "data.db";
 
     private readonly string _persistentDataPath;
+    private readonly bool _inMemory;
     private SqliteConnection? _db;
 
     /// <summary>A store over "data.db" in <paramref name="persistentDataPath"/>; nothing is opened until <see cref="Open"/>.</summary>
@@ -57,6 +58,40 @@ public sealed class SQLite : IDisposable
         }
     }
 
+    private SQLite()
+    {
+        _persistentDataPath = ":memory:";
+        _inMemory = true;
+    }
+
+    /// <summary>
+    /// Runs the store's code once on a pool thread, against a private database in memory (no file anywhere): the
+    /// first open of the real store, inside a game's first frame, then finds SQLite's library loaded and this code
+    /// compiled, where it otherwise spent some 50 ms on compiling alone.
+    /// </summary>
+    public static void PrepareInBackground() => ThreadPool.QueueUserWorkItem(static _ => WarmUp());
+
+    internal static void WarmUp()
+    {
+        try
+        {
+            using var store = new SQLite();
+            store.Open();
+            store.SetValue("warm", "key", 1.5);
+            _ = store.GetValue("warm", "key", 0.0);
+            store.SetValue("warm", "key", "text");
+            _ = store.GetValue("warm", "key", "");
+            _ = store.ContainKey("warm", "key");
+            store.Delete("warm", "key");
+        }
+#pragma warning disable CA1031 // a pool thread must not end the process: the real store works without it
+        catch (Exception ex)
+#pragma warning restore CA1031
+        {
+            Log.Warning("SQLite>>> preparing the store in the background failed (the store still works): " + ex.Message);
+        }
+    }
+
     /// <summary>Tells <see cref="Instance"/> of <paramref name="engine"/> which persistent data folder holds the database.</summary>
     public static void Configure(Engine engine, string persistentDataPath)
     {
@@ -79,8 +114,8 @@ public sealed class SQLite : IDisposable
         if (_db is not null) throw new InvalidOperationException("SQLite>>> the database is already open: " + DatabasePath);
         var connectionString = new SqliteConnectionStringBuilder
         {
-            DataSource = DatabasePath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
+            DataSource = _inMemory ? ":memory:" : DatabasePath,
+            Mode = _inMemory ? SqliteOpenMode.Memory : SqliteOpenMode.ReadWriteCreate,
             // Without pooling, closing really releases the file (and its -wal/-shm companions) instead of
             // parking the handle in a process-wide pool.
             Pooling = false,
@@ -101,7 +136,7 @@ public sealed class SQLite : IDisposable
             throw;
         }
         _db = db;
-        Log.Info("SQLite>>> open db" + DatabasePath);
+        if (!_inMemory) Log.Info("SQLite>>> open db" + DatabasePath);
     }
 
     /// <summary>Creates the table when it does not exist.</summary>

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
 using HostKit.Storage;
+using HostKit.TestSupport;
 using Lumen;
 using Microsoft.Data.Sqlite;
 
@@ -28,6 +29,23 @@ public sealed class SQLiteTests : IDisposable
     private string DbPath => Path.Combine(_folder, "data.db");
 
     public static TheoryData<string> Texts => new() { "", "hello", "名前 こんにちは 😀", "line\nbreak\ttab", "' OR 1=1 --", "\"quoted\"" };
+
+    [Fact]
+    public void Preparing_the_store_in_the_background_writes_no_file_and_leaves_the_real_store_as_it_was()
+    {
+        // The warm-up works on a database in memory: nothing may appear in the working folder or the data folder.
+        var before = Directory.GetFileSystemEntries(Environment.CurrentDirectory).Length;
+        _store.Open();
+        _store.SetValue("t", "key", "kept");
+        // It fails quietly by design (a warning, the store works without it): only a warning shows it broke.
+        using var log = LogCapture.OutsideEngines();
+        SQLite.WarmUp();
+        Assert.Empty(log.Matching("preparing the store"));
+        Assert.Equal(before, Directory.GetFileSystemEntries(Environment.CurrentDirectory).Length);
+        Assert.DoesNotContain(Directory.GetFiles(_folder), f => !Path.GetFileName(f).StartsWith("data.db", StringComparison.Ordinal));
+        Assert.Equal("kept", _store.GetValue("t", "key", ""));
+        Assert.False(_store.ContainKey("warm", "key"));
+    }
 
     [Theory]
     [MemberData(nameof(Texts))]

@@ -40,6 +40,16 @@ public sealed partial class SurfaceTests
     }
 
     [Fact]
+    public void The_background_preparation_of_the_script_classes_runs_to_its_end()
+    {
+        // It fails quietly by design (a warning; the script host works everything out itself): only the log shows
+        // that a change of the surface broke it.
+        using var log = TestSupport.LogCapture.OutsideEngines();
+        HostTypes.Prepare();
+        Assert.Empty(log.Matching("[HostTypes]"));
+    }
+
+    [Fact]
     public void Every_registered_class_is_declared_and_every_declared_name_exists()
     {
         var problems = new List<string>();
