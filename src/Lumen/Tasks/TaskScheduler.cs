@@ -41,36 +41,22 @@ internal sealed class TaskScheduler(Engine engine)
 
     public void RunFramePoint()
     {
-        var time = engine.Time;
-        var frame = time.FrameCount;
         // Tasks started during the pass go after these and wait for their next point.
         var end = _count;
         _passDepth++;
         try
         {
-            for (var i = 0; i < end; i++)
+            var i = 0;
+            while (i < end)
             {
-                // The iterators lie scattered on the heap: ask for one some places ahead.
-                if (i + PrefetchDistance < end) Prefetch.Object(_entries[i + PrefetchDistance].Routine);
-                ref var e = ref _entries[i];
-                if (e.ReadyAt > frame) continue;
-                switch (e.Wait)
+                // One handler for the whole walk rather than one per step keeps the walk's loop tight; a step that
+                // throws ends only its task, and the walk goes on after it.
+                try { WalkFramePoint(ref i, end); }
+                catch (Exception ex)
                 {
-                    case TaskWait.NextFrame:
-                        Advance(i);
-                        break;
-                    case TaskWait.Seconds:
-                        if (time.TimeSinceStart >= e.Deadline) Advance(i);
-                        break;
-                    case TaskWait.UnscaledSeconds:
-                        if (time.UnscaledTime >= e.Deadline) Advance(i);
-                        break;
-                    case TaskWait.Waitable:
-                        bool keep;
-                        try { keep = ((IWaitable)e.Awaited!).KeepWaiting; }
-                        catch (Exception ex) { Fail(_entries[i].Task, ex); break; }
-                        if (!keep) Advance(i);
-                        break;
+                    _entries[i].Stepping = false;
+                    Fail(_entries[i].Task, ex);
+                    i++;
                 }
             }
         }
@@ -79,6 +65,53 @@ internal sealed class TaskScheduler(Engine engine)
             _passDepth--;
         }
         Compact();
+    }
+
+    private void WalkFramePoint(ref int index, int end)
+    {
+        var time = engine.Time;
+        var frame = time.FrameCount;
+        var next = frame + 1;
+        for (var i = index; i < end; i++)
+        {
+            // Where the handler goes on after this task if its step throws; the loop itself counts in a register.
+            index = i;
+            // The iterators lie scattered on the heap: ask for one some places ahead.
+            if (i + PrefetchDistance < end) Prefetch.Object(_entries[i + PrefetchDistance].Routine);
+            ref var e = ref _entries[i];
+            if (e.ReadyAt > frame) continue;
+            switch (e.Wait)
+            {
+                case TaskWait.NextFrame:
+                    // Most tasks wait for the next frame step after step: step them here and, when they do so again,
+                    // only move their frame on. A task waiting for a frame waits on nothing, so Awaited is null.
+                    var routine = e.Routine;
+                    e.Stepping = true;
+                    var more = routine.MoveNext();
+                    var yielded = more ? routine.Current : null;
+                    // The step may have started tasks: the array can be a new one (the index stays).
+                    e = ref _entries[i];
+                    if (yielded is null && more && !e.Done)
+                    {
+                        e.Stepping = false;
+                        e.ReadyAt = next;
+                        continue;
+                    }
+                    if (Settle(i, routine, more, yielded)) Advance(i);
+                    break;
+                case TaskWait.Seconds:
+                    if (time.TimeSinceStart >= e.Deadline) Advance(i);
+                    break;
+                case TaskWait.UnscaledSeconds:
+                    if (time.UnscaledTime >= e.Deadline) Advance(i);
+                    break;
+                case TaskWait.Waitable:
+                    // Thrown here, the walk's handler ends the task like a failing step.
+                    if (!((IWaitable)e.Awaited!).KeepWaiting) Advance(i);
+                    break;
+            }
+        }
+        index = end;
     }
 
     private const int PrefetchDistance = 16;
@@ -189,7 +222,6 @@ internal sealed class TaskScheduler(Engine engine)
     /// <summary>Resumes the task in entry <paramref name="i"/> until it waits again or ends.</summary>
     private void Advance(int i)
     {
-        var time = engine.Time;
         while (true)
         {
             ref var e = ref _entries[i];
@@ -210,64 +242,74 @@ internal sealed class TaskScheduler(Engine engine)
                 Fail(_entries[i].Task, ex);
                 return;
             }
-            // The step may have started tasks: the array can be a new one (the index stays).
-            e = ref _entries[i];
-            e.Stepping = false;
-            if (e.Done)
-            {
-                // Stopped from inside its own step: the iterator could only be cleaned up once that step returned.
-                DisposeRoutine(routine);
-                return;
-            }
-            if (!more)
-            {
-                Finish(e.Task);
-                return;
-            }
+            if (!Settle(i, routine, more, yielded)) return;
+        }
+    }
 
-            switch (yielded)
-            {
-                case null:
-                    Suspend(ref e, TaskWait.NextFrame, time.FrameCount + 1);
-                    return;
-                case WaitForSeconds s:
-                    Suspend(ref e, TaskWait.Seconds, time.FrameCount + 1);
-                    e.Deadline = time.TimeSinceStart + s.Seconds;
-                    return;
-                case WaitForSecondsUnscaled s:
-                    Suspend(ref e, TaskWait.UnscaledSeconds, time.FrameCount + 1);
-                    e.Deadline = time.UnscaledTime + s.Seconds;
-                    return;
-                case WaitForEndOfFrame:
-                    Suspend(ref e, TaskWait.EndOfFrame, _inEndOfFrame ? time.FrameCount + 1 : time.FrameCount);
-                    return;
-                case WaitForFixedStep:
-                    Suspend(ref e, TaskWait.FixedStep, time.FixedStepCount + 1);
-                    return;
-                case FrameTask other:
-                    if (other == e.Task)
-                    {
-                        Fail(e.Task, new InvalidOperationException("a frame task cannot wait on itself"));
-                        return;
-                    }
-                    if (other.IsDone) continue;
-                    WaitOnTask(e.Task, other);
-                    return;
-                case IEnumerator nested:
-                    var task = e.Task;
-                    var child = Start(nested, task.Owner, task);
-                    if (task.IsDone) return; // the nested part failed at once, and this task with it
-                    if (child.IsDone) continue;
-                    WaitOnTask(task, child);
-                    return;
-                case IWaitable w:
-                    Suspend(ref e, TaskWait.Waitable, time.FrameCount + 1);
-                    e.Awaited = w;
-                    return;
-                default:
-                    Suspend(ref e, TaskWait.NextFrame, time.FrameCount + 1);
-                    return;
-            }
+    /// <summary>
+    /// Takes in what a step of the task in entry <paramref name="i"/> ended with: the task ends or waits for what it
+    /// yielded. True when it yielded something already over and steps again at once.
+    /// </summary>
+    private bool Settle(int i, IEnumerator routine, bool more, object? yielded)
+    {
+        var time = engine.Time;
+        // The step may have started tasks: the array can be a new one (the index stays).
+        ref var e = ref _entries[i];
+        e.Stepping = false;
+        if (e.Done)
+        {
+            // Stopped from inside its own step: the iterator could only be cleaned up once that step returned.
+            DisposeRoutine(routine);
+            return false;
+        }
+        if (!more)
+        {
+            Finish(e.Task);
+            return false;
+        }
+
+        switch (yielded)
+        {
+            case null:
+                Suspend(ref e, TaskWait.NextFrame, time.FrameCount + 1);
+                return false;
+            case WaitForSeconds s:
+                Suspend(ref e, TaskWait.Seconds, time.FrameCount + 1);
+                e.Deadline = time.TimeSinceStart + s.Seconds;
+                return false;
+            case WaitForSecondsUnscaled s:
+                Suspend(ref e, TaskWait.UnscaledSeconds, time.FrameCount + 1);
+                e.Deadline = time.UnscaledTime + s.Seconds;
+                return false;
+            case WaitForEndOfFrame:
+                Suspend(ref e, TaskWait.EndOfFrame, _inEndOfFrame ? time.FrameCount + 1 : time.FrameCount);
+                return false;
+            case WaitForFixedStep:
+                Suspend(ref e, TaskWait.FixedStep, time.FixedStepCount + 1);
+                return false;
+            case FrameTask other:
+                if (other == e.Task)
+                {
+                    Fail(e.Task, new InvalidOperationException("a frame task cannot wait on itself"));
+                    return false;
+                }
+                if (other.IsDone) return true;
+                WaitOnTask(e.Task, other);
+                return false;
+            case IEnumerator nested:
+                var task = e.Task;
+                var child = Start(nested, task.Owner, task);
+                if (task.IsDone) return false; // the nested part failed at once, and this task with it
+                if (child.IsDone) return true;
+                WaitOnTask(task, child);
+                return false;
+            case IWaitable w:
+                Suspend(ref e, TaskWait.Waitable, time.FrameCount + 1);
+                e.Awaited = w;
+                return false;
+            default:
+                Suspend(ref e, TaskWait.NextFrame, time.FrameCount + 1);
+                return false;
         }
     }
 

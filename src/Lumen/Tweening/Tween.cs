@@ -22,6 +22,8 @@ public abstract class Tween : IWaitable, IStoppable
     internal TweenRunner? Runner;
     /// <summary>The index of this tween's slot in its runner, -1 once it left it.</summary>
     internal int Slot = -1;
+    /// <summary>The frame the tween was made in, -1 when made between frames; it waits for the next frame.</summary>
+    internal long CreatedFrame;
 
     private protected Tween(float duration, TweenMotion motion, object? subject, object? subjectData, Vector4 to)
     {
@@ -65,7 +67,7 @@ public abstract class Tween : IWaitable, IStoppable
     /// <summary>Reached its end value (also when killed with completing).</summary>
     public bool IsCompleted { get; private set; }
 
-    internal double Elapsed => Slot >= 0 ? Runner!.SlotOf(this).Elapsed : _elapsed;
+    internal double Elapsed => Slot >= 0 ? Runner!.ElapsedIn(ref Runner.SlotOf(this)) : _elapsed;
 
     /// <summary>Progress through the duration, 0..1 (0 during the delay).</summary>
     public float Progress => _duration <= 0 ? (IsCompleted ? 1f : 0f) : (float)Math.Clamp((Elapsed - _delay) / _duration, 0, 1);
@@ -90,11 +92,7 @@ public abstract class Tween : IWaitable, IStoppable
     public Tween SetUnscaledTime(bool unscaled = true)
     {
         UsesUnscaledTime = unscaled;
-        if (Slot >= 0)
-        {
-            ref var s = ref Runner!.SlotOf(this);
-            s.Flags = unscaled ? s.Flags | TweenFlags.Unscaled : s.Flags & ~TweenFlags.Unscaled;
-        }
+        if (Slot >= 0) Runner!.SetUnscaled(this, unscaled);
         return this;
     }
 

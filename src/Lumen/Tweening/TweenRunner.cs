@@ -18,9 +18,19 @@ public sealed class TweenRunner
 
     private readonly Engine _engine;
     private TweenSlot[] _slots = new TweenSlot[16];
+    // The tween of each slot, side by side with the slots: the walk needs it only to start and end a tween, so it
+    // stays out of the slots the walk reads every frame.
+    private Tween[] _tweens = new Tween[16];
     private int _count;
     private int _ended;
     private int _passDepth;
+    // The runner's own clocks, scaled and unscaled, and their values before this frame's step. A running tween keeps
+    // the clock value it started from instead of a sum of its own, so the walk reads a slot but never writes it:
+    // at a hundred thousand tweens, not writing their slots back to memory every frame is most of the walk's cost.
+    private double _scaledClock;
+    private double _unscaledClock;
+    private double _scaledClockBefore;
+    private double _unscaledClockBefore;
 
     internal TweenRunner(Engine engine)
     {
@@ -92,8 +102,7 @@ public sealed class TweenRunner
         {
             for (var i = 0; i < end; i++)
             {
-                ref var s = ref _slots[i];
-                if ((s.Flags & TweenFlags.Done) != 0 || !s.Tween.BelongsTo(target)) continue;
+                if ((_slots[i].Flags & TweenFlags.Done) != 0 || !_tweens[i].BelongsTo(target)) continue;
                 KillAt(i, complete);
                 n++;
             }
@@ -134,13 +143,25 @@ public sealed class TweenRunner
     {
         for (var i = 0; i < _count; i++)
         {
-            ref var s = ref _slots[i];
-            if ((s.Flags & TweenFlags.Done) == 0 && s.Tween.BelongsTo(target)) return true;
+            if ((_slots[i].Flags & TweenFlags.Done) == 0 && _tweens[i].BelongsTo(target)) return true;
         }
         return false;
     }
 
     internal ref TweenSlot SlotOf(Tween tween) => ref _slots[tween.Slot];
+
+    /// <summary>Seconds the tween in this slot has run (its delay included), on its clock.</summary>
+    internal double ElapsedIn(ref TweenSlot s) =>
+        (s.Flags & TweenFlags.New) != 0 ? 0 : ((s.Flags & TweenFlags.Unscaled) != 0 ? _unscaledClock : _scaledClock) - s.StartClock;
+
+    /// <summary>Moves a running tween to the other clock, keeping the time it has run.</summary>
+    internal void SetUnscaled(Tween tween, bool unscaled)
+    {
+        ref var s = ref _slots[tween.Slot];
+        var elapsed = ElapsedIn(ref s);
+        s.Flags = unscaled ? s.Flags | TweenFlags.Unscaled : s.Flags & ~TweenFlags.Unscaled;
+        if ((s.Flags & TweenFlags.New) == 0) s.StartClock = (unscaled ? _unscaledClock : _scaledClock) - elapsed;
+    }
 
     /// <summary>A kill through the tween itself.</summary>
     internal void Kill(int slot, bool complete)
@@ -161,11 +182,13 @@ public sealed class TweenRunner
     /// <summary>Advances every tween by the frame's scaled or unscaled delta; tweens made during this frame wait for the next.</summary>
     internal void Advance()
     {
-        if (_count == 0) return;
         var time = _engine.Time;
+        _scaledClockBefore = _scaledClock;
+        _unscaledClockBefore = _unscaledClock;
+        _scaledClock += time.DeltaTime;
+        _unscaledClock += time.UnscaledDeltaTime;
+        if (_count == 0) return;
         var frame = time.FrameCount;
-        double scaled = time.DeltaTime;
-        double unscaled = time.UnscaledDeltaTime;
         // Tweens made during the pass go after these and wait for the next frame; nothing is removed before the
         // pass ends, so slot numbers stay put even when the array grows.
         var end = _count;
@@ -177,7 +200,7 @@ public sealed class TweenRunner
             {
                 // One handler for the whole walk rather than one per tween keeps the walk's loop tight; a failing
                 // getter or setter ends only its tween, and the walk goes on after it.
-                try { Walk(ref i, end, frame, scaled, unscaled); }
+                try { Walk(ref i, end, frame); }
                 catch (Exception ex)
                 {
                     Fail(i, ex);
@@ -194,26 +217,39 @@ public sealed class TweenRunner
 
     private const int PrefetchDistance = 64;
 
-    private void Walk(ref int index, int end, long frame, double scaled, double unscaled)
+    private void Walk(ref int index, int end, long frame)
     {
-        for (; index < end; index++)
+        var scaledClock = _scaledClock;
+        var unscaledClock = _unscaledClock;
+        for (var i = index; i < end; i++)
         {
-            var i = index;
+            // Where the handler goes on after this tween if it throws; the loop itself counts in a register.
+            index = i;
             // What the tweens move lies scattered on the heap: ask for it some places ahead.
             if (i + PrefetchDistance < end)
             {
                 ref var ahead = ref _slots[i + PrefetchDistance];
-                Prefetch.Object(ahead.Subject ?? ahead.Tween);
-                Prefetch.Object(ahead.SubjectData);
+                if (ahead.Motion == TweenMotion.Float) Prefetch.Small(ahead.Subject);
+                else Prefetch.Object(ahead.Subject);
+                Prefetch.Small(ahead.SubjectData);
             }
             ref var s = ref _slots[i];
-            if ((s.Flags & TweenFlags.Done) != 0 || s.CreatedFrame == frame) continue;
+            if ((s.Flags & (TweenFlags.Done | TweenFlags.New)) != 0)
+            {
+                if ((s.Flags & TweenFlags.Done) != 0) continue;
+                // A tween made during this frame, before this point, waits for the next frame; that is checked once,
+                // so the frame it was made in stays out of the slot. From its first walk on, its time runs from
+                // where the clock stood before this frame's step.
+                if (_tweens[i].CreatedFrame == frame) continue;
+                s.Flags &= ~TweenFlags.New;
+                s.StartClock = (s.Flags & TweenFlags.Unscaled) != 0 ? _unscaledClockBefore : _scaledClockBefore;
+            }
             if (TargetGone(ref s))
             {
                 End(i, completed: false);
                 continue;
             }
-            var elapsed = s.Elapsed += (s.Flags & TweenFlags.Unscaled) != 0 ? unscaled : scaled;
+            var elapsed = ((s.Flags & TweenFlags.Unscaled) != 0 ? unscaledClock : scaledClock) - s.StartClock;
             if (elapsed < s.Delay) continue;
             if ((s.Flags & TweenFlags.Started) == 0)
             {
@@ -222,8 +258,10 @@ public sealed class TweenRunner
                 s = ref _slots[i];
                 if ((s.Flags & TweenFlags.Done) != 0) continue;
             }
-            var t = s.Duration <= 0 ? 1.0 : (elapsed - s.Delay) * s.InverseDuration;
-            if (t >= 1.0)
+            // A tween of no duration has an infinite reciprocal: its progress is infinite, or NaN right at the start
+            // (0 × ∞), and either ends it.
+            var t = (elapsed - s.Delay) * s.InverseDuration;
+            if (!(t < 1.0))
             {
                 Finish(i);
                 continue;
@@ -238,16 +276,18 @@ public sealed class TweenRunner
             };
             Apply(ref s, eased);
         }
+        index = end;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool TargetGone(ref TweenSlot s) => s.TargetKind switch
+    private static bool TargetGone(ref TweenSlot s)
     {
-        TweenTargetKind.Other => false,
-        TweenTargetKind.Transform => Unsafe.As<Transform>(s.Target!).ObjectDestroyed,
-        TweenTargetKind.Component => !Unsafe.As<Component>(s.Target!).IsAlive,
-        _ => Unsafe.As<SceneObject>(s.Target!).IsDestroyed,
-    };
+        // Tests rather than a switch: a jump through a table costs more than the two tests the common kinds take.
+        var kind = s.TargetKind;
+        if (kind == TweenTargetKind.Transform) return Unsafe.As<Transform>(s.Target!).ObjectDestroyed;
+        if (kind == TweenTargetKind.Other) return false;
+        return kind == TweenTargetKind.Component ? !Unsafe.As<Component>(s.Target!).IsAlive : Unsafe.As<SceneObject>(s.Target!).IsDestroyed;
+    }
 
     /// <summary>Reads the start value (after the delay).</summary>
     private void Begin(int i)
@@ -257,10 +297,10 @@ public sealed class TweenRunner
         switch (s.Motion)
         {
             case TweenMotion.Value:
-                s.Tween.BeginValue();
+                _tweens[i].BeginValue();
                 break;
             case TweenMotion.Float:
-                var start = Unsafe.As<FloatTween>(s.Tween).ReadStart();
+                var start = Unsafe.As<FloatTween>(_tweens[i]).ReadStart();
                 _slots[i].From = new Vector4(start, 0, 0, 0);
                 break;
             case TweenMotion.Position:
@@ -285,29 +325,19 @@ public sealed class TweenRunner
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Apply(ref TweenSlot s, float eased)
     {
-        // Floats and positions, the most frequent, inline in the walk; the rest take a call.
-        switch (s.Motion)
-        {
-            case TweenMotion.Float:
-                Unsafe.As<Action<float>>(s.Subject!)(eased == 1f ? s.To.X : s.From.X + (s.To.X - s.From.X) * eased);
-                break;
-            case TweenMotion.LocalPosition:
-                Unsafe.As<Transform>(s.Subject!).LocalPosition = Blend(ref s, eased);
-                break;
-            case TweenMotion.Position:
-                Unsafe.As<Transform>(s.Subject!).Position = Blend(ref s, eased);
-                break;
-            default:
-                ApplyOther(ref s, eased);
-                break;
-        }
+        // Floats and positions, the most frequent, inline in the walk (tests, not a jump table); the rest take a call.
+        var motion = s.Motion;
+        if (motion == TweenMotion.Float) Unsafe.As<Action<float>>(s.Subject!)(eased == 1f ? s.To.X : s.From.X + (s.To.X - s.From.X) * eased);
+        else if (motion == TweenMotion.Position) Unsafe.As<Transform>(s.Subject!).Position = Blend(ref s, eased);
+        else if (motion == TweenMotion.LocalPosition) Unsafe.As<Transform>(s.Subject!).LocalPosition = Blend(ref s, eased);
+        else ApplyOther(ref s, eased);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector3 Blend(ref TweenSlot s, float eased)
     {
-        var to = new Vector3(s.To.X, s.To.Y, s.To.Z);
-        return eased == 1f ? to : Vector3.Lerp(new Vector3(s.From.X, s.From.Y, s.From.Z), to, eased);
+        var to = s.To.AsVector3();
+        return eased == 1f ? to : Vector3.Lerp(s.From.AsVector3(), to, eased);
     }
 
     private static void ApplyOther(ref TweenSlot s, float eased)
@@ -316,7 +346,7 @@ public sealed class TweenRunner
         switch (s.Motion)
         {
             case TweenMotion.Value:
-                s.Tween.ApplyValue(eased);
+                Unsafe.As<Tween>(s.Subject!).ApplyValue(eased);
                 break;
             case TweenMotion.Scale:
                 Unsafe.As<Transform>(s.Subject!).LocalScale = Blend(ref s, eased);
@@ -356,12 +386,12 @@ public sealed class TweenRunner
         var callback = End(i, completed: true);
         if (callback is null) return;
         try { callback(); }
-        catch (Exception ex) { Log.Exception(ex, $"Tween completion of '{_slots[i].Tween.DescribeTarget()}'"); }
+        catch (Exception ex) { Log.Exception(ex, $"Tween completion of '{_tweens[i].DescribeTarget()}'"); }
     }
 
     private void Fail(int i, Exception ex)
     {
-        Log.Exception(ex, $"Tween of '{_slots[i].Tween.DescribeTarget()}'");
+        Log.Exception(ex, $"Tween of '{_tweens[i].DescribeTarget()}'");
         End(i, completed: false);
     }
 
@@ -376,30 +406,33 @@ public sealed class TweenRunner
         s.SubjectData = null;
         s.Target = null;
         _ended++;
-        return s.Tween.MarkEnded(completed, s.Elapsed);
+        return _tweens[i].MarkEnded(completed, ElapsedIn(ref s));
     }
 
     private Tween Add(Tween tween)
     {
-        if (_count == _slots.Length) Array.Resize(ref _slots, _slots.Length * 2);
+        if (_count == _slots.Length)
+        {
+            Array.Resize(ref _slots, _slots.Length * 2);
+            Array.Resize(ref _tweens, _slots.Length);
+        }
         tween.Runner = this;
         tween.SetEase(DefaultEase);
         var i = _count++;
+        tween.CreatedFrame = _engine.InFrame ? _engine.Time.FrameCount : -1;
+        _tweens[i] = tween;
         _slots[i] = new TweenSlot
         {
-            Tween = tween,
-            Subject = tween.Subject,
+            Subject = tween.Motion == TweenMotion.Value ? tween : tween.Subject,
             SubjectData = tween.SubjectData,
             Target = tween.Target,
             TargetKind = tween.TargetKind,
-            InverseDuration = tween.Duration > 0 ? 1.0 / tween.Duration : 0,
-            Duration = tween.Duration,
-            CreatedFrame = _engine.InFrame ? _engine.Time.FrameCount : -1,
+            InverseDuration = tween.Duration > 0 ? 1.0 / tween.Duration : double.PositiveInfinity,
             To = tween.EndValue,
             Ease = tween.Ease,
             Motion = tween.Motion,
             Delay = tween.Delay,
-            Flags = tween.UsesUnscaledTime ? TweenFlags.Unscaled : TweenFlags.None,
+            Flags = (tween.UsesUnscaledTime ? TweenFlags.Unscaled : TweenFlags.None) | TweenFlags.New,
         };
         tween.Slot = i;
         return tween;
@@ -416,20 +449,21 @@ public sealed class TweenRunner
         var w = 0;
         for (var r = 0; r < _count; r++)
         {
-            ref var s = ref _slots[r];
-            if ((s.Flags & TweenFlags.Done) != 0)
+            if ((_slots[r].Flags & TweenFlags.Done) != 0)
             {
-                s.Tween.Slot = -1;
+                _tweens[r].Slot = -1;
                 continue;
             }
             if (w != r)
             {
-                _slots[w] = s;
-                _slots[w].Tween.Slot = w;
+                _slots[w] = _slots[r];
+                _tweens[w] = _tweens[r];
+                _tweens[w].Slot = w;
             }
             w++;
         }
         Array.Clear(_slots, w, _count - w);
+        Array.Clear(_tweens, w, _count - w);
         _count = w;
         _ended = 0;
     }

@@ -4,24 +4,24 @@ namespace Lumen;
 
 /// <summary>
 /// What the runner reads and writes of one tween every frame, kept side by side in one array so that the per-frame
-/// walk reads memory in order and reaches out only to what the tween moves.
+/// walk reads memory in order and reaches out only to what the tween moves. What the walk does not read every frame
+/// (the tween object, the frame it was made in, its duration) stays out, so that more slots fit a cache line.
 /// </summary>
 internal struct TweenSlot
 {
-    public Tween Tween;
-    /// <summary>The transform moved, or a float tween's setter; null for other values (the tween applies itself).</summary>
+    /// <summary>The transform moved, a float tween's setter, or for other values the tween itself (it applies itself).</summary>
     public object? Subject;
     /// <summary>What the subject's step reads besides the subject itself (a setter's closure), asked for ahead.</summary>
     public object? SubjectData;
     /// <summary>The object whose destruction ends the tween quietly (see <see cref="TweenTargetKind"/>).</summary>
     public object? Target;
-    public double Elapsed;
+    /// <summary>The runner's clock (scaled or unscaled, as the tween runs) when the tween's time began.</summary>
+    public double StartClock;
+    /// <summary>1 / duration; infinite for a tween of no duration, so that its progress at once ends it.</summary>
     public double InverseDuration;
-    public long CreatedFrame;
     public Vector4 From;
     public Vector4 To;
     public float Delay;
-    public float Duration;
     public Ease Ease;
     public TweenMotion Motion;
     public TweenTargetKind TargetKind;
@@ -35,6 +35,8 @@ internal enum TweenFlags : byte
     Done = 1,
     Started = 2,
     Unscaled = 4,
+    /// <summary>Not walked yet: its time has not begun, and one made earlier in this frame waits for the next.</summary>
+    New = 8,
 }
 
 /// <summary>How a tween tells that its target went away; decided when the target is set, not on every step.</summary>

@@ -403,4 +403,146 @@ public sealed class FrameTaskTests : IDisposable
         Assert.True(task.IsStopped);
         Assert.Equal(["t after stop, finally ran: False", "t finally"], _log);
     }
+
+    // A task that waits for the next frame is stepped by the walk's own quick path; these cases start such a task
+    // and, in its second step (frame 2), make it do something else, with a neighbour task right after it.
+    public static TheoryData<string, string[]> SecondSteps() => new()
+    {
+        { "null again", ["s 1", "n 1", "s 2", "n 2", "s 3", "n 3", "s 4", "n 4"] },
+        { "finish", ["s 1", "n 1", "s 2 ends", "n 2", "n 3", "n 4"] },
+        { "seconds", ["s 1", "n 1", "n 2", "n 3", "s resumed 4", "n 4"] },
+        { "end of frame", ["s 1", "n 1", "n 2", "s resumed 2", "n 3", "n 4"] },
+        { "waitable", ["s 1", "n 1", "n 2", "n 3", "s resumed 4", "n 4"] },
+        { "done task", ["s 1", "n 1", "s went on 2", "n 2", "n 3", "n 4"] },
+        { "started task", ["s 1", "n 1", "o 2", "n 2", "n 3", "o 3", "n 4", "o ends 4", "s resumed 4"] },
+        { "nested", ["s 1", "n 1", "o 2", "n 2", "n 3", "o ends 3", "s resumed 3", "n 4"] },
+        { "throw", ["s 1", "n 1", "n 2", "n 3", "n 4"] },
+        { "stop self", ["s 1", "n 1", "s 2 after own stop", "n 2", "n 3", "n 4"] },
+        { "stop neighbour", ["s 1", "n 1", "s 2 stopped n", "s 3"] },
+        // 40 tasks started in one step outgrow the scheduler's first array; they wait for the next frame.
+        { "start many", ["s 1", "n 1", "s 2 started 40", "n 2", "s 3 sees 40", "n 3", "s 4 sees 80", "n 4"] },
+    };
+
+    private FrameTask? _neighbour;
+    private int _manySteps;
+
+    private string At(string what) => $"{what} {_engine.Time.FrameCount}";
+
+    private IEnumerator SecondStep(string kind, Host host, Func<FrameTask> self)
+    {
+        _log.Add(At("s"));
+        yield return null;
+        switch (kind)
+        {
+            case "null again":
+                _log.Add(At("s"));
+                yield return null;
+                _log.Add(At("s"));
+                yield return null;
+                _log.Add(At("s"));
+                break;
+            case "finish":
+                _log.Add(At("s") + " ends");
+                yield break;
+            case "seconds":
+                yield return new WaitForSeconds(0.15f);
+                _log.Add(At("s resumed"));
+                break;
+            case "end of frame":
+                yield return WaitForEndOfFrame.Instance;
+                _log.Add(At("s resumed"));
+                break;
+            case "waitable":
+                yield return new WaitUntil(() => _engine.Time.FrameCount >= 4);
+                _log.Add(At("s resumed"));
+                break;
+            case "done task":
+                yield return host.StartTask(Empty());
+                _log.Add(At("s went on"));
+                break;
+            case "started task":
+                yield return host.StartTask(Other(2));
+                _log.Add(At("s resumed"));
+                break;
+            case "nested":
+                yield return Other(1);
+                _log.Add(At("s resumed"));
+                break;
+            case "throw":
+                throw new InvalidOperationException("second step failed");
+            case "stop self":
+                self().Stop();
+                _log.Add(At("s") + " after own stop");
+                yield return null;
+                _log.Add(At("never"));
+                break;
+            case "stop neighbour":
+                _neighbour!.Stop();
+                _log.Add(At("s") + " stopped n");
+                yield return null;
+                _log.Add(At("s"));
+                break;
+            case "start many":
+                for (var i = 0; i < 40; i++) host.StartTask(CountsSteps());
+                _log.Add(At("s") + $" started {_manySteps}");
+                yield return null;
+                _log.Add(At("s") + $" sees {_manySteps}");
+                yield return null;
+                _log.Add(At("s") + $" sees {_manySteps}");
+                break;
+        }
+    }
+
+    private static IEnumerator Empty()
+    {
+        yield break;
+    }
+
+    private IEnumerator Other(int frames)
+    {
+        _log.Add(At("o"));
+        for (var i = 0; i < frames; i++)
+        {
+            yield return null;
+            if (i < frames - 1) _log.Add(At("o"));
+        }
+        _log.Add(At("o ends"));
+    }
+
+    private IEnumerator CountsSteps()
+    {
+        while (true)
+        {
+            _manySteps++;
+            yield return null;
+        }
+    }
+
+    private IEnumerator Neighbour()
+    {
+        while (true)
+        {
+            _log.Add(At("n"));
+            yield return null;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(SecondSteps))]
+    public void A_task_waiting_for_the_next_frame_can_do_anything_in_its_next_step(string kind, string[] expected)
+    {
+        using var logs = new LogCapture();
+        var h = NewHost();
+        _engine.Step(0.1f);
+        FrameTask? subject = null;
+        subject = h.StartTask(SecondStep(kind, h, () => subject!));
+        _neighbour = h.StartTask(Neighbour());
+        _engine.StepFrames(3, 0.1f);
+        Assert.Equal(expected, _log);
+        Assert.True(subject.IsDone);
+        Assert.Equal(kind == "throw", subject.Error is InvalidOperationException);
+        Assert.Equal(kind == "stop self", subject.IsStopped);
+        Assert.Equal(kind == "stop neighbour", _neighbour.IsStopped);
+        Assert.Equal(kind == "throw" ? 1 : 0, logs.Exceptions.Count());
+    }
 }

@@ -80,6 +80,24 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(0.5f, b, 5);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_running_tween_moved_to_the_other_clock_keeps_the_time_it_has_run(bool toUnscaled)
+    {
+        float v = 0;
+        var tween = Tweens.To(() => v, x => v = x, 1f, 1f).SetEase(Ease.Linear).SetUnscaledTime(!toUnscaled);
+        _engine.Step(0.25f);
+        _engine.Time.TimeScale = 0.5f;
+        _engine.Step(0.5f); // a quarter second scaled, half a second unscaled
+        var before = toUnscaled ? 0.5f : 0.75f;
+        Assert.Equal(before, v, 5);
+        tween.SetUnscaledTime(toUnscaled);
+        Assert.Equal(before, tween.Progress, 5);
+        _engine.Step(0.2f); // 0.1 s scaled, 0.2 s unscaled
+        Assert.Equal(before + (toUnscaled ? 0.2f : 0.1f), v, 5);
+    }
+
     [Fact]
     public void New_tweens_take_the_default_ease()
     {
@@ -258,6 +276,21 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(2f, value, 5);
         _engine.Step(0.25f);
         Assert.Equal(["first 1", "second 3"], order);
+    }
+
+    [Theory]
+    [InlineData(0.25f, 1)] // the delay ends exactly on a frame: no time is left past it, and the tween still ends there
+    [InlineData(0.2f, 1)]
+    [InlineData(0.3f, 2)]
+    public void A_zero_duration_tween_after_a_delay_ends_in_the_frame_its_delay_is_over(float delay, int frames)
+    {
+        var value = 0f;
+        var completed = 0;
+        var tween = Tweens.To(() => value, v => value = v, 5f, 0f).SetDelay(delay).OnComplete(() => completed++);
+        for (var f = 0; f < frames - 1; f++) _engine.Step(0.25f);
+        Assert.Equal(0f, value);
+        _engine.Step(0.25f);
+        Assert.Equal((5f, 1, true), (value, completed, tween.IsCompleted));
     }
 
     private sealed class Waiter : Behaviour
