@@ -11,7 +11,6 @@ internal static unsafe class GlEntryPoints
     private const uint ColorBufferBit = 0x4000;
 
     private static delegate* unmanaged<void> _flush;
-    private static delegate* unmanaged<void> _finish;
     private static delegate* unmanaged<uint, void> _clear;
 
     /// <summary>glFlush: hands queued draws to the GPU without waiting for them.</summary>
@@ -19,13 +18,6 @@ internal static unsafe class GlEntryPoints
     {
         if (_flush == null) _flush = (delegate* unmanaged<void>)Load("glad_glFlush");
         _flush();
-    }
-
-    /// <summary>glFinish: waits until the GPU has drawn everything queued.</summary>
-    public static void Finish()
-    {
-        if (_finish == null) _finish = (delegate* unmanaged<void>)Load("glad_glFinish");
-        _finish();
     }
 
     /// <summary>

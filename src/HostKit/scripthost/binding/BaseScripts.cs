@@ -133,7 +133,7 @@ local theffi = jit and (package.loaded.ffi or (package.preload.ffi and package.p
 if theffi then
   local cast, getmetatable = theffi.cast, getmetatable
   local slotp = theffi.typeof("const int32_t *")
-  local writefn = theffi.typeof("int (*)(int, int, int, double, double, double, double)")
+  local writefn = theffi.typeof("int (*)(void *, int, int, double, double, double, double)")
   -- One maker per shape, compiled from text so that the field names are constants in the code: the compiler then
   -- follows a vector built on the same line into the reads and never allocates it.
   local makers = {}
@@ -163,7 +163,8 @@ if theffi then
     makers[id] = rawload(src, "=[binding]", "t")(cast, slotp, getmetatable, type)
     return makers[id]
   end
-  -- write: the host's entry; rt, member: its numbers for the runtime and the member; mt: the value metatable;
+  -- write: the host's entry; rt: the runtime's handle (light userdata); member: the host's number for the member;
+  -- mt: the value metatable;
   -- slow: the ordinary setter; failed: returns the marker and the message of what the host's setter raised;
   -- then the shape's field names in order.
   function T.fastsetter(write, rt, member, mt, slow, failed, ...)

@@ -425,7 +425,7 @@ internal static unsafe class LuaNative
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int PCall(IntPtr l, int nargs, int nresults, int msgh)
     {
-        if (HostWriteRunning) RefuseWhileHostWrites();
+        RefuseIfHostWriting();
         return IsJit ? J.lua_pcall(l, nargs, nresults, msgh) : P.lua_pcallk(l, nargs, nresults, msgh, IntPtr.Zero, IntPtr.Zero);
     }
 

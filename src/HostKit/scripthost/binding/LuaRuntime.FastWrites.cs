@@ -1,9 +1,9 @@
+using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
-using Lumen;
 using static HostKit.ScriptHost.Binding.LuaNative;
 
 namespace HostKit.ScriptHost.Binding;
@@ -23,11 +23,9 @@ public sealed unsafe partial class LuaRuntime
 
     private const int WriteDone = 0, WriteSlow = 1, WriteFailed = 2;
 
-    // The runtimes by the small number compiled code passes; a freed number is reused.
-    private static LuaRuntime?[] _writers = new LuaRuntime?[8];
-    private static readonly Lock WritersLock = new();
+    // A write's host side, compiled once per member and process (a runtime made again pays nothing).
+    private static readonly ConcurrentDictionary<MemberInfo, Func<object, double, double, double, double, bool>> CompiledWrites = new();
 
-    private int _writerId = -1;
     private readonly List<FastWrite> _writes = [];
     private readonly Dictionary<MemberInfo, int> _writeIndex = [];
     private Exception? _writeFailure;
@@ -52,17 +50,17 @@ public sealed unsafe partial class LuaRuntime
     {
         var slow = lua_gettop(l);
         var shape = ValueCrossing.ShapeOf(MemberType(m));
-        if (_writerId < 0) _writerId = TakeWriterId(this);
         if (!_writeIndex.TryGetValue(m, out var member))
         {
             member = _writes.Count;
-            _writes.Add(new FastWrite(m, shape));
+            _writes.Add(new FastWrite(m));
             _writeIndex[m] = member;
         }
         var keys = LuaConvert.ValueKeys(ValueCrossing.Types[shape]);
         PushInternal(l, "fastsetter");
-        lua_pushlightuserdata(l, (IntPtr)(delegate* unmanaged[Cdecl]<int, int, int, double, double, double, double, int>)&WriteEntry);
-        lua_pushnumber(l, _writerId);
+        lua_pushlightuserdata(l, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, int, double, double, double, double, int>)&WriteEntry);
+        // The runtime as its own handle, as every host entry point finds it.
+        lua_pushlightuserdata(l, GCHandle.ToIntPtr(_self));
         lua_pushnumber(l, member);
         lua_rawgeti(l, RegistryIndex, Values.Metatables[shape]);
         lua_pushvalue(l, slow);
@@ -87,7 +85,7 @@ public sealed unsafe partial class LuaRuntime
     /// writes take the ordinary path, and a member written <see cref="OrdinaryWritesBeforeCompiling"/> times first
     /// compiles on the spot.
     /// </summary>
-    private sealed class FastWrite(MemberInfo member, int shape)
+    private sealed class FastWrite(MemberInfo member)
     {
         private int _queued;
         private int _waits;
@@ -108,7 +106,7 @@ public sealed unsafe partial class LuaRuntime
 
         private void CompileNow()
         {
-            var apply = CompileWrite(member, shape);
+            var apply = CompiledWrites.GetOrAdd(member, CompileWrite);
             Interlocked.CompareExchange(ref Apply, apply, null);
         }
     }
@@ -119,11 +117,11 @@ public sealed unsafe partial class LuaRuntime
     /// The host side of a fast write: <c>(object, a, b, c, d) =&gt; o is T t &amp;&amp; (t.Member = new Shape(a, b, …)) is var _</c>,
     /// false when the object is of another type.
     /// </summary>
-    private static Func<object, double, double, double, double, bool> CompileWrite(MemberInfo m, int shape)
+    private static Func<object, double, double, double, double, bool> CompileWrite(MemberInfo m)
     {
         var o = Expression.Parameter(typeof(object), "o");
         var p = new[] { Expression.Parameter(typeof(double), "a"), Expression.Parameter(typeof(double), "b"), Expression.Parameter(typeof(double), "c"), Expression.Parameter(typeof(double), "d") };
-        var type = ValueCrossing.Types[shape];
+        var type = MemberType(m);
         var arity = LuaConvert.ValueKeys(type).Length;
         var ctor = type.GetConstructor(Enumerable.Repeat(typeof(float), arity).ToArray())
                    ?? throw new InvalidOperationException($"{type.Name} has no constructor of {arity} floats");
@@ -138,19 +136,18 @@ public sealed unsafe partial class LuaRuntime
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int WriteEntry(int runtime, int slot, int member, double a, double b, double c, double d)
+    private static int WriteEntry(IntPtr runtime, int slot, int member, double a, double b, double c, double d)
     {
         LuaRuntime? rt = null;
         try
         {
-            var writers = Volatile.Read(ref _writers);
-            if ((uint)runtime >= (uint)writers.Length || (rt = writers[runtime]) is null || rt.IsDisposed) return WriteSlow;
+            if ((rt = GCHandle.FromIntPtr(runtime).Target as LuaRuntime) is null || rt.IsDisposed) return WriteSlow;
             if ((uint)member >= (uint)rt._writes.Count) return WriteSlow;
             var write = rt._writes[member];
             if (write.Ordinary || !write.Ready()) return WriteSlow;
             var o = rt.Objects.Get(slot);
             // Gone objects and anything else unusual take the ordinary path, which says what is wrong.
-            if (o is null || o is Component { IsDestroyed: true } || o is SceneObject { IsDestroyed: true }) return WriteSlow;
+            if (o is null || MemberCompiler.IsGone(o)) return WriteSlow;
             bool done;
             HostWriteRefused = false;
             HostWriteRunning = true;
@@ -174,31 +171,5 @@ public sealed unsafe partial class LuaRuntime
             return WriteFailed;
         }
         finally { HostWriteRefused = false; }
-    }
-
-    private static int TakeWriterId(LuaRuntime rt)
-    {
-        lock (WritersLock)
-        {
-            var writers = _writers;
-            var id = Array.IndexOf(writers, null);
-            if (id < 0)
-            {
-                id = writers.Length;
-                var grown = new LuaRuntime?[writers.Length * 2];
-                writers.CopyTo(grown, 0);
-                writers = grown;
-            }
-            writers[id] = rt;
-            Volatile.Write(ref _writers, writers);
-            return id;
-        }
-    }
-
-    private void ReleaseWriterId()
-    {
-        if (_writerId < 0) return;
-        lock (WritersLock) _writers[_writerId] = null;
-        _writerId = -1;
     }
 }

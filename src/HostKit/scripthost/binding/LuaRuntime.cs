@@ -471,7 +471,6 @@ public sealed unsafe partial class LuaRuntime : IDisposable
             }
             finally { _threadCurrent = prev; }
         }
-        ReleaseWriterId();
         Objects.Clear();
         Delegates.Clear();
         foreach (var h in _callables) h.Free();

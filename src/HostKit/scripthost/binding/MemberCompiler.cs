@@ -76,10 +76,13 @@ internal static class MemberCompiler
     /// <summary>A scene object or component that was destroyed raises instead of answering for a ghost.</summary>
     private static object Alive(object o)
     {
-        if (o is Lumen.Component { IsDestroyed: true } c) throw new LuaBindingException($"{LuaConvert.ScriptName(c.GetType())} '{c.Name}' was destroyed");
-        if (o is Lumen.SceneObject { IsDestroyed: true } g) throw new LuaBindingException($"SceneObject '{g.Name}' was destroyed");
-        return o;
+        if (!IsGone(o)) return o;
+        if (o is Lumen.Component c) throw new LuaBindingException($"{LuaConvert.ScriptName(c.GetType())} '{c.Name}' was destroyed");
+        throw new LuaBindingException($"SceneObject '{((Lumen.SceneObject)o).Name}' was destroyed");
     }
+
+    /// <summary>A scene object or component that was destroyed.</summary>
+    internal static bool IsGone(object o) => o is Lumen.Component { IsDestroyed: true } or Lumen.SceneObject { IsDestroyed: true };
 
     private static readonly MethodInfo SelfEvenDestroyedMethod = typeof(MemberCompiler).GetMethod(nameof(SelfEvenDestroyed), BindingFlags.NonPublic | BindingFlags.Static)!;
 
