@@ -80,7 +80,7 @@ public sealed unsafe partial class LuaRuntime
     }
 
     /// <summary>
-    /// One member's fast write. Its host side is compiled on a pool thread when the member is first written (a class
+    /// One member's fast write. Its host side is compiled in the background when the member is first written (a class
     /// has several such members and a game writes few of them; compiling takes milliseconds); until it is there the
     /// writes take the ordinary path, and a member written <see cref="OrdinaryWritesBeforeCompiling"/> times first
     /// compiles on the spot.
@@ -99,7 +99,7 @@ public sealed unsafe partial class LuaRuntime
         public bool Ready()
         {
             if (Apply is not null) return true;
-            if (Interlocked.Exchange(ref _queued, 1) == 0) ThreadPool.UnsafeQueueUserWorkItem(static w => w.CompileNow(), this, preferLocal: false);
+            if (Interlocked.Exchange(ref _queued, 1) == 0) MemberCompiler.Later(CompileNow);
             else if (++_waits == OrdinaryWritesBeforeCompiling) CompileNow();
             return Apply is not null;
         }

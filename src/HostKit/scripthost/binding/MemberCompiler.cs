@@ -8,7 +8,7 @@ namespace HostKit.ScriptHost.Binding;
 /// Builds the accessors of bound members as expression trees, compiled once per member and process (so a VM that
 /// is created again, or a second VM, pays nothing). Every call then runs straight-line code: typed reads off the
 /// Lua stack, one direct call, typed pushes. No reflection invoke per call. An accessor starts out interpreted and
-/// is compiled on a pool thread meanwhile (see <see cref="TieredInvoker"/>), so binding a game's members costs its
+/// is compiled in the background meanwhile (see <see cref="TieredInvoker"/>), so binding a game's members costs its
 /// first frame little.
 /// </summary>
 internal static class MemberCompiler
@@ -113,8 +113,8 @@ internal static class MemberCompiler
     /// <summary>
     /// An accessor that runs interpreted until its compiled form is there. Compiling one to IL takes 2–3 ms and a
     /// game's first frame binds dozens, which made that frame stall for over 100 ms; interpreting takes a fraction of
-    /// a millisecond to set up and runs slower, for the first calls only. The compiled form is made on a pool thread;
-    /// an accessor called <see cref="InterpretedCalls"/> times before that compiles on the spot, so a busy pool never
+    /// a millisecond to set up and runs slower, for the first calls only. The compiled form is made in the background;
+    /// an accessor called <see cref="InterpretedCalls"/> times before that compiles on the spot, so a busy compiler thread never
     /// leaves a hot accessor interpreted. Both forms do the same thing; calls switch with one volatile write.
     /// </summary>
     internal sealed class TieredInvoker
@@ -133,7 +133,7 @@ internal static class MemberCompiler
             _interpreted = lambda.Compile(preferInterpretation: true);
             _counting = Interpreted;
             _current = _counting;
-            ThreadPool.UnsafeQueueUserWorkItem(static t => t.CompileNow(), this, preferLocal: false);
+            Later(CompileNow);
         }
 
         public bool IsCompiled => Volatile.Read(ref _current) != _counting;
@@ -148,10 +148,36 @@ internal static class MemberCompiler
 
         private void CompileNow()
         {
-            // The pool thread and a caller out of budget may both get here: each compiles, the first one in wins.
+            // The compiler thread and a caller out of budget may both get here: each compiles, the first one in wins.
             if (Volatile.Read(ref _lambda) is not { } lambda) return;
             Interlocked.CompareExchange(ref _current, lambda.Compile(), _counting);
             _lambda = null;
+        }
+    }
+
+    private static readonly BlockingCollection<Action> Pending = new();
+    private static int _compilerStarted;
+
+    /// <summary>
+    /// Runs <paramref name="compile"/> on the binding's own background thread, one after the other. Not on the thread
+    /// pool: a game's start queues a hundred of them, and there they would hold up what the pool is for (downloads,
+    /// file reads, their continuations).
+    /// </summary>
+    internal static void Later(Action compile)
+    {
+        if (Interlocked.Exchange(ref _compilerStarted, 1) == 0)
+            new Thread(CompileQueued) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "script accessor compiler" }.Start();
+        Pending.Add(compile);
+    }
+
+    private static void CompileQueued()
+    {
+        foreach (var compile in Pending.GetConsumingEnumerable())
+        {
+            try { compile(); }
+#pragma warning disable CA1031 // the thread serves the whole process; a failing compile leaves that accessor to compile at its call
+            catch (Exception) { }
+#pragma warning restore CA1031
         }
     }
 
